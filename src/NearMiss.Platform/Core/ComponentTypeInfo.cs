@@ -1,0 +1,43 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace NearMiss.Platform;
+
+/// <summary>Which lifecycle hooks a component type overrides; computed once per type.</summary>
+internal sealed class ComponentTypeInfo
+{
+    public bool HasUpdate, HasFixedUpdate, HasLateUpdate, HasStart, HasGui;
+    public bool HasCollision, HasTrigger, HasPause, HasQuit;
+
+    private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> s_cache = new();
+
+    public static ComponentTypeInfo Get(Type t) => s_cache.GetOrAdd(t, Build);
+
+    private static ComponentTypeInfo Build(Type t)
+    {
+        bool O(string name) => Overrides(t, name);
+        return new ComponentTypeInfo
+        {
+            HasUpdate = O("Update"),
+            HasFixedUpdate = O("FixedUpdate"),
+            HasLateUpdate = O("LateUpdate"),
+            HasStart = O("Start"),
+            HasGui = O("OnGUI"),
+            HasCollision = O("OnCollisionEnter") || O("OnCollisionStay") || O("OnCollisionExit"),
+            HasTrigger = O("OnTriggerEnter") || O("OnTriggerStay") || O("OnTriggerExit"),
+            HasPause = O("OnApplicationPause"),
+            HasQuit = O("OnApplicationQuit"),
+        };
+    }
+
+    private static bool Overrides(Type t, string name)
+    {
+        for (Type? c = t; c != null && c != typeof(Component); c = c.BaseType)
+        {
+            foreach (var m in c.GetMethods(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly))
+                if (m.Name == name && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component))
+                    return true;
+        }
+        return false;
+    }
+}

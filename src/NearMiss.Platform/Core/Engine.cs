@@ -1,0 +1,242 @@
+using System.Runtime.CompilerServices;
+
+namespace NearMiss.Platform;
+
+/// <summary>
+/// The frame loop and the object world. One engine is current per process (tests create a fresh one each).
+/// Everything here runs on the main loop.
+/// </summary>
+public sealed partial class Engine : IDisposable
+{
+    [ThreadStatic] private static Engine? t_current;
+    private static Engine? s_current;
+
+    /// <summary>The running engine, or null.</summary>
+    public static Engine? Current => t_current ?? s_current;
+    /// <summary>The running engine; throws when there is none.</summary>
+    public static Engine Require => Current ?? throw new InvalidOperationException("no engine is running");
+
+    public EngineOptions Options { get; }
+    public IClock Clock { get; }
+    internal RoutineScheduler Routines { get; }
+    internal InvokeScheduler Invokes { get; }
+    public SceneManager Scenes { get; }
+    public InputState Input { get; }
+    public PreferenceStore Preferences { get; }
+    private readonly List<IEngineSystem> _systems = new();
+
+    // ---- time ----
+    internal float FixedDeltaTime { get => _fixedDt; set { if (value > 0) _fixedDt = value; } }
+    private float _fixedDt;
+    internal float TimeScale { get => _timeScale; set => _timeScale = value < 0 ? 0 : value; }
+    private float _timeScale = 1f;
+    internal float DeltaTime, UnscaledDeltaTime, SmoothDeltaTime;
+    internal float MaximumDeltaTime;
+    internal double GameTime, FixedTime, UnscaledTime, RealTime, SceneStartTime;
+    internal int FrameCount;
+    internal bool InFixedStep;
+    private double _accumulator;
+    private double _lastClock;
+    private bool _clockStarted;
+
+    public bool IsQuitting { get; private set; }
+    public bool QuitRequested { get; private set; }
+    /// <summary>The application is paused (window unfocused or minimised).</summary>
+    public bool ApplicationPaused { get; private set; }
+
+    public Engine(EngineOptions? options = null, IClock? clock = null)
+    {
+        Options = options ?? new EngineOptions();
+        Clock = clock ?? new StopwatchClock();
+        _fixedDt = Options.FixedDeltaTime;
+        MaximumDeltaTime = Options.MaximumDeltaTime;
+        t_current = this;
+        s_current = this;
+        SceneManager.ResetStatics();
+        Rng.Gameplay = new Rng(Options.Seed);
+        Rng.Cosmetic = new Rng(Options.Seed ^ 0xC05_3E71CUL);
+        Routines = new RoutineScheduler(this);
+        Invokes = new InvokeScheduler(this);
+        Scenes = new SceneManager(this);
+        Input = new InputState();
+        Preferences = new PreferenceStore(DataFolder.Resolve(Options.DataDirectory));
+        Resources.Reset(Options.ContentDirectory);
+    }
+
+    public void AddSystem(IEngineSystem system)
+    {
+        _systems.Add(system);
+        _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    public T? GetSystem<T>() where T : class
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>Makes this engine current on the calling thread (tests that run engines on several threads).</summary>
+    public void MakeCurrent() { t_current = this; s_current = this; }
+
+    // ================= frame =================
+
+    /// <summary>Runs one frame, measuring its delta from the clock.</summary>
+    public void Frame()
+    {
+        double now = Clock.Now;
+        if (!_clockStarted) { _lastClock = now; _clockStarted = true; }
+        double d = now - _lastClock;
+        _lastClock = now;
+        RunFrame((float)d);
+    }
+
+    /// <summary>Runs one frame of the given unscaled duration (seconds).</summary>
+    public void RunFrame(float unscaledDelta)
+    {
+        if (unscaledDelta < 0) unscaledDelta = 0;
+        RealTime = Clock.Now;
+        float capped = MathF.Min(unscaledDelta, MaximumDeltaTime);
+        UnscaledDeltaTime = capped;
+        DeltaTime = capped * _timeScale;
+        SmoothDeltaTime += (DeltaTime - SmoothDeltaTime) * 0.2f;
+        UnscaledTime += capped;
+        GameTime += DeltaTime;
+        FrameCount++;
+
+        Input.BeginFrame(UnscaledDeltaTime);
+        for (int i = 0; i < _systems.Count; i++) Call(_systems[i], static s => s.BeforeFrame());
+        Scenes.TickAsync();
+        RunPendingStarts();
+
+        // fixed steps
+        if (_timeScale > 0f)
+        {
+            _accumulator += DeltaTime;
+            double step = _fixedDt;
+            int steps = 0;
+            while (_accumulator + 1e-9 >= step && steps < Options.MaxFixedStepsPerFrame)
+            {
+                _accumulator -= step;
+                steps++;
+                FixedStepOnce();
+            }
+            if (steps >= Options.MaxFixedStepsPerFrame && _accumulator > step) _accumulator = 0;
+        }
+
+        RunPendingStarts();
+        RunPhase(_update, 0);
+        Invokes.Tick(DeltaTime);
+        Routines.ResumeFrame(DeltaTime, UnscaledDeltaTime);
+        RunPendingStarts();
+        RunPhase(_late, 2);
+        for (int i = 0; i < _systems.Count; i++) Call(_systems[i], static s => s.AfterLateUpdate());
+        for (int i = 0; i < _systems.Count; i++) Call(_systems[i], static s => s.Render());
+        Routines.ResumeKind(WaitKind.EndOfFrame);
+        for (int i = 0; i < _systems.Count; i++) Call(_systems[i], static s => s.EndOfFrame());
+        EndOfFrame();
+        Input.EndFrame();
+    }
+
+    private void FixedStepOnce()
+    {
+        InFixedStep = true;
+        FixedTime += _fixedDt;
+        try
+        {
+            RunPhase(_fixed, 1);
+            for (int i = 0; i < _systems.Count; i++)
+            {
+                var s = _systems[i];
+                try { s.FixedStep(_fixedDt); }
+                catch (Exception e) { Report(null, e); }
+            }
+            Routines.ResumeKind(WaitKind.FixedStep);
+        }
+        finally { InFixedStep = false; }
+    }
+
+    private void Call(IEngineSystem s, Action<IEngineSystem> a)
+    {
+        try { a(s); } catch (Exception e) { Report(null, e); }
+    }
+
+    private void EndOfFrame()
+    {
+        ProcessDestroys();
+        if (Scenes.HasPending)
+        {
+            Scenes.PerformPending();
+            ProcessDestroys();
+        }
+        Routines.Sweep();
+        CompactPhases();
+        CompactRegistry();
+    }
+
+    // ================= application notices =================
+
+    /// <summary>The window lost (true) or regained (false) focus, or was minimised/restored.</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (ApplicationPaused == paused) return;
+        ApplicationPaused = paused;
+        ForEachComponent(c => c._typeInfo!.HasPause, c => c.OnApplicationPause(paused));
+    }
+
+    /// <summary>Asks the host to quit at the end of this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Sends the quit notices and shuts the systems down. Called once by the host.</summary>
+    public void Quit()
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        ForEachComponent(c => c._typeInfo!.HasQuit, c => c.OnApplicationQuit());
+        try { Preferences.Save(); } catch (Exception e) { Log.Exception(e, "saving preferences at quit"); }
+    }
+
+    public void Dispose()
+    {
+        if (!IsQuitting) Quit();
+        foreach (var s in _systems) { try { s.Shutdown(); } catch (Exception e) { Log.Exception(e); } }
+        _systems.Clear();
+        if (t_current == this) t_current = null;
+        if (s_current == this) s_current = null;
+    }
+
+    private void ForEachComponent(Func<Component, bool> filter, Action<Component> action)
+    {
+        var objs = _objects;
+        for (int i = 0; i < objs.Count; i++)
+        {
+            var go = objs[i];
+            if (go == null || go._destroyed || !go.activeInHierarchy) continue;
+            var cs = go._components;
+            for (int j = 0; j < cs.Count; j++)
+            {
+                var c = cs[j];
+                if (c._destroyed || !c.enabled || c._typeInfo == null || !filter(c)) continue;
+                try { action(c); } catch (Exception e) { Report(c, e); }
+            }
+        }
+    }
+
+    /// <summary>Handles an exception thrown by a component: logged, and rethrown on hosts that ask for it.</summary>
+    internal void Report(Component? c, Exception e)
+    {
+        Log.Error($"exception in {(c?.ToString() ?? "engine")}: {e}");
+        if (Options.RethrowExceptions) throw new ComponentException(c?.ToString() ?? "engine", e);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Guard<TA>(Component c, string what, Func<Component, string, TA, bool> f, string n, TA arg)
+    {
+        try { f(c, n, arg); } catch (Exception e) { Report(c, e); }
+    }
+
+    internal void OnSceneBegin()
+    {
+        SceneStartTime = GameTime;
+        for (int i = 0; i < _systems.Count; i++) Call(_systems[i], static s => s.SceneBegin());
+    }
+}

@@ -1,0 +1,20 @@
+namespace NearMiss.Platform;
+
+/// <summary>Settings fixed when an engine is created.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Fixed physics step in seconds.</summary>
+    public float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>At most this many fixed steps per frame, so a stall cannot spiral.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 8;
+    /// <summary>Longest frame delta in seconds the game sees.</summary>
+    public float MaximumDeltaTime { get; set; } = 0.25f;
+    /// <summary>Rethrow exceptions from components (headless tests) instead of logging them.</summary>
+    public bool RethrowExceptions { get; set; }
+    /// <summary>Seed of the gameplay random stream; the cosmetic stream is derived from it.</summary>
+    public ulong Seed { get; set; } = 1;
+    /// <summary>Folder of the player's data (preferences, log).</summary>
+    public string? DataDirectory { get; set; }
+    /// <summary>Folder of the content files (settings data).</summary>
+    public string? ContentDirectory { get; set; }
+}

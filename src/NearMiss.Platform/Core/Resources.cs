@@ -1,0 +1,74 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace NearMiss.Platform;
+
+/// <summary>
+/// Resources by path: objects registered in code (templates, meshes, clips) and settings data read from
+/// <c>&lt;content&gt;/&lt;path&gt;.json</c>. A missing resource yields null and the next call tries again.
+/// </summary>
+public static class Resources
+{
+    private static readonly ConcurrentDictionary<string, object> s_registered = new();
+    private static readonly ConcurrentDictionary<string, Func<object>> s_factories = new();
+    private static string s_contentDir = DefaultContentDirectory();
+
+    public static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = false,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString | JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        Converters = { new JsonStringEnumConverter() },
+        WriteIndented = true,
+    };
+
+    public static string ContentDirectory => s_contentDir;
+
+    public static string DefaultContentDirectory() => Path.Combine(AppContext.BaseDirectory, "Content");
+
+    internal static void Reset(string? contentDir)
+    {
+        s_contentDir = string.IsNullOrEmpty(contentDir) ? DefaultContentDirectory() : contentDir;
+    }
+
+    /// <summary>Registers an object under a path (replacing an earlier one).</summary>
+    public static void Register(string path, object value) => s_registered[path] = value;
+    /// <summary>Registers a factory run on first load of the path; its result is kept.</summary>
+    public static void RegisterFactory(string path, Func<object> factory) => s_factories[path] = factory;
+
+    /// <summary>The registered object or the JSON data at <paramref name="path"/>, or null (logged).</summary>
+    public static T? Load<T>(string path) where T : class
+    {
+        if (s_registered.TryGetValue(path, out var o)) return o as T;
+        if (s_factories.TryGetValue(path, out var f))
+        {
+            try
+            {
+                var made = f();
+                s_registered[path] = made;
+                return made as T;
+            }
+            catch (Exception e) { Log.Error($"resource {path} failed to build: {e.Message}"); return null; }
+        }
+        string file = Path.Combine(s_contentDir, path.Replace('/', Path.DirectorySeparatorChar) + ".json");
+        if (!File.Exists(file)) { Log.Warning($"resource not found: {path}"); return null; }
+        try
+        {
+            var value = JsonSerializer.Deserialize<T>(File.ReadAllText(file), JsonOptions);
+            if (value == null) { Log.Warning($"resource {path} is empty"); return null; }
+            return value;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"resource {path} could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    public static bool Exists(string path) =>
+        s_registered.ContainsKey(path) || s_factories.ContainsKey(path) ||
+        File.Exists(Path.Combine(s_contentDir, path.Replace('/', Path.DirectorySeparatorChar) + ".json"));
+}

@@ -1,0 +1,58 @@
+namespace NearMiss.Platform;
+
+/// <summary>Frame timings and allocation of a host run, for <c>--report</c> and benchmarks.</summary>
+public sealed class FrameStats
+{
+    private readonly List<float> _frameMs = new(1 << 14);
+    private long _allocStart;
+    private int _gen0Start, _measuredFrames;
+    private bool _measuring;
+
+    public int Frames { get; private set; }
+    public double GameSeconds { get; internal set; }
+    public double WallSeconds { get; internal set; }
+    public int Gen0Collections { get; private set; }
+    /// <summary>Gen-0 collections after warm-up.</summary>
+    public int Gen0AfterWarmup { get; private set; }
+    public double AllocatedBytesPerFrame { get; private set; }
+
+    internal void BeginFrame(int warmup)
+    {
+        if (!_measuring && Frames >= warmup)
+        {
+            _measuring = true;
+            _allocStart = GC.GetAllocatedBytesForCurrentThread();
+            _gen0Start = GC.CollectionCount(0);
+        }
+    }
+
+    internal void EndFrame(float ms)
+    {
+        Frames++;
+        if (_frameMs.Count < _frameMs.Capacity) _frameMs.Add(ms);
+        if (_measuring) _measuredFrames++;
+    }
+
+    internal void Finish()
+    {
+        Gen0Collections = GC.CollectionCount(0);
+        if (_measuring && _measuredFrames > 0)
+        {
+            AllocatedBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _allocStart) / (double)_measuredFrames;
+            Gen0AfterWarmup = GC.CollectionCount(0) - _gen0Start;
+        }
+    }
+
+    public double MeanMs { get { if (_frameMs.Count == 0) return 0; double s = 0; foreach (var f in _frameMs) s += f; return s / _frameMs.Count; } }
+    public double MedianMs => Percentile(0.5);
+    public double P99Ms => Percentile(0.99);
+
+    public double Percentile(double p)
+    {
+        if (_frameMs.Count == 0) return 0;
+        var a = _frameMs.ToArray();
+        Array.Sort(a);
+        int i = (int)Math.Clamp(Math.Ceiling(p * a.Length) - 1, 0, a.Length - 1);
+        return a[i];
+    }
+}

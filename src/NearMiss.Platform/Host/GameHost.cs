@@ -1,0 +1,99 @@
+using System.Diagnostics;
+
+namespace NearMiss.Platform;
+
+/// <summary>
+/// Runs the engine's frame loop on a backend. The desktop and headless hosts are this class with other backends:
+/// headless frames advance a virtual clock by a fixed frame time and run as fast as the machine allows.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private readonly VirtualClock? _virtualClock;
+    private bool _lastPaused;
+
+    public Engine Engine { get; }
+    public IPlatformBackend Backend { get; }
+    public HostOptions Options { get; }
+    public FrameStats Stats { get; } = new();
+    public Overlay Overlay { get; } = new();
+    /// <summary>Raised once per frame after the engine's frame and before present (debug overlays, autopilots).</summary>
+    public event Action? AfterFrame;
+    /// <summary>Raised once per frame before the engine's frame (scripted input).</summary>
+    public event Action? BeforeFrame;
+
+    public GameHost(HostOptions options, EngineOptions engineOptions, IPlatformBackend? backend = null)
+    {
+        Options = options;
+        Backend = backend ?? new HeadlessBackend();
+        IClock clock;
+        if (Backend.IsHeadless) { _virtualClock = new VirtualClock(); clock = _virtualClock; }
+        else clock = new StopwatchClock();
+        if (Backend.IsHeadless) engineOptions.RethrowExceptions |= false;
+        Engine = new Engine(engineOptions, clock);
+        Engine.Input.Backend = Backend.Input;
+        Overlay.Backend = Backend.OverlayBackend;
+        Engine.AddSystem(new GuiSystem(this));
+        Backend.Initialize(Engine, options);
+    }
+
+    /// <summary>Runs one frame (headless: of the fixed frame time).</summary>
+    public void Step()
+    {
+        Overlay.Width = Backend.Width; Overlay.Height = Backend.Height;
+        Stats.BeginFrame(Options.WarmupFrames);
+        long t0 = Stopwatch.GetTimestamp();
+        bool paused = !Backend.IsFocused || Backend.IsMinimized;
+        if (paused != _lastPaused) { _lastPaused = paused; Engine.SetApplicationPaused(paused); }
+        BeforeFrame?.Invoke();
+        if (_virtualClock != null)
+        {
+            _virtualClock.Advance(Options.HeadlessFrameTime);
+            Engine.RunFrame(Options.HeadlessFrameTime);
+        }
+        else Engine.Frame();
+        AfterFrame?.Invoke();
+        Backend.Present();
+        long t1 = Stopwatch.GetTimestamp();
+        Stats.EndFrame((float)((t1 - t0) * 1000.0 / Stopwatch.Frequency));
+    }
+
+    /// <summary>Runs until the window closes, a quit is requested, or the frame/second limit is reached.</summary>
+    public void Run()
+    {
+        var wall = Stopwatch.StartNew();
+        double unscaled = 0;
+        while (true)
+        {
+            if (Backend.WindowShouldClose || Engine.QuitRequested) break;
+            if (Options.Frames > 0 && Stats.Frames >= Options.Frames) break;
+            if (Options.Seconds > 0 && unscaled >= Options.Seconds - 1e-9) break;
+            Step();
+            unscaled += Engine.UnscaledDeltaTime;
+        }
+        Stats.WallSeconds = wall.Elapsed.TotalSeconds;
+        Stats.GameSeconds = Engine.GameTime;
+        Stats.Finish();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    public void StepFrames(int frames) { for (int i = 0; i < frames; i++) Step(); }
+
+    public void Dispose()
+    {
+        Engine.Quit();
+        Engine.Dispose();
+        Backend.Dispose();
+    }
+
+    /// <summary>Calls every component's OnGUI after rendering the scene.</summary>
+    private sealed class GuiSystem(GameHost host) : IEngineSystem
+    {
+        public int Order => 1000;
+        public void Render()
+        {
+            host.Overlay.Reset();
+            var overlay = host.Overlay;
+            host.Engine.ForEachGui(overlay);
+        }
+    }
+}

@@ -1,0 +1,49 @@
+namespace NearMiss.Platform;
+
+/// <summary>
+/// Step helpers over a headless host for tests and tools: advance frames, wait until a condition (with a time-out that
+/// names the step), press keys, click widgets by name. Exceptions thrown by components are rethrown.
+/// </summary>
+public sealed class HeadlessRunner : IDisposable
+{
+    public GameHost Host { get; }
+    public Engine Engine => Host.Engine;
+
+    public HeadlessRunner(string? dataDirectory = null, ulong seed = 1, float frameTime = 1f / 60f, bool rethrow = true, string? contentDirectory = null)
+    {
+        Host = new GameHost(
+            new HostOptions { Headless = true, HeadlessFrameTime = frameTime },
+            new EngineOptions { DataDirectory = dataDirectory ?? TempDataDirectory(), Seed = seed, RethrowExceptions = rethrow, ContentDirectory = contentDirectory });
+    }
+
+    /// <summary>A fresh empty folder under the system temp folder.</summary>
+    public static string TempDataDirectory()
+    {
+        string d = Path.Combine(Path.GetTempPath(), "nearmiss-test-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    public void Frames(int n) => Host.StepFrames(n);
+    public void Frame() => Host.Step();
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; fails naming <paramref name="step"/> after <paramref name="maxFrames"/>.</summary>
+    public int WaitUntil(Func<bool> condition, int maxFrames, string step)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return i;
+            Host.Step();
+        }
+        if (condition()) return maxFrames;
+        throw new TimeoutException($"step '{step}' did not complete within {maxFrames} frames");
+    }
+
+    /// <summary>Steps frames for this many seconds of frame time.</summary>
+    public void Seconds(double seconds) => Frames((int)Math.Ceiling(seconds / Host.Options.HeadlessFrameTime - 1e-6));
+
+    public void Hold(KeyCode key, bool down = true) => Engine.Input.SetVirtualKey(key, down);
+    public void Press(KeyCode key) { Engine.Input.PressOnce(key); Frame(); }
+
+    public void Dispose() => Host.Dispose();
+}

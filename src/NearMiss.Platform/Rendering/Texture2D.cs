@@ -1,0 +1,43 @@
+namespace NearMiss.Platform;
+
+/// <summary>An RGBA8 picture made in code. Pixels row by row from the top-left.</summary>
+public sealed class Texture2D
+{
+    public string name { get; set; } = "texture";
+    public int width { get; }
+    public int height { get; }
+    /// <summary>RGBA bytes, 4 per pixel.</summary>
+    public byte[] Pixels { get; }
+    /// <summary>Repeat (true) or clamp at the edges.</summary>
+    public bool Repeat { get; set; } = true;
+    /// <summary>Bilinear filtering with mipmaps (true) or nearest (false).</summary>
+    public bool Smooth { get; set; } = true;
+    public int Version { get; private set; }
+    public object? GpuHandle { get; set; }
+
+    public Texture2D(int width, int height)
+    {
+        if (width <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        if (height <= 0) throw new ArgumentOutOfRangeException(nameof(height));
+        this.width = width; this.height = height;
+        Pixels = new byte[width * height * 4];
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+        var (r, g, b, a) = c.ToBytes();
+        int i = (y * width + x) * 4;
+        Pixels[i] = r; Pixels[i + 1] = g; Pixels[i + 2] = b; Pixels[i + 3] = a;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, width - 1); y = Math.Clamp(y, 0, height - 1);
+        int i = (y * width + x) * 4;
+        return new Color(Pixels[i] / 255f, Pixels[i + 1] / 255f, Pixels[i + 2] / 255f, Pixels[i + 3] / 255f);
+    }
+
+    /// <summary>Call after changing pixels.</summary>
+    public void Apply() => Version++;
+}

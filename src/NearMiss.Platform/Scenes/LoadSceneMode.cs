@@ -1,0 +1,3 @@
+namespace NearMiss.Platform;
+
+public enum LoadSceneMode { Single = 0, Additive = 1 }
