@@ -1,6 +1,6 @@
 using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Services;
 
 /// <summary>
 /// The process-wide named-event bus and the next-frame queue. One bus lives on a persistent object for the whole

@@ -1,6 +1,6 @@
 using NearMiss.Platform;
 
-namespace NearMiss.Game;
+namespace NearMiss.Game.Services;
 
 /// <summary>
 /// Base for a persistent manager reached through <see cref="Instance"/>: the first use finds one in the loaded

@@ -1,4 +1,4 @@
-using NearMiss.Game;
+using NearMiss.Game.Services;
 using NearMiss.Platform;
 
 namespace NearMiss.Game.Tests.Services;
