@@ -103,6 +103,14 @@ public class WebRequestTests
         }
     }
 
+    private static WebResponse Fetch(HeadlessRunner run, string url, float timeout = 5f)
+    {
+        WebResponse? got = null;
+        WebRequest.Get(url, timeout, r => got = r);
+        PumpUntil(run, () => got != null, "answer to " + url);
+        return got!;
+    }
+
     [Fact]
     public void Get_DeliversStatusHeadersAndText_OnTheMainLoop()
     {
@@ -139,10 +147,7 @@ public class WebRequestTests
     {
         using var server = new LoopbackServer();
         using var run = new HeadlessRunner();
-        WebResponse? got = null;
-        WebRequest.Get(server.Root + "bytes", 5f, r => got = r);
-        PumpUntil(run, () => got != null, "bytes answered");
-        Assert.Equal(new byte[] { 0, 1, 2, 255 }, got!.bytes);
+        Assert.Equal(new byte[] { 0, 1, 2, 255 }, Fetch(run, server.Root + "bytes").bytes);
     }
 
     [Fact]
@@ -150,10 +155,8 @@ public class WebRequestTests
     {
         using var server = new LoopbackServer();
         using var run = new HeadlessRunner();
-        WebResponse? got = null;
-        WebRequest.Get(server.Root + "missing", 5f, r => got = r);
-        PumpUntil(run, () => got != null, "404 answered");
-        Assert.False(got!.isNetworkError);
+        var got = Fetch(run, server.Root + "missing");
+        Assert.False(got.isNetworkError);
         Assert.True(got.isHttpError);
         Assert.False(got.success);
         Assert.Equal(404, got.responseCode);
@@ -188,10 +191,8 @@ public class WebRequestTests
     {
         int port = LoopbackServer.FreePort();
         using var run = new HeadlessRunner();
-        WebResponse? got = null;
-        WebRequest.Get($"http://127.0.0.1:{port}/x", 3f, r => got = r);
-        PumpUntil(run, () => got != null, "refused connection reported");
-        Assert.True(got!.isNetworkError);
+        var got = Fetch(run, $"http://127.0.0.1:{port}/x", 3f);
+        Assert.True(got.isNetworkError);
         Assert.NotNull(got.error);
         Assert.Equal("", got.text);
     }
