@@ -78,7 +78,7 @@ public sealed class Mesh
     public Vector3 boundsMin { get; private set; }
     public Vector3 boundsMax { get; private set; }
     /// <summary>Object-space box around the vertices (as of the last <see cref="MarkChanged"/> / <see cref="RecalculateBounds"/>).</summary>
-    public Bounds bounds => Bounds.FromMinMax(boundsMin, boundsMax);
+    public Bounds bounds => BoundsExtensions.FromMinMax(boundsMin, boundsMax);
     public Vector3 boundsCenter => (boundsMin + boundsMax) * 0.5f;
     public float boundsRadius => (boundsMax - boundsMin).Length() * 0.5f;
 
