@@ -34,6 +34,10 @@ public sealed class GameHost : IDisposable
         Overlay.Backend = Backend.OverlayBackend;
         Engine.AddSystem(new GuiSystem(this));
         Engine.AddSystem(new UISystem(Backend));
+        // made up front: adding a system later, from inside a system hook, would shift the hook loop
+        AudioMixer.For(Engine);
+        TweenSystem.For(Engine);
+        WebRequestSystem.For(Engine);
         Backend.Initialize(Engine, options);
     }
 

@@ -97,7 +97,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
     }
 
     /// <summary>Applies this frame's typing. Returns true when the field took Enter/Escape (so they do nothing else).</summary>
-    internal bool ProcessKeys(InputState input, float unscaledDt)
+    internal bool ProcessKeys(InputState input, List<char> typed, float unscaledDt)
     {
         _blink += unscaledDt;
         if (input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.JoystickButton1)) { EndEdit(true); return true; }
@@ -107,7 +107,6 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
             onSubmit.Invoke(_text);
             return true;
         }
-        var typed = input.Raw.Typed;
         bool back = input.GetKeyDown(KeyCode.Backspace);
         if (typed.Count == 0 && !back) return false;
         string t = _text;

@@ -28,6 +28,11 @@ public sealed partial class UISystem
     /// <summary>Escape / gamepad B was pressed this frame (and no text field took it).</summary>
     public bool backPressedThisFrame { get; private set; }
 
+    private readonly List<char> _typed = new(16), _virtualTyped = new(16);
+
+    /// <summary>Types text into the focused text field on the next frame (scripted input).</summary>
+    public void TypeText(string text) { foreach (char c in text) _virtualTyped.Add(c); }
+
     private InputField? FocusedField
     {
         get
@@ -79,7 +84,11 @@ public sealed partial class UISystem
         var field = FocusedField;
         if (field != null)
         {
-            field.ProcessKeys(input, dt);
+            _typed.Clear();
+            _typed.AddRange(input.Raw.Typed);
+            _typed.AddRange(_virtualTyped);
+            _virtualTyped.Clear();
+            field.ProcessKeys(input, _typed, dt);
             _heldDir = MoveDirection.None;
             return;
         }
