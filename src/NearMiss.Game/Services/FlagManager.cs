@@ -69,9 +69,10 @@ public sealed class FlagManager : Singleton<FlagManager>
         string code = Preferences.GetString(CountryKey, Unknown);
         if (code == Unknown && !string.IsNullOrWhiteSpace(url))
         {
-            var request = WebFetch.Get(url);
-            while (!request.IsDone) yield return null;
-            code = request.NetworkError ? Unknown : ParseCountryAnswer(request.Text);
+            var request = WebRequest.Get(url, DateTimeManager.RequestTimeoutSeconds, null);
+            while (!request.isDone) yield return null;
+            var answer = request.response!;
+            code = answer.isNetworkError ? Unknown : ParseCountryAnswer(answer.text);
             // stored also when unknown, so the next start asks again
             Preferences.SetString(CountryKey, code);
         }

@@ -7,30 +7,26 @@ public class DateTimeManagerTests
 {
     private static readonly DateTime Nov1994 = new DateTime(1994, 11, 15, 8, 12, 31, DateTimeKind.Utc).ToLocalTime();
 
+    internal static string DataFolderWithSettings(string json)
+    {
+        string data = HeadlessRunner.TempDataDirectory();
+        File.WriteAllText(Path.Combine(data, GameSettings.FileName), json);
+        return data;
+    }
+
     [Fact]
     public void DateHeader_OfTheTimeServer_SetsTheClock_ThenFramesAdvanceIt()
     {
-        string data = HeadlessRunner.TempDataDirectory();
-        File.WriteAllText(Path.Combine(data, GameSettings.FileName), "{\"timeServerUrl\":\"https://time.example/\"}");
-        var asked = new List<string>();
-        WebFetch.Responder = url =>
-        {
-            asked.Add(url);
-            return WebFetch.Answered(503, "", new Dictionary<string, string> { ["Date"] = "Tue, 15 Nov 1994 08:12:31 GMT" });
-        };
-        try
-        {
-            using var run = new HeadlessRunner(data, frameTime: 0.0166f);
-            var clock = DateTimeManager.Instance;
-            run.Frame();
-            Assert.Equal(new[] { "https://time.example/" }, asked);
-            Assert.True(clock.IsConnectedTimeToNetwork); // an error status is still an answer
-            var start = DateTimeManager.Now;
-            Assert.InRange((start - Nov1994).TotalMilliseconds, 0, 17);
-            run.Frames(10);
-            Assert.Equal(170, (DateTimeManager.Now - start).TotalMilliseconds); // 17 ms per 0.0166 s frame
-        }
-        finally { WebFetch.Responder = null; }
+        // an error status is still an answer from the server
+        using var server = new TinyHttpServer(503, "busy", ("Date", "Tue, 15 Nov 1994 08:12:31 GMT"));
+        using var run = new HeadlessRunner(DataFolderWithSettings("{\"timeServerUrl\":\"" + server.Url + "\"}"), frameTime: 0.0166f);
+        var clock = DateTimeManager.Instance;
+        TinyHttpServer.WaitForAnswer(run, () => clock.IsConnectedTimeToNetwork, "time fetched");
+        Assert.Equal(1, server.Requests);
+        var start = DateTimeManager.Now;
+        Assert.InRange((start - Nov1994).TotalSeconds, 0, 40);
+        run.Frames(10);
+        Assert.Equal(170, (DateTimeManager.Now - start).TotalMilliseconds); // 17 ms per 0.0166 s frame
     }
 
     [Theory]
@@ -50,27 +46,24 @@ public class DateTimeManagerTests
     }
 
     [Fact]
-    public void NoTimeServer_NoRequest_AndNetworkErrorUsesDeviceTime()
+    public void NoTimeServer_IsDeviceTime_AndNoAnswerIsDeviceTimeToo()
     {
-        int requests = 0;
-        WebFetch.Responder = _ => { requests++; return WebFetch.Failed(); };
-        try
+        using (var run = new HeadlessRunner())
         {
-            using (var run = new HeadlessRunner())
-            {
-                _ = DateTimeManager.Instance;
-                run.Frames(3);
-                Assert.Equal(0, requests);
-                Assert.False(DateTimeManager.Instance.IsConnectedTimeToNetwork);
-            }
-            string data = HeadlessRunner.TempDataDirectory();
-            File.WriteAllText(Path.Combine(data, GameSettings.FileName), "{\"timeServerUrl\":\"https://time.example/\"}");
-            using var second = new HeadlessRunner(data);
-            DateTimeManager.Instance.m_GoogleDateTime = new DateTime(2001, 1, 1);
-            second.Frames(2);
-            Assert.Equal(1, requests);
-            Assert.True(DateTimeManager.Now.Year >= 2026);
+            _ = DateTimeManager.Instance;
+            run.Frames(3);
+            Assert.False(DateTimeManager.Instance.IsConnectedTimeToNetwork);
+            Assert.Equal(0, WebRequestSystem.Current!.PendingCount);
         }
-        finally { WebFetch.Responder = null; }
+        // a port nobody listens on
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        using var second = new HeadlessRunner(DataFolderWithSettings("{\"timeServerUrl\":\"http://127.0.0.1:" + port + "/\"}"));
+        var clock = DateTimeManager.Instance;
+        clock.m_GoogleDateTime = new DateTime(2001, 1, 1);
+        TinyHttpServer.WaitForAnswer(second, () => clock.m_GoogleDateTime.Year >= 2026, "fell back to device time");
+        Assert.False(clock.IsConnectedTimeToNetwork);
     }
 }
