@@ -1,0 +1,9 @@
+using NearMiss.Platform;
+
+namespace NearMiss.Game.Services;
+
+/// <summary>Marks a main-menu panel with its type.</summary>
+public sealed class ElementPanel : Component
+{
+    public PanelType panelType;
+}
