@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using NearMiss.Game.Services;
 using NearMiss.Game.Vehicle;
+using NearMiss.Game.Progression;
+using NearMiss.Game.Shared;
 using NearMiss.Platform;
 
 namespace NearMiss.Game.Run;
@@ -44,6 +46,7 @@ public class TX_GamePlayHandler : Component
 
     private TX_PlayerHandler? _playerHandler;
     private Routine? _countdown;
+    private RunRecord? _record;
 
     /// <summary>The scene's run controller, or null outside a race scene.</summary>
     public static TX_GamePlayHandler? Instance
@@ -124,6 +127,7 @@ public class TX_GamePlayHandler : Component
         gm.HasWatchVideo = false;
         gm.IsRevived = false;
         if (gameplayCanvas != null) gameplayCanvas.SetActive(true);
+        _record = RunRecord.Begin(mode);
         SpawnPlayer();
         StartCountdown();
         SoundManager.Instance.PlayInGameBGM();
@@ -199,12 +203,14 @@ public class TX_GamePlayHandler : Component
             if (controller != null) controller.lowBeamHeadLightsOn = true;
         }
         _playerHandler ??= player.GetComponentInChildren<TX_PlayerHandler>();
+        if (_record != null) _record.player = _playerHandler;
     }
 
     private void OnPlayerSpawned(TX_PlayerHandler handler)
     {
         if (!IsAlive) return;
         _playerHandler = handler;
+        if (_record != null) _record.player = handler;
         gameStarted = false;
         if (handler.carController != null) handler.carController.canControl = false;
         StartCountdown();

@@ -1,4 +1,6 @@
 using NearMiss.Game.Vehicle;
+using NearMiss.Game.Progression;
+using NearMiss.Game.Shared;
 using NearMiss.Platform;
 
 namespace NearMiss.Game.Run;

@@ -1,3 +1,5 @@
+using NearMiss.Game.Progression;
+using NearMiss.Game.Shared;
 using NearMiss.Platform;
 
 namespace NearMiss.Game.Services;
@@ -15,19 +17,11 @@ public sealed class AdsCenterManager : Component
     public Action? m_InterstitialAdsClosedCallback;
 
     /// <summary>The instance, or null when the start-up scene did not place one.</summary>
-    public static AdsCenterManager? Instance =>
-        m_Instance != null && s_engine == Engine.Current && m_Instance.IsAlive ? m_Instance : null;
+    public static AdsCenterManager? Instance => PersistentManager.Live(m_Instance, s_engine);
 
     protected override void Awake()
     {
-        if (Instance is { } other && other != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        m_Instance = this;
-        s_engine = Engine.Current;
-        DontDestroyOnLoad(gameObject);
+        if (!PersistentManager.Claim(this, ref m_Instance, ref s_engine)) return;
         var controller = m_IronsourceMediationController;
         if (controller == null) return;
         controller.IsActive = true;
@@ -36,10 +30,7 @@ public sealed class AdsCenterManager : Component
         controller.InitRewardVideoAd(null, null);
     }
 
-    protected override void OnDestroy()
-    {
-        if (m_Instance == this) m_Instance = null;
-    }
+    protected override void OnDestroy() => PersistentManager.Release(this, ref m_Instance, ref s_engine);
 
     public bool IsInterstitialLoaded() => m_IronsourceMediationController != null && m_IronsourceMediationController.IsInterstitialLoaded();
     public bool IsRewardVideoLoaded() => m_IronsourceMediationController != null && m_IronsourceMediationController.IsRewardVideoLoaded();

@@ -1,3 +1,5 @@
+using NearMiss.Game.Progression;
+using NearMiss.Game.Shared;
 using NearMiss.Platform;
 
 namespace NearMiss.Game.Services;
@@ -15,33 +17,15 @@ public sealed class AdsManager : Component
     public int m_IntesCount;
 
     /// <summary>The instance; made on a new persistent object when the start-up scene did not place one.</summary>
-    public static AdsManager Instance
-    {
-        get
-        {
-            if (m_sInstnace != null && s_engine == Engine.Current && m_sInstnace.IsAlive) return m_sInstnace;
-            var go = new GameObject("AdsManager");
-            DontDestroyOnLoad(go);
-            return go.AddComponent<AdsManager>();
-        }
-    }
+    public static AdsManager Instance =>
+        PersistentManager.Live(m_sInstnace, s_engine) ?? PersistentManager.Create<AdsManager>("AdsManager");
 
     protected override void Awake()
     {
-        if (m_sInstnace != null && m_sInstnace != this && s_engine == Engine.Current && m_sInstnace.IsAlive)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        m_sInstnace = this;
-        s_engine = Engine.Current;
-        DontDestroyOnLoad(gameObject);
+        if (!PersistentManager.Claim(this, ref m_sInstnace, ref s_engine)) return;
     }
 
-    protected override void OnDestroy()
-    {
-        if (m_sInstnace == this) m_sInstnace = null;
-    }
+    protected override void OnDestroy() => PersistentManager.Release(this, ref m_sInstnace, ref s_engine);
 
     public bool IsRewardVideoLoaded() => RewardAdsManager.Instance.IsRewardAdsLoaded();
 

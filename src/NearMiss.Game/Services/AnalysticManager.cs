@@ -1,3 +1,5 @@
+using NearMiss.Game.Progression;
+using NearMiss.Game.Shared;
 using NearMiss.Platform;
 
 namespace NearMiss.Game.Services;
@@ -12,27 +14,12 @@ public sealed class AnalysticManager : Component
     private static Engine? s_engine;
 
     /// <summary>The instance; made on a new persistent object "Analystic Manager" on first use.</summary>
-    public static AnalysticManager Instance
-    {
-        get
-        {
-            if (m_Instance != null && s_engine == Engine.Current && m_Instance.IsAlive) return m_Instance;
-            var go = new GameObject("Analystic Manager");
-            DontDestroyOnLoad(go);
-            return go.AddComponent<AnalysticManager>();
-        }
-    }
+    public static AnalysticManager Instance =>
+        PersistentManager.Live(m_Instance, s_engine) ?? PersistentManager.Create<AnalysticManager>("Analystic Manager");
 
     protected override void Awake()
     {
-        if (m_Instance != null && m_Instance != this && s_engine == Engine.Current && m_Instance.IsAlive)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        m_Instance = this;
-        s_engine = Engine.Current;
-        DontDestroyOnLoad(gameObject);
+        if (!PersistentManager.Claim(this, ref m_Instance, ref s_engine)) return;
     }
 
     public void LogWatchVideo(WatchVideoRewardType type) => Send("watch_video", "type", type.ToString());

@@ -1,3 +1,5 @@
+using NearMiss.Game.Progression;
+using NearMiss.Game.Shared;
 using NearMiss.Platform;
 
 namespace NearMiss.Game.Services;
@@ -10,13 +12,21 @@ public sealed class FPSMonitor : Component
 {
     /// <summary>Seconds, smoothed with factor 0.1.</summary>
     public float deltaTime;
-    public bool visible;
+    public bool visible = ShowAtStart;
+
+    /// <summary>Whether a new monitor starts visible (the program's frame-time option).</summary>
+    public static bool ShowAtStart;
+
+    private static FPSMonitor? s_instance;
+    private static Engine? s_engine;
 
     private static readonly Color TextColor = new(0f, 0f, 0.5f, 1f);
     private string _text = "";
     private float _shownAt = -1f;
 
-    protected override void Awake() => DontDestroyOnLoad(gameObject);
+    protected override void Awake() => PersistentManager.Claim(this, ref s_instance, ref s_engine);
+
+    protected override void OnDestroy() => PersistentManager.Release(this, ref s_instance, ref s_engine);
 
     protected override void Update()
     {

@@ -1,3 +1,5 @@
+using NearMiss.Game.Progression;
+using NearMiss.Game.Shared;
 using NearMiss.Platform;
 
 namespace NearMiss.Game.Services;
@@ -11,8 +13,7 @@ public sealed class GUIManager : Component
     public List<ElementPanel> m_PanelPool = new();
 
     /// <summary>The instance, or null when no scene placed one.</summary>
-    public static GUIManager? Instance =>
-        m_Instance != null && s_engine == Engine.Current && m_Instance.IsAlive ? m_Instance : null;
+    public static GUIManager? Instance => PersistentManager.Live(m_Instance, s_engine);
 
     protected override void Awake()
     {
@@ -23,10 +24,7 @@ public sealed class GUIManager : Component
         DontDestroyOnLoad(gameObject);
     }
 
-    protected override void OnDestroy()
-    {
-        if (m_Instance == this) m_Instance = null;
-    }
+    protected override void OnDestroy() => PersistentManager.Release(this, ref m_Instance, ref s_engine);
 
     /// <summary>Shows exactly the panels of <paramref name="type"/>; a type no panel has hides them all.</summary>
     public void ShowPanel(PanelType type)

@@ -1,4 +1,6 @@
 using System.Collections;
+using NearMiss.Game.Progression;
+using NearMiss.Game.Shared;
 using NearMiss.Platform;
 
 namespace NearMiss.Game.Services;
@@ -44,7 +46,7 @@ public sealed class LoadingScreen : Component
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
-        if (!IsAlive) return;
+        if (!isActiveAndEnabled) return;
         Log.Info("OnSceneLoaded: " + scene.name);
         Log.Info(mode.ToString());
         m_ready = true;

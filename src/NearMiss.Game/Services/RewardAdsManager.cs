@@ -1,3 +1,5 @@
+using NearMiss.Game.Progression;
+using NearMiss.Game.Shared;
 using NearMiss.Platform;
 
 namespace NearMiss.Game.Services;
@@ -12,27 +14,12 @@ public sealed class RewardAdsManager : Component
     public WatchVideoRewardType m_WatchVideoType;
 
     /// <summary>The instance; made on a new persistent object "RewardAdsManager" on first use.</summary>
-    public static RewardAdsManager Instance
-    {
-        get
-        {
-            if (m_Instance != null && s_engine == Engine.Current && m_Instance.IsAlive) return m_Instance;
-            var go = new GameObject("RewardAdsManager");
-            DontDestroyOnLoad(go);
-            return go.AddComponent<RewardAdsManager>();
-        }
-    }
+    public static RewardAdsManager Instance =>
+        PersistentManager.Live(m_Instance, s_engine) ?? PersistentManager.Create<RewardAdsManager>("RewardAdsManager");
 
     protected override void Awake()
     {
-        if (m_Instance != null && m_Instance != this && s_engine == Engine.Current && m_Instance.IsAlive)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        m_Instance = this;
-        s_engine = Engine.Current;
-        DontDestroyOnLoad(gameObject);
+        if (!PersistentManager.Claim(this, ref m_Instance, ref s_engine)) return;
     }
 
     public bool IsRewardAdsLoaded() => AdsCenterManager.Instance is { } center && center.IsRewardVideoLoaded();

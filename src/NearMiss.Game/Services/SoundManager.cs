@@ -1,3 +1,5 @@
+using NearMiss.Game.Progression;
+using NearMiss.Game.Shared;
 using NearMiss.Platform;
 
 namespace NearMiss.Game.Services;
@@ -14,29 +16,15 @@ public sealed class SoundManager : Component
     public bool IsLockSound;
 
     /// <summary>The instance; made on a new persistent object when the start-up scene did not place one.</summary>
-    public static SoundManager Instance
-    {
-        get
-        {
-            if (m_sInstnace != null && s_engine == Engine.Current && m_sInstnace.IsAlive) return m_sInstnace;
-            var go = new GameObject("SoundManager");
-            return go.AddComponent<SoundManager>();
-        }
-    }
+    public static SoundManager Instance =>
+        PersistentManager.Live(m_sInstnace, s_engine) ?? PersistentManager.Create<SoundManager>("SoundManager");
 
     public bool IsSoundOn => GameManager.Instance.GetSoundState() == 1;
     public bool IsMusicOn => GameManager.Instance.GetMusicState() == 1;
 
     protected override void Awake()
     {
-        if (m_sInstnace != null && m_sInstnace != this && s_engine == Engine.Current && m_sInstnace.IsAlive)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        m_sInstnace = this;
-        s_engine = Engine.Current;
-        DontDestroyOnLoad(gameObject);
+        if (!PersistentManager.Claim(this, ref m_sInstnace, ref s_engine)) return;
         if (m_BGM == null)
         {
             m_BGM = gameObject.AddComponent<AudioSource>();
@@ -47,10 +35,7 @@ public sealed class SoundManager : Component
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (m_sInstnace == this) m_sInstnace = null;
-    }
+    protected override void OnDestroy() => PersistentManager.Release(this, ref m_sInstnace, ref s_engine);
 
     protected override void Start()
     {

@@ -1,4 +1,6 @@
 using System.Numerics;
+using NearMiss.Game.Progression;
+using NearMiss.Game.Shared;
 using NearMiss.Platform;
 
 namespace NearMiss.Game.Content.Scenes;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using NearMiss.Game.Run;
+using NearMiss.Game.Progression;
+using NearMiss.Game.Shared;
 using NearMiss.Platform;
 
 namespace NearMiss.Game.Content.Scenes;
