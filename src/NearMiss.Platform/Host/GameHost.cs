@@ -38,12 +38,14 @@ public sealed class GameHost : IDisposable
         TweenSystem.For(Engine);
         WebRequestSystem.For(Engine);
         Backend.Initialize(Engine, options);
+        Screen.SetSize(Backend.Width, Backend.Height);
     }
 
     /// <summary>Runs one frame (headless: of the fixed frame time).</summary>
     public void Step()
     {
         Overlay.Width = Backend.Width; Overlay.Height = Backend.Height;
+        Screen.SetSize(Backend.Width, Backend.Height);
         Stats.BeginFrame(Options.WarmupFrames);
         long t0 = Stopwatch.GetTimestamp();
         bool paused = !Backend.IsFocused || Backend.IsMinimized;
