@@ -22,8 +22,13 @@ public sealed class AdsCenterManager : Component
     protected override void Awake()
     {
         if (!PersistentManager.Claim(this, ref m_Instance, ref s_engine)) return;
-        var controller = m_IronsourceMediationController;
-        if (controller == null) return;
+        if (m_IronsourceMediationController != null) UseController(m_IronsourceMediationController);
+    }
+
+    /// <summary>Takes a mediation controller into use: activates and initialises it and hands it the game's callbacks.</summary>
+    public void UseController(AdsMediationController controller)
+    {
+        m_IronsourceMediationController = controller;
         controller.IsActive = true;
         if (!controller.IsInited) controller.Init();
         controller.InitInterstitialAd(OnAdClosed, null, null);
