@@ -33,6 +33,7 @@ public sealed class GameHost : IDisposable
         Engine.Input.Backend = Backend.Input;
         Overlay.Backend = Backend.OverlayBackend;
         Engine.AddSystem(new GuiSystem(this));
+        Engine.AddSystem(new UISystem(Backend));
         // made up front: adding a system later, from inside a system hook, would shift the hook loop
         AudioMixer.For(Engine);
         TweenSystem.For(Engine);

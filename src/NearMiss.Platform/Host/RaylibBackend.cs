@@ -75,6 +75,7 @@ public sealed class RaylibBackend : IPlatformBackend
         if (!_windowOpen && !OpenWindow(options)) throw new InvalidOperationException("the window could not be opened");
         _renderer = new RaylibRenderer(this);
         engine.AddSystem(_renderer);
+        AudioMixer.AttachRaylibOutput(engine);
         TryUseUiOverlay();
     }
 
