@@ -13,20 +13,17 @@ public static class LoadingSceneBuilder
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         cameraObject.AddComponent(new Camera { backgroundColor = new Color(0.05f, 0.06f, 0.09f, 1f) });
 
-        var canvas = ShellUI.Canvas("Loading Canvas");
+        var canvas = UIBuilder.Canvas("Loading Canvas").gameObject;
         var root = canvas.transform;
-        var preload = ShellUI.Label(root, "Preload", UIRect.Center(0f, 80f, 1400f, 200f), "NEARMISS", 140).gameObject;
-        var tapToStart = ShellUI.Label(root, "TapToStart", UIRect.Center(0f, -200f, 900f, 80f), "", 40).gameObject;
+        var preload = UIBuilder.Label(root, "Preload", "NEARMISS", UIRect.Center(0f, 80f, 1400f, 200f), 140).gameObject;
+        var tapToStart = UIBuilder.Label(root, "TapToStart", "", UIRect.Center(0f, -200f, 900f, 80f), 40).gameObject;
 
-        var panel = ShellUI.Node(root, "PanelLoading", UIRect.BottomBand(240f, 80f, 260f));
-        ShellUI.Panel(panel.transform, "BarBack", UIRect.At(UIAnchor.Bottom, 0f, 0f, 1400f, 36f), new Color(1f, 1f, 1f, 0.15f));
-        var bar = ShellUI.Panel(panel.transform, "Bar", UIRect.At(UIAnchor.Bottom, 0f, 0f, 1400f, 36f), new Color(1f, 0.6f, 0.1f, 1f));
-        bar.type = ImageType.Filled;
-        bar.fillMethod = FillMethod.Horizontal;
-        bar.fillAmount = 0f;
-        var percent = ShellUI.Label(panel.transform, "Percent", UIRect.At(UIAnchor.Bottom, 0f, 60f, 600f, 90f), "0%", 64);
+        var panel = UIBuilder.Empty(root, "PanelLoading", UIRect.BottomBand(240f, 80f, 260f)).gameObject;
+        var bar = UIBuilder.Fill(panel.transform, "Bar", UIRect.At(UIAnchor.Bottom, 0f, 0f, 1400f, 36f), FillMethod.Horizontal, 0f,
+            new Color(1f, 0.6f, 0.1f, 1f), new Color(1f, 1f, 1f, 0.15f));
+        var percent = UIBuilder.Label(panel.transform, "Percent", "0%", UIRect.At(UIAnchor.Bottom, 0f, 60f, 600f, 90f), 64);
 
-        var fade = ShellUI.Panel(root, "Fade", UIRect.Fill, new Color(0f, 0f, 0f, 0f));
+        var fade = UIBuilder.Panel(root, "Fade", UIRect.Fill, new Color(0f, 0f, 0f, 0f), 0f);
         fade.raycastTarget = false;
 
         canvas.AddComponent(new LoadingScreen

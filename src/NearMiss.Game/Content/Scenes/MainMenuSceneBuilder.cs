@@ -11,38 +11,38 @@ public static class MainMenuSceneBuilder
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         cameraObject.AddComponent(new Camera { backgroundColor = new Color(0.08f, 0.1f, 0.16f, 1f) });
 
-        var canvas = ShellUI.Canvas("Launcher Canvas");
+        var canvas = UIBuilder.Canvas("Launcher Canvas").gameObject;
         var root = canvas.transform;
         var launcher = canvas.AddComponent<TX_Launcher>();
 
-        ShellUI.Label(root, "Title", UIRect.At(UIAnchor.Top, 0f, -40f, 1200f, 140f), "NEARMISS", 110);
-        launcher.cashText = ShellUI.Label(root, "Cash", UIRect.At(UIAnchor.TopRight, -40f, -40f, 500f, 80f), "", 56, TextAnchor.MiddleRight);
+        UIBuilder.Label(root, "Title", "NEARMISS", UIRect.At(UIAnchor.Top, 0f, -40f, 1200f, 140f), 110);
+        launcher.cashText = UIBuilder.Label(root, "Cash", "", UIRect.At(UIAnchor.TopRight, -40f, -40f, 500f, 80f), 56, TextAnchor.MiddleRight);
 
         launcher.playModeButtons = Row(root, "PlayMode", 330f, TX_Launcher.PlayModeNames, i => launcher.SelectPlayMode(i));
-        launcher.modeRow = ShellUI.Node(root, "ModeRow", UIRect.Center(0f, 190f, 1600f, 220f));
+        launcher.modeRow = UIBuilder.Empty(root, "ModeRow", UIRect.Center(0f, 190f, 1600f, 220f)).gameObject;
         launcher.modeButtons = Row(launcher.modeRow.transform, "Mode", 60f, TX_Launcher.ModeNames, i => launcher.SelectMode(i));
         var scores = new Text[4];
         for (int i = 0; i < 4; i++)
-            scores[i] = ShellUI.Label(launcher.modeRow.transform, "LastScore" + i, UIRect.Center((i - 1.5f) * 370f, -50f, 340f, 100f), "", 30);
+            scores[i] = UIBuilder.Label(launcher.modeRow.transform, "LastScore" + i, "", UIRect.Center((i - 1.5f) * 370f, -50f, 340f, 100f), 30);
         launcher.lastScoreTexts = scores;
 
-        launcher.levelRow = ShellUI.Node(root, "LevelRow", UIRect.Center(0f, 190f, 1600f, 220f));
-        ShellUI.Button(launcher.levelRow.transform, "LevelDown", UIRect.Center(-330f, 60f, 120f, 100f), "<", () => launcher.NextLevel(-1), 56);
-        launcher.levelText = ShellUI.Label(launcher.levelRow.transform, "Level", UIRect.Center(0f, 60f, 500f, 100f), "", 56);
-        ShellUI.Button(launcher.levelRow.transform, "LevelUp", UIRect.Center(330f, 60f, 120f, 100f), ">", () => launcher.NextLevel(1), 56);
+        launcher.levelRow = UIBuilder.Empty(root, "LevelRow", UIRect.Center(0f, 190f, 1600f, 220f)).gameObject;
+        UIBuilder.Button(launcher.levelRow.transform, "LevelDown", "<", UIRect.Center(-330f, 60f, 120f, 100f), () => launcher.NextLevel(-1), 56);
+        launcher.levelText = UIBuilder.Label(launcher.levelRow.transform, "Level", "", UIRect.Center(0f, 60f, 500f, 100f), 56);
+        UIBuilder.Button(launcher.levelRow.transform, "LevelUp", ">", UIRect.Center(330f, 60f, 120f, 100f), () => launcher.NextLevel(1), 56);
 
         var sceneRow = Row(root, "Scene", -60f, TX_Launcher.SceneNames, i => launcher.SelectScene(GameScenes.FirstRaceIndex + i));
         launcher.sceneButtons = sceneRow;
 
-        ShellUI.Button(root, "CarDown", UIRect.Center(-430f, -200f, 120f, 100f), "<", () => launcher.NextCar(-1), 56);
-        launcher.carText = ShellUI.Label(root, "Car", UIRect.Center(0f, -200f, 700f, 100f), "", 48);
-        ShellUI.Button(root, "CarUp", UIRect.Center(430f, -200f, 120f, 100f), ">", () => launcher.NextCar(1), 56);
+        UIBuilder.Button(root, "CarDown", "<", UIRect.Center(-430f, -200f, 120f, 100f), () => launcher.NextCar(-1), 56);
+        launcher.carText = UIBuilder.Label(root, "Car", "", UIRect.Center(0f, -200f, 700f, 100f), 48);
+        UIBuilder.Button(root, "CarUp", ">", UIRect.Center(430f, -200f, 120f, 100f), () => launcher.NextCar(1), 56);
 
-        ShellUI.Button(root, "Start", UIRect.Center(0f, -360f, 520f, 130f), "START", launcher.Play, 64);
+        UIBuilder.Button(root, "Start", "START", UIRect.Center(0f, -360f, 520f, 130f), launcher.Play, 64);
 
-        var sound = ShellUI.Button(root, "Sound", UIRect.At(UIAnchor.BottomLeft, 40f, 40f, 240f, 90f), "SOUND", () => { }, 36);
+        var sound = UIBuilder.Button(root, "Sound", "SOUND", UIRect.At(UIAnchor.BottomLeft, 40f, 40f, 240f, 90f), null, 36);
         sound.gameObject.AddComponent(new SoundConfig { sprite = sound });
-        var music = ShellUI.Button(root, "Music", UIRect.At(UIAnchor.BottomLeft, 300f, 40f, 240f, 90f), "MUSIC", () => { }, 36);
+        var music = UIBuilder.Button(root, "Music", "MUSIC", UIRect.At(UIAnchor.BottomLeft, 300f, 40f, 240f, 90f), null, 36);
         music.gameObject.AddComponent(new MusicConfig { sprite = music });
     }
 
@@ -54,7 +54,7 @@ public static class MainMenuSceneBuilder
         for (int i = 0; i < captions.Length; i++)
         {
             int pick = i;
-            buttons[i] = ShellUI.Button(parent, name + i, UIRect.Center(x0 + i * (width + gap), y, width, 100f), captions[i], () => onPick(pick), 40);
+            buttons[i] = UIBuilder.Button(parent, name + i, captions[i], UIRect.Center(x0 + i * (width + gap), y, width, 100f), () => onPick(pick), 40);
         }
         return buttons;
     }

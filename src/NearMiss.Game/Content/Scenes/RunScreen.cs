@@ -22,40 +22,40 @@ public sealed class RunScreen
     {
         var s = new RunScreen();
 
-        s.hud = ShellUI.Canvas("Gameplay Canvas", 10);
-        ShellUI.Button(s.hud.transform, "PauseButton", UIRect.At(UIAnchor.TopRight, -30f, -30f, 120f, 120f), "II", Pause, 56);
-        var count = ShellUI.Label(s.hud.transform, "Countdown", UIRect.Center(0f, 120f, 600f, 300f), "", 220);
-        var figures = ShellUI.Label(s.hud.transform, "Figures", UIRect.At(UIAnchor.TopLeft, 30f, -30f, 900f, 60f), "", 40, TextAnchor.UpperLeft);
+        s.hud = UIBuilder.Canvas("Gameplay Canvas", 10).gameObject;
+        UIBuilder.Button(s.hud.transform, "PauseButton", "II", UIRect.At(UIAnchor.TopRight, -30f, -30f, 120f, 120f), Pause, 56);
+        var count = UIBuilder.Label(s.hud.transform, "Countdown", "", UIRect.Center(0f, 120f, 600f, 300f), 220);
+        var figures = UIBuilder.Label(s.hud.transform, "Figures", "", UIRect.At(UIAnchor.TopLeft, 30f, -30f, 900f, 60f), 40, TextAnchor.UpperLeft);
         s.hud.AddComponent(new RunHud { countdownText = count, figuresText = figures });
         s.hud.SetActive(false);
 
-        s.pauseMenu = ShellUI.Canvas("Pause Canvas", 20);
-        s.pausedMenu = ShellUI.Panel(s.pauseMenu.transform, "PausedMenu", UIRect.Fill, ShellUI.PanelColor).gameObject;
-        ShellUI.Label(s.pausedMenu.transform, "Title", UIRect.Center(0f, 330f, 800f, 120f), "PAUSED", 90);
-        s.pausedButtons = ShellUI.Node(s.pausedMenu.transform, "PausedButtons", UIRect.Center(0f, -40f, 600f, 620f));
+        s.pauseMenu = UIBuilder.Canvas("Pause Canvas", 20).gameObject;
+        s.pausedMenu = UIBuilder.Panel(s.pauseMenu.transform, "PausedMenu", UIRect.Fill, UITheme.panel, 0f).gameObject;
+        UIBuilder.Label(s.pausedMenu.transform, "Title", "PAUSED", UIRect.Center(0f, 330f, 800f, 120f), 90);
+        s.pausedButtons = UIBuilder.Empty(s.pausedMenu.transform, "PausedButtons", UIRect.Center(0f, -40f, 600f, 620f)).gameObject;
         var b = s.pausedButtons.transform;
-        ShellUI.Button(b, "Resume", UIRect.At(UIAnchor.Top, 0f, 0f, 520f, 100f), "RESUME", () => Options()?.ResumeGame());
-        s.optionRestart = ShellUI.Button(b, "Restart", UIRect.At(UIAnchor.Top, 0f, -125f, 520f, 100f), "RESTART", () => Options()?.RestartGame()).gameObject;
-        ShellUI.Button(b, "Menu", UIRect.At(UIAnchor.Top, 0f, -250f, 520f, 100f), "MENU", () => Options()?.MainMenu());
-        ShellUI.Button(b, "Options", UIRect.At(UIAnchor.Top, 0f, -375f, 520f, 100f), "OPTIONS", () => Options()?.OptionsMenu(true));
-        ShellUI.Button(b, "Camera", UIRect.At(UIAnchor.Top, 0f, -500f, 520f, 100f), "CAMERA", () => Options()?.ChangeCamera());
+        UIBuilder.Button(b, "Resume", "RESUME", UIRect.At(UIAnchor.Top, 0f, 0f, 520f, 100f), () => Options()?.ResumeGame());
+        s.optionRestart = UIBuilder.Button(b, "Restart", "RESTART", UIRect.At(UIAnchor.Top, 0f, -125f, 520f, 100f), () => Options()?.RestartGame()).gameObject;
+        UIBuilder.Button(b, "Menu", "MENU", UIRect.At(UIAnchor.Top, 0f, -250f, 520f, 100f), () => Options()?.MainMenu());
+        UIBuilder.Button(b, "Options", "OPTIONS", UIRect.At(UIAnchor.Top, 0f, -375f, 520f, 100f), () => Options()?.OptionsMenu(true));
+        UIBuilder.Button(b, "Camera", "CAMERA", UIRect.At(UIAnchor.Top, 0f, -500f, 520f, 100f), () => Options()?.ChangeCamera());
 
-        s.optionsMenu = ShellUI.Node(s.pausedMenu.transform, "OptionsMenu", UIRect.Center(0f, -40f, 600f, 400f));
+        s.optionsMenu = UIBuilder.Empty(s.pausedMenu.transform, "OptionsMenu", UIRect.Center(0f, -40f, 600f, 400f)).gameObject;
         var o = s.optionsMenu.transform;
-        var sound = ShellUI.Button(o, "Sound", UIRect.At(UIAnchor.Top, 0f, 0f, 520f, 100f), "SOUND", () => { });
+        var sound = UIBuilder.Button(o, "Sound", "SOUND", UIRect.At(UIAnchor.Top, 0f, 0f, 520f, 100f), null);
         sound.gameObject.AddComponent(new SoundConfig { sprite = sound });
-        var music = ShellUI.Button(o, "Music", UIRect.At(UIAnchor.Top, 0f, -125f, 520f, 100f), "MUSIC", () => { });
+        var music = UIBuilder.Button(o, "Music", "MUSIC", UIRect.At(UIAnchor.Top, 0f, -125f, 520f, 100f), null);
         music.gameObject.AddComponent(new MusicConfig { sprite = music });
-        ShellUI.Button(o, "Back", UIRect.At(UIAnchor.Top, 0f, -250f, 520f, 100f), "BACK", () => Options()?.OptionsMenu(false));
+        UIBuilder.Button(o, "Back", "BACK", UIRect.At(UIAnchor.Top, 0f, -250f, 520f, 100f), () => Options()?.OptionsMenu(false));
         s.optionsMenu.SetActive(false);
         s.pausedMenu.SetActive(false);
 
-        s.gameOver = ShellUI.Canvas("Gameover Canvas", 30);
+        s.gameOver = UIBuilder.Canvas("Gameover Canvas", 30).gameObject;
         s.gameOver.SetActive(false);
 
-        s.loading = ShellUI.Canvas("Loading Canvas", 100);
-        ShellUI.Panel(s.loading.transform, "Backdrop", UIRect.Fill, new Color(0f, 0f, 0f, 1f));
-        ShellUI.Label(s.loading.transform, "Text", UIRect.Center(0f, 0f, 800f, 120f), "LOADING...", 64);
+        s.loading = UIBuilder.Canvas("Loading Canvas", 100).gameObject;
+        UIBuilder.Panel(s.loading.transform, "Backdrop", UIRect.Fill, new Color(0f, 0f, 0f, 1f), 0f);
+        UIBuilder.Label(s.loading.transform, "Text", "LOADING...", UIRect.Center(0f, 0f, 800f, 120f), 64);
         s.loading.SetActive(false);
         return s;
     }

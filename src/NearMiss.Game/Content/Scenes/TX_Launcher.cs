@@ -178,8 +178,8 @@ public sealed class TX_Launcher : Component
 
     private static void Highlight(Button button, bool selected)
     {
-        if (button.targetGraphic != null) button.targetGraphic.color = selected ? SelectedColor : ShellUI.ButtonColor;
+        if (button.targetGraphic != null) button.targetGraphic.color = selected ? SelectedColor : UITheme.button;
     }
 
-    private static readonly Color SelectedColor = new(0.95f, 0.55f, 0.1f, 1f);
+    private static Color SelectedColor => UITheme.accent;
 }
