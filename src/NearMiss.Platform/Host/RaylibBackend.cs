@@ -17,7 +17,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private bool _windowOpen, _drawing, _vsync;
     private int _presented;
     private int _windowedW, _windowedH;
-    private Image _lastFrame;
+    private Raylib_cs.Image _lastFrame;
     private bool _hasLastFrame;
 
     /// <param name="screenshotPath">When set, the last frame is kept for <see cref="SaveScreenshot"/>.</param>

@@ -19,7 +19,7 @@ internal sealed class RaylibGpuTexture
         {
             if (_tex.Id == 0)
             {
-                var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 _tex = Raylib.LoadTextureFromImage(img);
                 if (_tex.Id == 0) { Log.Error($"texture '{t.name}' could not be uploaded"); _version = t.Version; return 0; }
             }
