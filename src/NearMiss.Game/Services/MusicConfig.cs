@@ -1,3 +1,5 @@
+using NearMiss.Game.Shared;
+
 namespace NearMiss.Game.Services;
 
 /// <summary>The music switch of the options panel: tinted while music is on.</summary>

@@ -35,6 +35,7 @@ public class ShellFlowTests
         {
             SceneManager.LoadScene(0);
             second.WaitForScene("2.MainMenu");
+            second.run.Frame();
             var profile = ProfileManager.MyProfile;
             Assert.Equal(1, profile.GetInt("TotalPlayedCount", 0));
             Assert.Equal(1234, profile.GetInt("bestScoreTwoWay", 0));

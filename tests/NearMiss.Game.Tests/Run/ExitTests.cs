@@ -1,3 +1,4 @@
+using NearMiss.Game.Progression;
 using NearMiss.Game.Run;
 using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
@@ -40,12 +41,12 @@ public class ExitTests
         var ads = new GameObject("Mediation").AddComponent<ReadyInterstitials>();
         GameObject.DontDestroyOnLoad(ads.gameObject);
         AdsCenterManager.Instance!.UseController(ads);
-        int actions = Progression.ProfileManager.MyProfile.GetNumberAction();
+        int actions = ProfileManager.MyProfile.GetNumberAction();
 
         TX_GamePlayHandler.Instance!.RestartGame();
         world.run.Frame();
         Assert.Equal(0, ads.shown);
-        Assert.Equal(actions + 1, Progression.ProfileManager.MyProfile.GetNumberAction());
+        Assert.Equal(actions + 1, ProfileManager.MyProfile.GetNumberAction());
         world.run.Frame();
 
         var second = TX_GamePlayHandler.Instance!;

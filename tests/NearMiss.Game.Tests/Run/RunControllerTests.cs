@@ -118,7 +118,7 @@ public class RunControllerTests
         player.score = 321.9f;
         player.EndGame();
         world.run.Frame();
-        Assert.False(GameObject.Find("Gameplay Canvas")!.activeSelf);
+        Assert.False(run.gameplayCanvas!.activeSelf);
         Assert.Equal(1f, Time.timeScale);
 
         world.run.Seconds(1.1);
