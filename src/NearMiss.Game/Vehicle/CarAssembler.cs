@@ -16,10 +16,15 @@ public static class CarAssembler
     private static readonly Color IndicatorColor = new(1f, 0.55f, 0.05f);
 
     /// <summary>A template whose copies are independent cars with the given tuning.</summary>
-    public static Template CreateTemplate(CarTuning tuning, Action<GameObject, CarParts>? buildVisual = null)
+    /// <param name="finish">Adds what the car needs beyond driving (the run's player handler), after the controller.</param>
+    public static Template CreateTemplate(CarTuning tuning, Action<GameObject>? finish = null, Action<GameObject, CarParts>? buildVisual = null)
     {
         var t = tuning.Clone();
-        return Template.FromRoot(t.name, root => Build(root, t, buildVisual));
+        return Template.FromRoot(t.name, root =>
+        {
+            Build(root, t, buildVisual);
+            finish?.Invoke(root);
+        });
     }
 
     /// <summary>Fills <paramref name="root"/> with the car's parts (before any of them wakes up).</summary>

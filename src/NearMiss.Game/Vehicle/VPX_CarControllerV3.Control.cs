@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Numerics;
+using NearMiss.Game.Progression;
+using NearMiss.Game.Run;
 using NearMiss.Platform;
 
 namespace NearMiss.Game.Vehicle;

@@ -1,4 +1,7 @@
 using System.Numerics;
+using NearMiss.Game.Progression;
+using NearMiss.Game.Run;
+using NearMiss.Game.Services;
 using NearMiss.Platform;
 
 namespace NearMiss.Game.Vehicle;
@@ -231,6 +234,7 @@ public partial class VPX_CarControllerV3 : Component
         TorqueCurve();
 
         SoundsInitialize();
+        EventManager.StartListening("SoundChange", SoundsInitialize, this);
 
         if (useDamage) DamageInit();
 

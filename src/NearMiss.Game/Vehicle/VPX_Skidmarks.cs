@@ -41,6 +41,8 @@ public sealed class VPX_Skidmarks : Component
     {
         if (maxMarks < 1) maxMarks = 1;
         skidmarks = new markSection[maxMarks];
+        // unused slots must not look like trail continuations
+        for (int i = 0; i < skidmarks.Length; i++) skidmarks[i].lastIndex = -1;
         _vertices = new Vector3[maxMarks * 4];
         _normals = new Vector3[maxMarks * 4];
         _colors = new Color[maxMarks * 4];

@@ -259,7 +259,7 @@ public sealed class VPX_WheelCollider : Component
         GroundFrictions(w, grounded, hit);
     }
 
-    private void SlipAndSkidmarks(in WheelHit hit)
+    internal void SlipAndSkidmarks(in WheelHit hit)
     {
         wheelSlipAmountSideways = MathF.Abs(hit.sidewaysSlip);
         wheelSlipAmountForward = MathF.Abs(hit.forwardSlip);
