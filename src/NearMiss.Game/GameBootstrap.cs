@@ -19,6 +19,7 @@ public static class GameBootstrap
     public static void Configure(GameHost host, LaunchOptions options)
     {
         GameScenes.Register();
+        ShellArt.RegisterStandInCars();
         RunRecord.Forget();
 
         // the monitor of the start-up scene draws the frame time, so the program's own readout stays off
