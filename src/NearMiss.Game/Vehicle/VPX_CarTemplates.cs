@@ -12,6 +12,11 @@ public static class VPX_CarTemplates
 {
     public const string BombCarName = "BombCar";
 
+    /// <summary>Engine torque per kilogram below which no car is tuned (about 6 s to 100 km/h at a 220 km/h top speed).</summary>
+    public const float TorquePerKilogram = 2f;
+    /// <summary>Brake torque per kilogram: with the highway braking force, 150 → 20 km/h in about 3 s without locking.</summary>
+    public const float BrakeTorquePerKilogram = 0.75f;
+
     /// <summary>The everyday car: the handling every other car starts from.</summary>
     public static CarTuning Standard => new()
     {
