@@ -66,7 +66,7 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib.SetTargetFPS(options.TargetFps > 0 ? options.TargetFps : 0);
         _windowedW = Raylib.GetScreenWidth(); _windowedH = Raylib.GetScreenHeight();
         if (options.Fullscreen) SetFullScreen(true);
-        Log.Info($"window {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, OpenGL {Rlgl.GetVersion()}");
+        Log.Info($"window {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, OpenGL {Rlgl.GetVersion()}, focused {(bool)Raylib.IsWindowFocused()}");
         return true;
     }
 
