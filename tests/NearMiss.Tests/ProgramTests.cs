@@ -26,7 +26,8 @@ public class ProgramTests
         Assert.Equal(300, r.GetProperty("frames").GetInt32());
         Assert.Equal(5.0, r.GetProperty("gameSeconds").GetDouble(), 3);
         Assert.Equal(0.0, r.GetProperty("allocatedBytesPerFrame").GetDouble());
-        Assert.Equal("1.Loading", r.GetProperty("scene").GetString());
+        // the start-up scene has loaded the main menu by then
+        Assert.Equal("2.MainMenu", r.GetProperty("scene").GetString());
         Assert.Equal(JsonValueKind.Null, r.GetProperty("run").ValueKind);
         foreach (var k in new[] { "wallSeconds", "frameMsMean", "frameMsP99", "gen0Collections" }) Assert.True(r.TryGetProperty(k, out _), k);
         Assert.Contains("NearMiss starting", File.ReadAllText(Path.Combine(dir, "log.txt")));

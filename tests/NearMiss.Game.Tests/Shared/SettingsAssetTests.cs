@@ -48,7 +48,7 @@ public class SettingsAssetTests
         try
         {
             var first = TX_TrafkoProperties.Instance;
-            Assert.Equal(1 << 9, first.trafficCarsLayer);
+            Assert.Equal(1 << 9, first.trafficCarsLayer.value);
             Assert.Empty(first.gameplayClips);
             Directory.CreateDirectory(Path.Combine(content, "TX_Assets"));
             File.WriteAllText(Path.Combine(content, "TX_Assets", "TX_TrafkoProperties.json"),
@@ -74,7 +74,7 @@ public class SettingsAssetTests
         Log.ClearCaptured();
         try
         {
-            Assert.Equal(1 << 9, TX_TrafkoProperties.Instance.trafficCarsLayer);
+            Assert.Equal(1 << 9, TX_TrafkoProperties.Instance.trafficCarsLayer.value);
             Assert.NotEmpty(TX_PlayerCars.Instance.cars);
             Assert.NotEmpty(TX_Wheels.Instance.wheels);
             Assert.DoesNotContain(Log.Captured, l => l.Contains("built-in defaults"));
