@@ -12,10 +12,16 @@ internal static class RenderCheckScene
     public const string Name = "RenderCheck";
     public const int BuildIndex = 900;
 
+    /// <summary>A scene with nothing in it, for measuring the bare frame loop (<c>--scene Empty</c>).</summary>
+    public const string EmptyName = "Empty";
+    public const int EmptyBuildIndex = 902;
+
     public static void Register()
     {
-        if (SceneManager.GetDefinition(Name) != null || SceneManager.GetDefinition(BuildIndex) != null) return;
-        SceneManager.Register(BuildIndex, Name, Build);
+        if (SceneManager.GetDefinition(Name) == null && SceneManager.GetDefinition(BuildIndex) == null)
+            SceneManager.Register(BuildIndex, Name, Build);
+        if (SceneManager.GetDefinition(EmptyName) == null && SceneManager.GetDefinition(EmptyBuildIndex) == null)
+            SceneManager.Register(EmptyBuildIndex, EmptyName, static () => { });
     }
 
     private static void Build()
