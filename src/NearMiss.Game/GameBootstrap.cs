@@ -21,6 +21,7 @@ public static class GameBootstrap
     {
         GameScenes.Register();
         VPX_CarTemplates.Register();
+        ShellArt.RegisterStandInCars();
         RunRecord.Forget();
 
         // the monitor of the start-up scene draws the frame time, so the program's own readout stays off

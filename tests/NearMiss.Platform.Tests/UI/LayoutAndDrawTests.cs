@@ -30,6 +30,22 @@ public class LayoutAndDrawTests
     }
 
     [Fact]
+    public void LocalScale_ScalesTheRectAboutItsPivot_AndItsChildren()
+    {
+        using var run = new HeadlessRunner(width: 1920, height: 1080);
+        var canvas = UIBuilder.Canvas("Canvas");
+        var badge = UIBuilder.Empty(canvas, "Badge", UIRect.At(UIAnchor.BottomLeft, 100, 100, 200, 100));
+        badge.pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+        var inner = UIBuilder.Empty(badge, "Inner", UIRect.Stretch(10, 10, 10, 10));
+        badge.transform.localScale = new System.Numerics.Vector3(0.5f, 0.5f, 1f);
+        // the centre pivot sits 100 units right of and above the bottom-left corner: (100, 980)
+        AssertRect(new Rect(100 - 50, 980 - 25, 100, 50), badge.screenRect);
+        AssertRect(new Rect(50 + 5, 955 + 5, 90, 40), inner.screenRect);
+        badge.transform.localScale = System.Numerics.Vector3.Zero;
+        Assert.Equal(0f, inner.screenRect.width);
+    }
+
+    [Fact]
     public void MatchWidthOrHeight_BlendsTheScaleOnOddAspects()
     {
         using var run = new HeadlessRunner(width: 2560, height: 1080);
