@@ -250,7 +250,12 @@ public sealed partial class UISystem : IEngineSystem
             _ctx.tint = t;
             try { n.g.OnDraw(_ctx); }
             catch (ComponentException) { throw; }
-            catch (Exception e) { Engine.Current?.Report(n.g, e); }
+            catch (Exception e)
+            {
+                // a graphic that cannot draw is switched off rather than logged every frame
+                n.g.enabled = false;
+                Engine.Current?.Report(n.g, e);
+            }
             drawnGraphics++;
             if (n.g == focusRing)
             {

@@ -30,6 +30,22 @@ public class LayoutAndDrawTests
     }
 
     [Fact]
+    public void LocalScale_ScalesTheRectAboutItsPivot_AndItsChildren()
+    {
+        using var run = new HeadlessRunner(width: 1920, height: 1080);
+        var canvas = UIBuilder.Canvas("Canvas");
+        var badge = UIBuilder.Empty(canvas, "Badge", UIRect.At(UIAnchor.BottomLeft, 100, 100, 200, 100));
+        badge.pivot = new System.Numerics.Vector2(0.5f, 0.5f);
+        var inner = UIBuilder.Empty(badge, "Inner", UIRect.Stretch(10, 10, 10, 10));
+        badge.transform.localScale = new System.Numerics.Vector3(0.5f, 0.5f, 1f);
+        // the centre pivot sits 100 units right of and above the bottom-left corner: (100, 980)
+        AssertRect(new Rect(100 - 50, 980 - 25, 100, 50), badge.screenRect);
+        AssertRect(new Rect(50 + 5, 955 + 5, 90, 40), inner.screenRect);
+        badge.transform.localScale = System.Numerics.Vector3.Zero;
+        Assert.Equal(0f, inner.screenRect.width);
+    }
+
+    [Fact]
     public void MatchWidthOrHeight_BlendsTheScaleOnOddAspects()
     {
         using var run = new HeadlessRunner(width: 2560, height: 1080);
@@ -118,6 +134,23 @@ public class LayoutAndDrawTests
         run.Frame();
         Assert.Equal(new[] { 0.1f, 0.2f, 0.5f, 0.9f }, rec.Rects.ConvertAll(x => x.color.r));
         Assert.Equal(0.5f, rec.Rects[1].color.a);
+    }
+
+    [Theory]
+    [InlineData(1234L, "+", "", true, "+1,234")]
+    [InlineData(-5L, "", " km/h", false, "-5 km/h")]
+    public void SetNumber_ShowsTheFormattedFigure(long value, string prefix, string suffix, bool group, string expected)
+    {
+        using var run = new HeadlessRunner();
+        var rec = new RecordingOverlay();
+        UISystem.Current!.Backend = rec;
+        var label = UIBuilder.Label(UIBuilder.Canvas("Canvas"), "Score", "0", UIRect.Center(0, 0, 600, 80));
+        label.SetNumber(value, prefix, suffix, group);
+        run.Frame();
+        Assert.Equal(new[] { expected }, rec.Texts);
+        Assert.Equal(expected, label.text);
+        label.SetNumber(2.345, 2, suffix: " km");
+        Assert.Equal("2.35 km", label.text);
     }
 
     [Fact]

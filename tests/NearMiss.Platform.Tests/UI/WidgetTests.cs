@@ -160,6 +160,14 @@ public class WidgetTests
         Assert.Equal(1, lastClicked);
         Assert.Equal(200f, content.anchoredPosition.Y, 0);
 
+        input.SetVirtualPointer(view.rectTransform.screenRect.center, false);
+        UISystem.Current!.ScrollWheel(-1f); // towards the user: the list moves up
+        run.Frame();
+        Assert.Equal(200f + view.scrollSensitivity, content.anchoredPosition.Y, 0);
+        UISystem.Current!.ScrollWheel(100f); // far past the top: held at the top edge
+        run.Frame();
+        Assert.Equal(0f, content.anchoredPosition.Y, 2);
+
         view.verticalNormalizedPosition = 0f;
         run.Frame();
         Assert.True(view.rectTransform.screenRect.Contains(GameObject.Find("Row9")!.GetComponent<RectTransform>()!.screenRect.center));
