@@ -33,6 +33,10 @@ public sealed class GameHost : IDisposable
         Engine.Input.Backend = Backend.Input;
         Overlay.Backend = Backend.OverlayBackend;
         Engine.AddSystem(new GuiSystem(this));
+        // made up front: adding a system later, from inside a system hook, would shift the hook loop
+        AudioMixer.For(Engine);
+        TweenSystem.For(Engine);
+        WebRequestSystem.For(Engine);
         Backend.Initialize(Engine, options);
     }
 

@@ -3,22 +3,69 @@ using System.Numerics;
 namespace NearMiss.Platform;
 
 /// <summary>
-/// Base of the colliders. A collider belongs to the nearest rigid body up its hierarchy (or is static without one);
-/// its own object's layer decides what it collides with. Triggers report overlaps and push nothing.
+/// Base of the colliders. A collider belongs to the nearest rigid body up its hierarchy (or is static without one) and
+/// moves with it; its own object's layer decides what it collides with. Triggers report overlaps and push nothing.
+/// Colliders of one body never touch each other.
 /// </summary>
-public abstract partial class Collider : Component
+public abstract class Collider : Component
 {
     private bool _isTrigger;
+    internal ColliderProxy? _proxy;
 
     /// <summary>Trigger colliders report enter/stay/exit and exert no force.</summary>
-    public bool isTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; OnShapeChanged(); } }
+    public bool isTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; ShapeChanged(); } }
 
     /// <summary>Name of the surface material (the wheel reads it to pick the ground grip); empty for the default.</summary>
     public string materialName { get; set; } = "";
 
     /// <summary>The rigid body this collider moves with, or null for a static collider.</summary>
-    public Rigidbody? attachedRigidbody => GetComponentInParent<Rigidbody>();
+    public Rigidbody? attachedRigidbody => _proxy?.Owner.Rigidbody ?? FindBody();
 
-    /// <summary>Called when the shape or trigger flag changes; the physics world rebuilds the shape.</summary>
-    protected virtual void OnShapeChanged() { }
+    /// <summary>World-aligned bounds of the collider (m).</summary>
+    public Bounds bounds
+    {
+        get
+        {
+            var w = PhysicsWorld.Current;
+            if (w != null && _proxy != null && w.TryGetBounds(this, out var b)) return b;
+            return ComputeBounds();
+        }
+    }
+
+    /// <summary>The point of <see cref="bounds"/> nearest <paramref name="position"/>.</summary>
+    public Vector3 ClosestPointOnBounds(Vector3 position) => bounds.ClosestPoint(position);
+
+    internal Rigidbody? FindBody()
+    {
+        for (Transform? t = _gameObject?.transform; t != null; t = t.parent)
+        {
+            var rb = t.gameObject.GetComponent<Rigidbody>();
+            if (rb != null) return rb;
+        }
+        return null;
+    }
+
+    /// <summary>Shape data in this collider's own frame (before the object's scale).</summary>
+    internal abstract ShapeSpec GetShapeSpec();
+
+    private Bounds ComputeBounds()
+    {
+        if (_gameObject == null) return default;
+        var t = transform;
+        var spec = GetShapeSpec();
+        var scale = Vector3.Abs(t.lossyScale);
+        var he = spec.HalfExtents * scale;
+        var c = t.TransformPoint(spec.Center);
+        var m = Matrix4x4.CreateFromQuaternion(t.rotation);
+        var ext = new Vector3(
+            MathF.Abs(m.M11) * he.X + MathF.Abs(m.M21) * he.Y + MathF.Abs(m.M31) * he.Z,
+            MathF.Abs(m.M12) * he.X + MathF.Abs(m.M22) * he.Y + MathF.Abs(m.M32) * he.Z,
+            MathF.Abs(m.M13) * he.X + MathF.Abs(m.M23) * he.Y + MathF.Abs(m.M33) * he.Z);
+        return new Bounds(c, ext * 2f);
+    }
+
+    /// <summary>The shape or trigger flag changed: the world rebuilds this collider's body shapes.</summary>
+    protected void ShapeChanged() => PhysicsWorld.Current?.OnColliderChanged(this);
+
+    protected internal override void Awake() => PhysicsWorld.Ensure();
 }

@@ -1,0 +1,14 @@
+namespace NearMiss.Game.Progression;
+
+/// <summary>Reached by the last run's near misses made at or above <see cref="m_SpeedCondition"/> km/h.</summary>
+public sealed class AchievementNearMissSpeed : Achievement
+{
+    public float m_SpeedCondition;
+
+    public AchievementNearMissSpeed(int id, AchieRarity rarity, AchieType type, string title, string description, int amount, int speed, int m_CashReward)
+        : base(id, rarity, type, title, description, amount)
+    {
+        m_SpeedCondition = speed;
+        m_CashRewardd = m_CashReward;
+    }
+}

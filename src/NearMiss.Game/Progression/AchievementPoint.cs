@@ -1,0 +1,8 @@
+namespace NearMiss.Game.Progression;
+
+/// <summary>Reached by the score of the last run.</summary>
+public sealed class AchievementPoint : Achievement
+{
+    public AchievementPoint(int id, AchieRarity rarity, AchieType type, string title, string description, int amount, int m_CashReward)
+        : base(id, rarity, type, title, description, amount) => m_CashRewardd = m_CashReward;
+}

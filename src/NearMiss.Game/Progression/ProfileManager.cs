@@ -1,0 +1,111 @@
+using System.Globalization;
+using NearMiss.Game.Shared;
+using NearMiss.Platform;
+
+namespace NearMiss.Game.Progression;
+
+/// <summary>
+/// Owns the live profile: loads it from "SuperFetch" (or starts a new player), ticks its refill counter, and saves
+/// it. Besides the saves at pause and quit, a changed profile is saved at the end of a frame once 5 s of real time
+/// have passed since the last save, so a killed process loses at most the last few seconds.
+/// </summary>
+public sealed class ProfileManager : Component
+{
+    public const string CorruptKey = "SuperFetch.corrupt";
+
+    public static ProfileManager? m_Instance;
+    private static Engine? s_owner;
+
+    public PlayerProfile m_LocalProfile = null!;
+    public bool IsNeedRestart;
+    public bool IsRestarteed;
+    /// <summary>Seconds until the next periodic cloud push.</summary>
+    public float interval = 10;
+
+    public static ProfileManager Instance =>
+        PersistentManager.Live(m_Instance, s_owner) ?? PersistentManager.Create<ProfileManager>("ProfileManager");
+
+    /// <summary>The live profile. Ask for it at the moment of use; never keep it.</summary>
+    public static PlayerProfile MyProfile => Instance.m_LocalProfile;
+
+    protected override void Awake()
+    {
+        if (!PersistentManager.Claim(this, ref m_Instance, ref s_owner)) return;
+        Log.Info("Create Or Load Data");
+        InitProfile();
+    }
+
+    protected override void OnDestroy() => PersistentManager.Release(this, ref m_Instance, ref s_owner);
+
+    /// <summary>Loads the stored profile, or starts a new player when there is none or it does not parse.</summary>
+    public void InitProfile()
+    {
+        Log.Info("Load Data");
+        string text = Preferences.GetString(PlayerProfile.PrefsKey, "");
+        if (string.IsNullOrEmpty(text)) NewPlayer();
+        else
+        {
+            PlayerProfile? loaded = null;
+            try { loaded = ProfileJson.Read(text); }
+            catch (Exception e)
+            {
+                // keep the unreadable text for inspection; it is never shown to the player
+                Preferences.SetString(CorruptKey, text);
+                Log.Warning($"stored profile did not parse ({e.GetType().Name}); kept under \"{CorruptKey}\", starting a new player");
+            }
+            if (loaded == null) NewPlayer();
+            else
+            {
+                m_LocalProfile = loaded;
+                m_LocalProfile.LoadLocalProfile();
+            }
+        }
+        Log.Info("cash load =============================== " + m_LocalProfile.cash.ToString(CultureInfo.InvariantCulture));
+    }
+
+    private void NewPlayer()
+    {
+        m_LocalProfile = new PlayerProfile();
+        m_LocalProfile.CreateNewPlayer();
+        m_LocalProfile.SaveDataToLocal(false);
+    }
+
+    protected override void Update()
+    {
+        var p = m_LocalProfile;
+        int before = p.AG.cv;
+        p.AG.Update();
+        if (p.AG.cv != before) p.MarkDirty();
+    }
+
+    protected override void LateUpdate()
+    {
+        var p = m_LocalProfile;
+        p.TickSaveCooldown(Time.unscaledDeltaTime);
+        if (p.IsDirty) p.SaveDataToLocal(true);
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) m_LocalProfile.SaveDataToLocal(false);
+    }
+
+    protected override void OnApplicationQuit() => m_LocalProfile.SaveDataToLocal(false);
+
+    public void SaveData(bool isCheckCooldown) => m_LocalProfile.SaveDataToLocal(isCheckCooldown);
+
+    /// <summary>Stores a profile text under "SuperFetch"; null or empty text is ignored.</summary>
+    public void SaveDataText(string? data)
+    {
+        if (string.IsNullOrEmpty(data)) return;
+        Preferences.SetString(PlayerProfile.PrefsKey, data);
+    }
+
+    /// <summary>Makes another profile live (a newer cloud copy); it reaches local storage with the next save.</summary>
+    public void ReplaceProfile(PlayerProfile profile)
+    {
+        if (profile == null) return;
+        m_LocalProfile = profile;
+        profile.MarkDirty();
+    }
+}

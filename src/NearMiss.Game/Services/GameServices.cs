@@ -1,0 +1,20 @@
+using NearMiss.Game.Progression;
+using NearMiss.Game.Shared;
+using NearMiss.Platform;
+
+namespace NearMiss.Game.Services;
+
+/// <summary>The start-up scene's persistent managers of session, profile, tables and country.</summary>
+public static class GameServices
+{
+    /// <summary>
+    /// Creates each manager on its own persistent object (so a duplicate destroying itself takes nothing else with
+    /// it). Safe to call again: existing managers keep running and the new copies remove themselves.
+    /// </summary>
+    public static void CreatePersistentManagers()
+    {
+        new GameObject("GameManager").AddComponent<GameManager>();
+        new GameObject("ProfileManager").AddComponent<ProfileManager>();
+        new GameObject("DataManager").AddComponent<DataManager>();
+    }
+}

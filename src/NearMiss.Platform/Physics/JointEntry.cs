@@ -1,0 +1,7 @@
+namespace NearMiss.Platform;
+
+/// <summary>The simulation side of one joint.</summary>
+internal sealed class JointEntry
+{
+    public required Joint Joint;
+}

@@ -1,0 +1,9 @@
+namespace NearMiss.Platform;
+
+/// <summary>Whether the drawn pose of a body is smoothed between physics steps.</summary>
+public enum RigidbodyInterpolation
+{
+    None = 0,
+    Interpolate = 1,
+    Extrapolate = 2,
+}

@@ -1,0 +1,8 @@
+namespace NearMiss.Platform;
+
+/// <summary>An angular limit of a joint (degrees).</summary>
+public struct SoftJointLimit
+{
+    public float limit;
+    public SoftJointLimit(float limit) { this.limit = limit; }
+}

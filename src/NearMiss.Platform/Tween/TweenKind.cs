@@ -1,0 +1,3 @@
+namespace NearMiss.Platform;
+
+internal enum TweenKind { Float, Vector, Color, Scale, LocalPosition, Position }
