@@ -395,7 +395,22 @@ public sealed class MeshBuilder
     /// <summary>Scales the colours of the vertices added since <paramref name="fromVertex"/> (soft shading of lower parts).</summary>
     public void Tint(int fromVertex, Color factor)
     {
-        for (int i = fromVertex; i < _c.Count; i++) _c[i] = _c[i] * factor;
+        for (int i = fromVertex; i < _c.Count; i++) _c[i] = new Color(_c[i].r * factor.r, _c[i].g * factor.g, _c[i].b * factor.b, _c[i].a);
+    }
+
+    /// <summary>
+    /// Darkens vertices added since <paramref name="fromVertex"/> towards <paramref name="low"/> below
+    /// <paramref name="y1"/> (full at <paramref name="y0"/>): a cheap stand-in for ambient occlusion on lower panels.
+    /// </summary>
+    public void ShadeByHeight(int fromVertex, float y0, float y1, float low)
+    {
+        for (int i = fromVertex; i < _v.Count; i++)
+        {
+            float k = Math.Clamp((_v[i].Y - y0) / MathF.Max(1e-3f, y1 - y0), 0f, 1f);
+            float f = low + (1 - low) * k;
+            var c = _c[i];
+            _c[i] = new Color(c.r * f, c.g * f, c.b * f, c.a);
+        }
     }
 
     public Mesh ToMesh(string name)
