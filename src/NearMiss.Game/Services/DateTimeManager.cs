@@ -12,6 +12,7 @@ namespace NearMiss.Game.Services;
 public sealed class DateTimeManager : Component
 {
     public const string DateHeaderFormat = "ddd, dd MMM yyyy HH:mm:ss 'GMT'";
+    public const float RequestTimeoutSeconds = 10f;
 
     public static DateTimeManager? m_Instance;
     private static Engine? s_owner;
@@ -47,9 +48,10 @@ public sealed class DateTimeManager : Component
     private IEnumerator FetchTime(string url)
     {
         if (string.IsNullOrWhiteSpace(url)) yield break;
-        var request = WebFetch.Get(url);
-        while (!request.IsDone) yield return null;
-        if (request.NetworkError)
+        var request = WebRequest.Get(url, RequestTimeoutSeconds, null);
+        while (!request.isDone) yield return null;
+        var answer = request.response!;
+        if (answer.isNetworkError)
         {
             Log.Info("Get date time error. ");
             IsConnectedTimeToNetwork = false;
@@ -57,7 +59,7 @@ public sealed class DateTimeManager : Component
             yield break;
         }
         IsConnectedTimeToNetwork = true;
-        ApplyDateHeader(request.GetResponseHeader("date"));
+        ApplyDateHeader(answer.GetResponseHeader("date"));
     }
 
     /// <summary>

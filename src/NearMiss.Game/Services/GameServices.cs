@@ -16,5 +16,6 @@ public static class GameServices
         new GameObject("GameManager").AddComponent<GameManager>();
         new GameObject("ProfileManager").AddComponent<ProfileManager>();
         new GameObject("DataManager").AddComponent<DataManager>();
+        new GameObject("FlagManager").AddComponent<FlagManager>();
     }
 }

@@ -33,17 +33,20 @@ public sealed class GameHost : IDisposable
         Engine.Input.Backend = Backend.Input;
         Overlay.Backend = Backend.OverlayBackend;
         Engine.AddSystem(new GuiSystem(this));
+        Engine.AddSystem(new UISystem(Backend));
         // made up front: adding a system later, from inside a system hook, would shift the hook loop
         AudioMixer.For(Engine);
         TweenSystem.For(Engine);
         WebRequestSystem.For(Engine);
         Backend.Initialize(Engine, options);
+        Screen.SetSize(Backend.Width, Backend.Height);
     }
 
     /// <summary>Runs one frame (headless: of the fixed frame time).</summary>
     public void Step()
     {
         Overlay.Width = Backend.Width; Overlay.Height = Backend.Height;
+        Screen.SetSize(Backend.Width, Backend.Height);
         Stats.BeginFrame(Options.WarmupFrames);
         long t0 = Stopwatch.GetTimestamp();
         bool paused = !Backend.IsFocused || Backend.IsMinimized;

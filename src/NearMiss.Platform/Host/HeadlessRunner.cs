@@ -9,10 +9,11 @@ public sealed class HeadlessRunner : IDisposable
     public GameHost Host { get; }
     public Engine Engine => Host.Engine;
 
-    public HeadlessRunner(string? dataDirectory = null, ulong seed = 1, float frameTime = 1f / 60f, bool rethrow = true, string? contentDirectory = null)
+    public HeadlessRunner(string? dataDirectory = null, ulong seed = 1, float frameTime = 1f / 60f, bool rethrow = true, string? contentDirectory = null,
+        int width = 1280, int height = 720)
     {
         Host = new GameHost(
-            new HostOptions { Headless = true, HeadlessFrameTime = frameTime },
+            new HostOptions { Headless = true, HeadlessFrameTime = frameTime, Width = width, Height = height },
             new EngineOptions { DataDirectory = dataDirectory ?? TempDataDirectory(), Seed = seed, RethrowExceptions = rethrow, ContentDirectory = contentDirectory });
     }
 
@@ -44,6 +45,38 @@ public sealed class HeadlessRunner : IDisposable
 
     public void Hold(KeyCode key, bool down = true) => Engine.Input.SetVirtualKey(key, down);
     public void Press(KeyCode key) { Engine.Input.PressOnce(key); Frame(); }
+
+    /// <summary>
+    /// Clicks the active <see cref="Button"/> on the object named <paramref name="widgetName"/>: the virtual pointer goes
+    /// down at the centre of its rectangle for one frame and up on the next, so whatever covers it, a non-interactable
+    /// state or a canvas group applies as for a player. Throws when no such button is active.
+    /// </summary>
+    public void Click(string widgetName)
+    {
+        var button = FindButton(widgetName) ?? throw new InvalidOperationException($"no active button named '{widgetName}'");
+        var centre = button.rectTransform.screenRect.center;
+        Engine.Input.SetVirtualPointer(centre, true);
+        Frame();
+        Engine.Input.SetVirtualPointer(centre, false);
+        Frame();
+    }
+
+    private Button? FindButton(string name)
+    {
+        foreach (var b in GameObject.FindObjectsOfType<Button>())
+            if (b.name == name && b.isActiveAndEnabled) return b;
+        return null;
+    }
+
+    /// <summary>Presses, holds for <paramref name="frames"/> frames and releases a touch pointer at a window-pixel point.</summary>
+    public void Touch(int id, System.Numerics.Vector2 position, int frames = 1)
+    {
+        var ui = UISystem.Current ?? throw new InvalidOperationException("no UI system");
+        ui.SetTouch(id, position, true);
+        Frames(Math.Max(1, frames));
+        ui.EndTouch(id);
+        Frame();
+    }
 
     public void Dispose() => Host.Dispose();
 }

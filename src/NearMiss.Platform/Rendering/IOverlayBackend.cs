@@ -2,10 +2,44 @@ using System.Numerics;
 
 namespace NearMiss.Platform;
 
-/// <summary>Draws 2D primitives for the overlay and the UI (window pixels, top-left origin).</summary>
+/// <summary>
+/// Draws 2D primitives for the overlay and the UI, in window pixels with the origin at the top-left. Main loop only.
+/// Members with a body are optional for a backend: the defaults fall back to plain rectangles or draw nothing.
+/// </summary>
 public interface IOverlayBackend
 {
     void DrawRect(float x, float y, float w, float h, Color color);
+    /// <summary>Draws text with its top-left at (x, y); size is the font size in pixels.</summary>
     void DrawText(string text, float x, float y, float size, Color color);
+    /// <summary>Width and height in pixels of one line of text at this font size.</summary>
     Vector2 MeasureText(string text, float size);
+
+    /// <summary>A filled rectangle with rounded corners (radius in pixels).</summary>
+    void DrawRoundedRect(float x, float y, float w, float h, float radius, Color color) => DrawRect(x, y, w, h, color);
+
+    /// <summary>
+    /// A textured quad tinted by <paramref name="tint"/>; (u0, v0)–(u1, v1) is the part of the texture shown,
+    /// with v = 0 at the top row of the picture.
+    /// </summary>
+    void DrawTexture(Texture2D texture, float x, float y, float w, float h, float u0, float v0, float u1, float v1, Color tint)
+        => DrawRect(x, y, w, h, tint);
+
+    /// <summary>
+    /// A pie-shaped part of the rectangle: the sector from <paramref name="startDegrees"/> (0 = up, clockwise positive)
+    /// sweeping <paramref name="sweepDegrees"/> (negative sweeps anticlockwise), optionally textured over the full rectangle.
+    /// </summary>
+    void DrawRadial(float x, float y, float w, float h, float startDegrees, float sweepDegrees, Color color, Texture2D? texture = null) { }
+
+    /// <summary>An unfilled rectangle of the given line thickness in pixels.</summary>
+    void DrawRectLines(float x, float y, float w, float h, float thickness, Color color)
+    {
+        DrawRect(x, y, w, thickness, color);
+        DrawRect(x, y + h - thickness, w, thickness, color);
+        DrawRect(x, y + thickness, thickness, h - 2 * thickness, color);
+        DrawRect(x + w - thickness, y + thickness, thickness, h - 2 * thickness, color);
+    }
+
+    /// <summary>Restricts drawing to the rectangle (intersected with any clip already pushed) until the matching pop.</summary>
+    void PushClip(float x, float y, float w, float h) { }
+    void PopClip() { }
 }

@@ -116,9 +116,10 @@ public sealed class TweenSystem : IEngineSystem
         double u = r.Elapsed - r.Delay;
         if (u < 0) return;
         if (r.Duration <= 0f) { Finish(r); return; }
+        // a frame that lands on the end within rounding completes now rather than a frame later
+        if (r.Loops >= 0 && u + 1e-5 >= (double)r.Duration * Math.Max(1, r.Loops)) { Finish(r); return; }
         double cycles = u / r.Duration;
         long cycle = (long)Math.Floor(cycles);
-        if (r.Loops >= 0 && cycle >= Math.Max(1, r.Loops)) { Finish(r); return; }
         float p = (float)(cycles - cycle);
         if (r.LoopType == LoopType.PingPong && (cycle & 1) == 1) p = 1f - p;
         Apply(r, p);

@@ -1,0 +1,5 @@
+// Frame-loop benchmark: the game headless for a fixed number of frames, printing the exit report
+// (frame times and steady-state allocation). Extra arguments are passed to the game.
+var args0 = new List<string> { "--headless", "--frames", "1200", "--report", "-" };
+args0.AddRange(args);
+return NearMiss.Program.Run(args0, Console.Out, Console.Error);

@@ -1,0 +1,16 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace NearMiss.Platform;
+
+/// <summary>Plain 2D drawing with the library's built-in font, for when no richer overlay backend is present.</summary>
+internal sealed class RaylibBasicOverlay : IOverlayBackend
+{
+    public void DrawRect(float x, float y, float w, float h, Color color) =>
+        Raylib.DrawRectangleRec(new Rectangle(x, y, w, h), RaylibColor.From(color));
+
+    public void DrawText(string text, float x, float y, float size, Color color) =>
+        Raylib.DrawTextEx(Raylib.GetFontDefault(), text, new Vector2(x, y), size, size / 10f, RaylibColor.From(color));
+
+    public Vector2 MeasureText(string text, float size) => Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, size / 10f);
+}

@@ -1,0 +1,327 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace NearMiss.Platform;
+
+/// <summary>
+/// Draws every enabled camera's view: opaque renderers first, then transparent ones and particles back to front,
+/// with the scene shader. Meshes and textures are uploaded on first use and when their version changes.
+/// Runs in the engine's render phase, before the UI and the overlay. Allocates nothing per frame in steady state.
+/// </summary>
+internal sealed class RaylibRenderer : IEngineSystem
+{
+    private const int CullFront = 0, CullBack = 1;
+    private readonly RaylibBackend _backend;
+    private Shader _shader;
+    private bool _ready;
+    private int _locMvp, _locModel, _locNormal, _locDiffuse, _locEmission, _locTexScale, _locUseTex, _locGloss, _locUnlit, _locTwoSided,
+        _locViewPos, _locSunDir, _locSunColor, _locAmbient, _locFogMode, _locFogColor, _locFogParams, _locLightCount, _locLightPos,
+        _locLightColor, _locLightDir, _locTexture;
+
+    private readonly List<(WeakReference<Mesh> owner, RaylibGpuMesh gpu)> _meshes = new(256);
+    private readonly List<(WeakReference<Texture2D> owner, RaylibGpuTexture gpu)> _textures = new(32);
+    private Camera[] _cams = new Camera[4];
+    private readonly Light[] _lights = new Light[RaylibShaders.MaxLights];
+    private readonly Vector4[] _lightPos = new Vector4[RaylibShaders.MaxLights];
+    private readonly Vector4[] _lightColor = new Vector4[RaylibShaders.MaxLights];
+    private readonly Vector4[] _lightDir = new Vector4[RaylibShaders.MaxLights];
+    private TransparentItem[] _transparent = new TransparentItem[256];
+    private int _transparentCount;
+    private static readonly TransparentComparer s_farFirst = new();
+    private int _frame;
+
+    public int Order => -1000;
+    /// <summary>Triangles submitted in the last frame (all cameras).</summary>
+    public int TrianglesDrawn { get; private set; }
+    public int DrawCalls { get; private set; }
+
+    private struct TransparentItem
+    {
+        public Mesh Mesh;
+        public RaylibGpuMesh Gpu;
+        public Material Material;
+        public Matrix4x4 Model;
+        public int Start, Count, SortingOrder;
+        public float Distance;
+    }
+
+    private sealed class TransparentComparer : IComparer<TransparentItem>
+    {
+        public int Compare(TransparentItem a, TransparentItem b)
+        {
+            int o = a.SortingOrder.CompareTo(b.SortingOrder);
+            return o != 0 ? o : b.Distance.CompareTo(a.Distance);
+        }
+    }
+
+    public RaylibRenderer(RaylibBackend backend) { _backend = backend; }
+
+    private void EnsureShader()
+    {
+        if (_ready) return;
+        _ready = true;
+        _shader = Raylib.LoadShaderFromMemory(RaylibShaders.Vertex, RaylibShaders.Fragment);
+        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) Log.Error("scene shader failed to compile; drawing with the default shader");
+        int L(string n) => Raylib.GetShaderLocation(_shader, n);
+        _locMvp = L("mvp"); _locModel = L("matModel"); _locNormal = L("matNormal"); _locDiffuse = L("colDiffuse");
+        _locEmission = L("emission"); _locTexScale = L("texScale"); _locUseTex = L("useTexture"); _locGloss = L("gloss");
+        _locUnlit = L("unlit"); _locTwoSided = L("twoSided"); _locViewPos = L("viewPos"); _locSunDir = L("sunDir");
+        _locSunColor = L("sunColor"); _locAmbient = L("ambient"); _locFogMode = L("fogMode"); _locFogColor = L("fogColor");
+        _locFogParams = L("fogParams"); _locLightCount = L("lightCount"); _locLightPos = L("lightPos"); _locLightColor = L("lightColor");
+        _locLightDir = L("lightDir"); _locTexture = L("texture0");
+    }
+
+    public void Render()
+    {
+        _backend.BeginFrame();
+        EnsureShader();
+        TrianglesDrawn = 0; DrawCalls = 0;
+        var world = RenderWorld.Current;
+        int n = SortedCameras(world);
+        if (n == 0) { Raylib.ClearBackground(RaylibColor.From(Color.black)); }
+        for (int i = 0; i < n; i++) RenderCamera(world, _cams[i], i == 0);
+        for (int i = 0; i < n; i++) _cams[i] = null!;
+        if (++_frame % 600 == 0) SweepDead();
+    }
+
+    private int SortedCameras(RenderWorld world)
+    {
+        var cams = world.Cameras;
+        if (_cams.Length < cams.Count) _cams = new Camera[cams.Count * 2];
+        int n = 0;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            if (!c.isActiveAndEnabled) continue;
+            int j = n++;
+            while (j > 0 && _cams[j - 1].depth > c.depth) { _cams[j] = _cams[j - 1]; j--; }
+            _cams[j] = c;
+        }
+        return n;
+    }
+
+    private unsafe void RenderCamera(RenderWorld world, Camera cam, bool first)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (first) Raylib.ClearBackground(RaylibColor.From(cam.backgroundColor));
+
+        var ct = cam.transform;
+        Vector3 camPos = ct.position;
+        Quaternion camRot = ct.rotation;
+        var view = ClipSpace.View(camPos, camRot);
+        var proj = ClipSpace.Perspective(cam.fieldOfView, cam.aspect, cam.nearClipPlane, cam.farClipPlane);
+        var vp = view * proj;
+        var frustum = Frustum.FromViewProjection(vp);
+        Vector3 camFwd = Vector3.Transform(Vector3.UnitZ, camRot);
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // our front faces are clockwise, which OpenGL calls back faces: cull its "front"
+        Rlgl.SetCullFace(ClipSpace.FrontFacesClockwise ? CullFront : CullBack);
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableShader(_shader.Id);
+        SetSceneUniforms(camPos);
+
+        _transparentCount = 0;
+        int mask = cam.cullingMask;
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.mesh;
+            if (mesh == null || mesh.vertices.Length == 0) { r.isVisible = false; continue; }
+            var go = r.gameObject;
+            if ((mask & (1 << go.layer)) == 0 || !go.activeInHierarchy) { if (first) r.isVisible = false; continue; }
+            var model = r.transform.localToWorldMatrix;
+            var wb = mesh.bounds.Transformed(model);
+            bool visible = frustum.Intersects(wb);
+            if (first) r.isVisible = visible; else r.isVisible |= visible;
+            if (!visible) continue;
+            var gpu = Gpu(mesh);
+            if (gpu == null) continue;
+            var mats = r.sharedMaterials;
+            int subs = mesh.subMeshCount;
+            for (int s = 0; s < subs; s++)
+            {
+                mesh.GetSubMeshRange(s, out int start, out int count);
+                if (count <= 0) continue;
+                var mat = mats[Math.Min(s, mats.Length - 1)] ?? MeshRenderer.DefaultMaterial;
+                if (mat.transparent)
+                    PushTransparent(mesh, gpu, mat, model, start, count, r.sortingOrder, Vector3.Dot(wb.center - camPos, camFwd));
+                else DrawItem(gpu, mat, model, vp, start, count);
+            }
+        }
+
+        // particles: world-space meshes facing the camera
+        Vector3 right = Vector3.Transform(Vector3.UnitX, camRot), up = Vector3.Transform(Vector3.UnitY, camRot);
+        var emitters = world.Emitters;
+        for (int i = 0; i < emitters.Count; i++)
+        {
+            var e = emitters[i];
+            if ((mask & (1 << e.gameObject.layer)) == 0) continue;
+            var pm = e.BuildMesh(right, up);
+            if (pm == null) continue;
+            if (!frustum.Intersects(pm.bounds)) continue;
+            var gpu = Gpu(pm);
+            if (gpu == null) continue;
+            var mat = e.material ?? ParticleEmitter.DefaultMaterial;
+            pm.GetSubMeshRange(0, out int start, out int count);
+            if (mat.transparent)
+                PushTransparent(pm, gpu, mat, Matrix4x4.Identity, start, count, 0, Vector3.Dot(pm.bounds.center - camPos, camFwd));
+            else DrawItem(gpu, mat, Matrix4x4.Identity, vp, start, count);
+        }
+
+        if (_transparentCount > 0)
+        {
+            Array.Sort(_transparent, 0, _transparentCount, s_farFirst);
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _transparentCount; i++)
+            {
+                ref var t = ref _transparent[i];
+                DrawItem(t.Gpu, t.Material, t.Model, vp, t.Start, t.Count);
+                t.Mesh = null!; t.Gpu = null!; t.Material = null!;
+            }
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableDepthTest();
+    }
+
+    private void PushTransparent(Mesh mesh, RaylibGpuMesh gpu, Material mat, in Matrix4x4 model, int start, int count, int order, float dist)
+    {
+        if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
+        _transparent[_transparentCount++] = new TransparentItem
+        {
+            Mesh = mesh, Gpu = gpu, Material = mat, Model = model, Start = start, Count = count, SortingOrder = order, Distance = dist,
+        };
+    }
+
+    private unsafe void SetSceneUniforms(Vector3 camPos)
+    {
+        SetVec3(_locViewPos, camPos);
+        var sun = Light.FindSun();
+        Vector3 sunDir; Color sunCol; float sunI;
+        if (sun != null) { sunDir = sun.transform.forward; sunCol = sun.color; sunI = sun.intensity; }
+        else { sunDir = RenderSettings.sunDirection; sunCol = RenderSettings.sunColor; sunI = RenderSettings.sunIntensity; }
+        if (sunDir.LengthSquared() < 1e-8f) sunDir = -Vector3.UnitY;
+        SetVec3(_locSunDir, Vector3.Normalize(sunDir));
+        SetVec3(_locSunColor, new Vector3(sunCol.r, sunCol.g, sunCol.b) * sunI);
+        var amb = RenderSettings.ambientLight;
+        SetVec3(_locAmbient, new Vector3(amb.r, amb.g, amb.b));
+        int fogMode = RenderSettings.fog ? (int)RenderSettings.fogMode : 0;
+        SetInt(_locFogMode, fogMode);
+        var fc = RenderSettings.fogColor;
+        SetVec3(_locFogColor, new Vector3(fc.r, fc.g, fc.b));
+        SetVec3(_locFogParams, new Vector3(RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
+        SetInt(_locTexture, 0);
+
+        int n = Light.SelectIlluminating(camPos, _lights, Math.Min(QualitySettings.maxLights, RaylibShaders.MaxLights));
+        for (int i = 0; i < n; i++)
+        {
+            var l = _lights[i];
+            var t = l.transform;
+            bool spot = l.type == LightType.Spot;
+            _lightPos[i] = new Vector4(t.position, MathF.Max(0.01f, l.range));
+            var c = l.color;
+            _lightColor[i] = new Vector4(c.r * l.intensity, c.g * l.intensity, c.b * l.intensity, spot ? 1f : 0f);
+            float cosOuter = MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * (MathF.PI / 180f));
+            _lightDir[i] = new Vector4(t.forward, cosOuter);
+            _lights[i] = null!;
+        }
+        SetInt(_locLightCount, n);
+        if (n > 0)
+        {
+            fixed (Vector4* p = _lightPos) Rlgl.SetUniform(_locLightPos, p, (int)ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* p = _lightColor) Rlgl.SetUniform(_locLightColor, p, (int)ShaderUniformDataType.Vec4, n);
+            fixed (Vector4* p = _lightDir) Rlgl.SetUniform(_locLightDir, p, (int)ShaderUniformDataType.Vec4, n);
+        }
+    }
+
+    private unsafe void DrawItem(RaylibGpuMesh gpu, Material mat, in Matrix4x4 model, in Matrix4x4 vp, int start, int count)
+    {
+        Rlgl.SetUniformMatrix(_locMvp, ClipSpace.ToGl(model * vp));
+        Rlgl.SetUniformMatrix(_locModel, ClipSpace.ToGl(model));
+        Matrix4x4.Invert(model, out var inv);
+        Rlgl.SetUniformMatrix(_locNormal, ClipSpace.ToGl(Matrix4x4.Transpose(inv)));
+        var c = mat.color;
+        var v4 = new Vector4(c.r, c.g, c.b, c.a);
+        Rlgl.SetUniform(_locDiffuse, &v4, (int)ShaderUniformDataType.Vec4, 1);
+        var e = mat.emission;
+        SetVec3(_locEmission, new Vector3(e.r, e.g, e.b));
+        SetFloat(_locGloss, Math.Clamp(mat.glossiness, 0f, 1f));
+        SetInt(_locUnlit, mat.unlit ? 1 : 0);
+        SetInt(_locTwoSided, mat.doubleSided ? 1 : 0);
+        uint tex = Rlgl.GetTextureIdDefault();
+        var mt = mat.mainTexture;
+        if (mt != null) { var gt = Texture(mt); if (gt != 0) tex = gt; }
+        SetInt(_locUseTex, tex != Rlgl.GetTextureIdDefault() ? 1 : 0);
+        var ts = mat.textureScale;
+        Rlgl.SetUniform(_locTexScale, &ts, (int)ShaderUniformDataType.Vec2, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(tex);
+        if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
+        gpu.Draw(start, count);
+        if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
+        TrianglesDrawn += count / 3;
+        DrawCalls++;
+    }
+
+    private unsafe void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+    private unsafe void SetFloat(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+    private unsafe void SetInt(int loc, int v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
+
+    private RaylibGpuMesh? Gpu(Mesh m)
+    {
+        if (m.GpuHandle is not RaylibGpuMesh g)
+        {
+            g = new RaylibGpuMesh(m);
+            m.GpuHandle = g;
+            _meshes.Add((g.Owner, g));
+        }
+        try { return g.Sync(m) ? g : null; }
+        catch (Exception e)
+        {
+            Log.Error($"mesh '{m.name}' could not be uploaded: {e.Message}");
+            return null;
+        }
+    }
+
+    private uint Texture(Texture2D t)
+    {
+        if (t.GpuHandle is not RaylibGpuTexture g)
+        {
+            g = new RaylibGpuTexture(t);
+            t.GpuHandle = g;
+            _textures.Add((g.Owner, g));
+        }
+        return g.Sync(t);
+    }
+
+    /// <summary>Frees GPU copies of meshes and textures the game no longer holds.</summary>
+    private void SweepDead()
+    {
+        for (int i = _meshes.Count - 1; i >= 0; i--)
+            if (!_meshes[i].owner.TryGetTarget(out _)) { _meshes[i].gpu.Release(); _meshes.RemoveAt(i); }
+        for (int i = _textures.Count - 1; i >= 0; i--)
+            if (!_textures[i].owner.TryGetTarget(out _)) { _textures[i].gpu.Release(); _textures.RemoveAt(i); }
+    }
+
+    /// <summary>Frees everything on the GPU (before the window closes).</summary>
+    public void Release()
+    {
+        foreach (var (_, g) in _meshes) g.Release();
+        _meshes.Clear();
+        foreach (var (_, g) in _textures) g.Release();
+        _textures.Clear();
+        if (_ready && _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_shader);
+        _ready = false;
+    }
+}

@@ -1,0 +1,3 @@
+namespace NearMiss.Platform;
+
+public enum LightType { Spot = 0, Directional = 1, Point = 2 }

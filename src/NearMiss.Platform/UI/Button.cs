@@ -1,0 +1,17 @@
+namespace NearMiss.Platform;
+
+/// <summary>A clickable widget: a press and release over it, or Enter/Space/gamepad A while it has focus, runs <see cref="onClick"/>.</summary>
+public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
+{
+    /// <summary>The click actions, run in the order added.</summary>
+    public UIEvent onClick { get; } = new();
+
+    public void OnPointerClick(PointerEventData eventData) => Press();
+    public void OnSubmit(BaseEventData eventData) => Press();
+
+    private void Press()
+    {
+        if (!IsActive() || !IsInteractable()) return;
+        onClick.Invoke();
+    }
+}

@@ -1,0 +1,10 @@
+namespace NearMiss.Platform;
+
+/// <summary>Focus navigation settings of a selectable.</summary>
+public struct Navigation
+{
+    public NavigationMode mode;
+    public Selectable? selectOnUp, selectOnDown, selectOnLeft, selectOnRight;
+
+    public static Navigation defaultNavigation => new() { mode = NavigationMode.Automatic };
+}

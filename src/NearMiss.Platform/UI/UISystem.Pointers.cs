@@ -1,0 +1,249 @@
+using System.Numerics;
+
+namespace NearMiss.Platform;
+
+public sealed partial class UISystem
+{
+    /// <summary>The pointer id of the mouse (touches use their own ids, 0 and up).</summary>
+    public const int MousePointerId = -1;
+    /// <summary>Pixels a press must move before it becomes a drag.</summary>
+    public float dragThreshold = 10f;
+
+    private sealed class PointerState
+    {
+        public int id;
+        public Vector2 pos;
+        public bool down, wasDown, seen, remove;
+        public readonly PointerEventData data = new();
+        public List<GameObject> hovered = new(8), scratch = new(8);
+
+        public void ClearTargets()
+        {
+            hovered.Clear();
+            data.pointerPress = data.rawPointerPress = data.pointerDrag = data.pointerEnter = null;
+            data.dragging = false; data.pressed = false;
+            wasDown = down;
+        }
+    }
+
+    private readonly List<PointerState> _pointers = new(4);
+
+    /// <summary>
+    /// Drives a touch pointer (on-screen pedals, tests): it appears when first set, is pressed while <paramref name="down"/>,
+    /// and goes away on the frame after it is released. Window pixels, origin top-left.
+    /// </summary>
+    public void SetTouch(int id, Vector2 position, bool down)
+    {
+        if (id == MousePointerId) throw new ArgumentOutOfRangeException(nameof(id), "the mouse pointer is driven through Input");
+        foreach (var p in _pointers)
+        {
+            if (p.id != id) continue;
+            p.pos = position; p.down = down; p.remove = !down;
+            return;
+        }
+        if (!down) return;
+        _pointers.Add(new PointerState { id = id, pos = position, down = true });
+    }
+
+    /// <summary>Releases a touch pointer where it is.</summary>
+    public void EndTouch(int id)
+    {
+        foreach (var p in _pointers) if (p.id == id) { p.down = false; p.remove = true; }
+    }
+
+    /// <summary>True when the pointer is over a UI graphic that takes hits.</summary>
+    public bool IsPointerOverGameObject(int pointerId = MousePointerId)
+    {
+        foreach (var p in _pointers) if (p.id == pointerId) return p.data.pointerEnter != null;
+        return false;
+    }
+
+    /// <summary>The event data of a pointer (null when it is not present).</summary>
+    public PointerEventData? GetPointer(int pointerId)
+    {
+        foreach (var p in _pointers) if (p.id == pointerId) return p.data;
+        return null;
+    }
+
+    private void ProcessPointers()
+    {
+        var eng = Engine.Current;
+        if (eng == null) return;
+        var input = eng.Input;
+        var mouse = _pointers[0];
+        mouse.pos = input.MousePosition;
+        mouse.down = input.GetKey(KeyCode.Mouse0);
+        for (int i = 0; i < _pointers.Count; i++) ProcessPointer(_pointers[i], i == 0 ? input.ScrollDelta : 0f);
+        for (int i = _pointers.Count - 1; i >= 1; i--)
+        {
+            var p = _pointers[i];
+            if (p.remove && !p.down && !p.wasDown)
+            {
+                SetHover(p, null);
+                _pointers.RemoveAt(i);
+            }
+        }
+    }
+
+    private void ProcessPointer(PointerState p, float scroll)
+    {
+        var d = p.data;
+        d.pointerId = p.id;
+        d.delta = p.seen ? p.pos - d.position : Vector2.Zero;
+        d.position = p.pos;
+        p.seen = true;
+        d.scrollDelta = scroll;
+        GameObject? hit = Raycast(p.pos);
+        // a finished touch no longer hovers anything
+        SetHover(p, p.remove && !p.down ? null : hit);
+
+        bool pressedNow = p.down && !p.wasDown, releasedNow = !p.down && p.wasDown;
+        p.wasDown = p.down;
+        if (pressedNow) Press(p, hit);
+        else if (p.down) Held(p);
+        if (releasedNow) Release(p, hit);
+
+        if (scroll != 0f && hit != null)
+        {
+            d.Reset();
+            ExecuteUp<IScrollHandler, PointerEventData>(hit, d, static (h, e) => h.OnScroll(e));
+        }
+    }
+
+    private void Press(PointerState p, GameObject? hit)
+    {
+        var d = p.data;
+        d.Reset();
+        d.pressed = true;
+        d.eligibleForClick = true;
+        d.useDragThreshold = true;
+        d.pressPosition = p.pos;
+        d.delta = Vector2.Zero;
+        d.dragging = false;
+        d.selectedObject = _selected;
+
+        var selectTarget = FindUp<ISelectHandler>(hit);
+        if (selectTarget != _selected) SetSelectedGameObject(null, false);
+
+        GameObject? press = ExecuteUp<IPointerDownHandler, PointerEventData>(hit, d, static (h, e) => h.OnPointerDown(e));
+        press ??= FindUp<IPointerClickHandler>(hit);
+        d.pointerPress = press;
+        d.rawPointerPress = hit;
+        d.pointerDrag = FindUp<IDragHandler>(hit);
+        if (d.pointerDrag != null)
+            Execute<IInitializePotentialDragHandler, PointerEventData>(d.pointerDrag, d, static (h, e) => h.OnInitializePotentialDrag(e));
+    }
+
+    private void Held(PointerState p)
+    {
+        var d = p.data;
+        var drag = d.pointerDrag;
+        if (drag == null) return;
+        if (!drag.activeInHierarchy) { d.pointerDrag = null; d.dragging = false; return; }
+        if (!d.dragging)
+        {
+            bool moved = (p.pos - d.pressPosition).LengthSquared() >= dragThreshold * dragThreshold;
+            if (!d.useDragThreshold || moved)
+            {
+                d.dragging = true;
+                Execute<IBeginDragHandler, PointerEventData>(drag, d, static (h, e) => h.OnBeginDrag(e));
+                if (d.pointerPress != null && d.pointerPress != drag)
+                {
+                    // the press turned into a drag of something else (a list scrolled): no click
+                    Execute<IPointerUpHandler, PointerEventData>(d.pointerPress, d, static (h, e) => h.OnPointerUp(e));
+                    d.eligibleForClick = false;
+                    d.pointerPress = null;
+                }
+            }
+        }
+        if (d.dragging && d.delta != Vector2.Zero && d.pointerDrag != null)
+            Execute<IDragHandler, PointerEventData>(d.pointerDrag, d, static (h, e) => h.OnDrag(e));
+    }
+
+    private void Release(PointerState p, GameObject? hit)
+    {
+        var d = p.data;
+        d.Reset();
+        d.pressed = false;
+        var press = d.pointerPress;
+        if (press != null) Execute<IPointerUpHandler, PointerEventData>(press, d, static (h, e) => h.OnPointerUp(e));
+        var clickTarget = FindUp<IPointerClickHandler>(hit);
+        if (press != null && press == clickTarget && d.eligibleForClick)
+            Execute<IPointerClickHandler, PointerEventData>(clickTarget, d, static (h, e) => h.OnPointerClick(e));
+        if (d.dragging && d.pointerDrag != null)
+            Execute<IEndDragHandler, PointerEventData>(d.pointerDrag, d, static (h, e) => h.OnEndDrag(e));
+        d.dragging = false;
+        d.pointerPress = null; d.rawPointerPress = null; d.pointerDrag = null;
+        d.eligibleForClick = false;
+    }
+
+    /// <summary>Sends exit to the objects the pointer left and enter to those it reached (the hit object and its parents).</summary>
+    private void SetHover(PointerState p, GameObject? target)
+    {
+        var d = p.data;
+        if (target == d.pointerEnter && (target == null || p.hovered.Count > 0)) return;
+        var next = p.scratch;
+        next.Clear();
+        for (var t = target?.transform; t != null; t = t.parent) next.Add(t.gameObject);
+        d.Reset();
+        for (int i = 0; i < p.hovered.Count; i++)
+        {
+            var old = p.hovered[i];
+            if (!next.Contains(old) && !old.IsDestroyed)
+                Execute<IPointerExitHandler, PointerEventData>(old, d, static (h, e) => h.OnPointerExit(e));
+        }
+        d.pointerEnter = target;
+        for (int i = next.Count - 1; i >= 0; i--)
+        {
+            var n = next[i];
+            if (!p.hovered.Contains(n))
+                Execute<IPointerEnterHandler, PointerEventData>(n, d, static (h, e) => h.OnPointerEnter(e));
+        }
+        p.scratch = p.hovered;
+        p.hovered = next;
+    }
+
+    // ================= handler dispatch =================
+
+    /// <summary>The first object at or above <paramref name="go"/> with an enabled handler of type T.</summary>
+    internal static GameObject? FindUp<T>(GameObject? go) where T : class
+    {
+        for (var t = go?.transform; t != null; t = t.parent)
+            if (HasHandler<T>(t.gameObject)) return t.gameObject;
+        return null;
+    }
+
+    private static bool HasHandler<T>(GameObject go) where T : class
+    {
+        if (!go.activeInHierarchy) return false;
+        var cs = go._components;
+        for (int i = 0; i < cs.Count; i++)
+            if (cs[i] is T && cs[i].enabled && !cs[i]._destroyed) return true;
+        return false;
+    }
+
+    /// <summary>Runs the handler on every enabled component of <paramref name="go"/> that has it; true when any did.</summary>
+    internal static bool Execute<T, TData>(GameObject? go, TData data, Action<T, TData> call) where T : class
+    {
+        if (go == null || !go.activeInHierarchy) return false;
+        var cs = go._components;
+        bool any = false;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            var c = cs[i];
+            if (c is not T h || !c.enabled || c._destroyed) continue;
+            any = true;
+            try { call(h, data); }
+            catch (ComponentException) { throw; }
+            catch (Exception e) { Engine.Current?.Report(c, e); }
+        }
+        return any;
+    }
+
+    private static GameObject? ExecuteUp<T, TData>(GameObject? go, TData data, Action<T, TData> call) where T : class
+    {
+        var target = FindUp<T>(go);
+        if (target != null) Execute(target, data, call);
+        return target;
+    }
+}

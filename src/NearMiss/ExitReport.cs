@@ -1,0 +1,57 @@
+using System.Text;
+using System.Text.Json;
+using NearMiss.Platform;
+
+namespace NearMiss;
+
+/// <summary>The one JSON object <c>--report</c> writes at exit.</summary>
+internal static class ExitReport
+{
+    public static string ToJson(FrameStats stats, string scene, object? run, int errorLines)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frames", stats.Frames);
+            w.WriteNumber("gameSeconds", Round(stats.GameSeconds, 4));
+            w.WriteNumber("wallSeconds", Round(stats.WallSeconds, 4));
+            w.WriteNumber("frameMsMean", Round(stats.MeanMs, 4));
+            w.WriteNumber("frameMsP99", Round(stats.P99Ms, 4));
+            w.WriteNumber("allocatedBytesPerFrame", Round(stats.AllocatedBytesPerFrame, 2));
+            w.WriteNumber("gen0Collections", stats.Gen0Collections);
+            w.WriteString("scene", scene);
+            w.WriteNumber("errors", errorLines);
+            w.WritePropertyName("run");
+            if (run == null) w.WriteNullValue();
+            else
+            {
+                try { JsonSerializer.Serialize(w, run, run.GetType(), Resources.JsonOptions); }
+                catch (Exception e) { Log.Exception(e, "serialising the run report"); w.WriteNullValue(); }
+            }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    private static double Round(double v, int digits) => double.IsFinite(v) ? Math.Round(v, digits) : 0;
+
+    /// <summary>Writes the report to a file (atomically) or, for "-", to stdout.</summary>
+    public static bool Write(string path, string json, TextWriter stdout)
+    {
+        if (path == "-") { stdout.WriteLine(json); stdout.Flush(); return true; }
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            AtomicFile.WriteAllText(full, json + "\n");
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"report could not be written to {path}: {e.Message}");
+            return false;
+        }
+    }
+}

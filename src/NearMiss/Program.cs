@@ -1,0 +1,138 @@
+using System.Globalization;
+using NearMiss.Game;
+using NearMiss.Platform;
+
+namespace NearMiss;
+
+/// <summary>The desktop program: parses the options, picks the backend, hands the host to the game, reports at exit.</summary>
+public static class Program
+{
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Runs the game with these arguments; returns the exit code (0 fine, 1 failed, 2 bad options).</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        var options = LaunchOptions.Parse(args);
+        if (options.Help) { stdout.Write(LaunchOptions.HelpText); return 0; }
+        if (options.Errors.Count > 0)
+        {
+            foreach (var e in options.Errors) stderr.WriteLine("NearMiss: " + e);
+            stderr.WriteLine("NearMiss: --help lists the options");
+            return 2;
+        }
+
+        string dataDir = DataFolder.Resolve(options.DataDirectory);
+        Log.OpenFile(Path.Combine(dataDir, "log.txt"));
+        int errorLines = 0;
+        void CountErrors(LogLevel level, string _) { if (level == LogLevel.Error) Interlocked.Increment(ref errorLines); }
+        Log.LineWritten += CountErrors;
+        try
+        {
+            return RunHost(options, dataDir, stdout, stderr, () => errorLines);
+        }
+        finally
+        {
+            Log.LineWritten -= CountErrors;
+            Log.CloseFile();
+        }
+    }
+
+    private static int RunHost(LaunchOptions options, string dataDir, TextWriter stdout, TextWriter stderr, Func<int> errorLines)
+    {
+        bool headless = options.Headless;
+        if (!headless && !DesktopDisplay.Available)
+        {
+            Log.Warning("no display found: running headless");
+            headless = true;
+        }
+        ulong seed = options.Seed ?? (headless ? 1UL : (ulong)Environment.TickCount64);
+        Log.Info($"NearMiss starting ({(headless ? "headless" : "desktop")}, seed {seed.ToString(CultureInfo.InvariantCulture)}, data {dataDir})");
+
+        var hostOptions = new HostOptions
+        {
+            Headless = headless,
+            Width = options.Width, Height = options.Height,
+            Fullscreen = options.Fullscreen, VSync = options.VSync, Msaa = options.Msaa,
+            Frames = options.Frames, Seconds = options.Seconds, ShowFps = options.ShowFps,
+        };
+        var engineOptions = new EngineOptions { DataDirectory = dataDir, Seed = seed };
+
+        IPlatformBackend backend = new HeadlessBackend();
+        if (!headless)
+        {
+            var desktop = new RaylibBackend(options.ScreenshotPath);
+            if (desktop.OpenWindow(hostOptions)) backend = desktop;
+            else
+            {
+                Log.Warning("the window could not be opened: running headless");
+                desktop.Dispose();
+                hostOptions.Headless = headless = true;
+            }
+        }
+
+        GameHost host;
+        try { host = new GameHost(hostOptions, engineOptions, backend); }
+        catch (Exception e)
+        {
+            Log.Exception(e, "starting the host");
+            backend.Dispose();
+            return 1;
+        }
+
+        string sceneName = "";
+        int exit = 0;
+        using (host)
+        {
+            try { GameBootstrap.Configure(host, options); }
+            catch (Exception e) { Log.Exception(e, "configuring the game"); }
+            RenderCheckScene.Register();
+
+            if (options.Scene != null && !StartScene(options.Scene, stderr)) return 2;
+            FpsOverlay? fps = options.ShowFps ? new FpsOverlay(host) : null;
+
+            try { host.Run(); }
+            catch (Exception e)
+            {
+                Log.Exception(e, "frame loop");
+                exit = 1;
+            }
+            fps?.Dispose();
+
+            if (options.ScreenshotPath != null)
+            {
+                if (headless) Log.Warning("--screenshot needs a window: no screenshot taken");
+                else if (host.Backend.SaveScreenshot(options.ScreenshotPath)) Log.Info("screenshot saved to " + options.ScreenshotPath);
+                else { Log.Error("screenshot could not be saved to " + options.ScreenshotPath); exit = 1; }
+            }
+            try { sceneName = SceneManager.GetActiveScene().name; } catch (InvalidOperationException) { }
+            host.Engine.Quit();
+        }
+
+        if (options.ReportPath != null)
+        {
+            object? run = null;
+            try { run = GameBootstrap.RunReport(); }
+            catch (Exception e) { Log.Exception(e, "run report"); }
+            string json = ExitReport.ToJson(host.Stats, sceneName, run, errorLines());
+            if (!ExitReport.Write(options.ReportPath, json, stdout)) exit = exit == 0 ? 1 : exit;
+        }
+        Log.Info("NearMiss finished");
+        return exit;
+    }
+
+    private static bool StartScene(string scene, TextWriter stderr)
+    {
+        SceneDefinition? def = int.TryParse(scene, NumberStyles.Integer, CultureInfo.InvariantCulture, out int index)
+            ? SceneManager.GetDefinition(index)
+            : SceneManager.GetDefinition(scene);
+        if (def == null)
+        {
+            var names = new List<string>();
+            foreach (var d in SceneManager.Registry) names.Add(d.BuildIndex.ToString(CultureInfo.InvariantCulture) + " " + d.Name);
+            stderr.WriteLine($"NearMiss: no scene '{scene}'; scenes: {string.Join(", ", names)}");
+            return false;
+        }
+        SceneManager.LoadScene(def.BuildIndex);
+        return true;
+    }
+}
