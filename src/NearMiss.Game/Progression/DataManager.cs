@@ -31,6 +31,7 @@ public sealed partial class DataManager : Component
 
     /// <summary>Reward panel shown by <see cref="ShowReward"/>; set by the scene.</summary>
     public GameObject? m_ObjReward;
+    public Text? m_RewardText;
 
     private bool _built;
 
@@ -85,12 +86,9 @@ public sealed partial class DataManager : Component
         if (m_ObjReward == null) return;
         m_ObjReward.SetActive(true);
         int lv = ProfileManager.MyProfile.selectedLevel;
-        if (lv >= 0 && lv < m_CampaingReward.Count)
-            RewardText = m_CampaingReward[lv].ToString(CultureInfo.InvariantCulture);
+        if (m_RewardText != null && lv >= 0 && lv < m_CampaingReward.Count)
+            m_RewardText.text = m_CampaingReward[lv].ToString(CultureInfo.InvariantCulture);
     }
-
-    /// <summary>The text <see cref="ShowReward"/> last put up.</summary>
-    public string RewardText { get; private set; } = "";
 
     private static readonly int[] CampaignRewards =
     [

@@ -1,3 +1,5 @@
+using NearMiss.Game.Progression;
+using NearMiss.Game.Shared;
 using NearMiss.Platform;
 
 namespace NearMiss.Game.Services;

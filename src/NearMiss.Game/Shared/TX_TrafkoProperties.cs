@@ -40,7 +40,7 @@ public sealed class TX_TrafkoProperties
     [JsonConverter(typeof(ResourceRefConverter<AudioClip>))] public AudioClip? bombTimerAudioClip;
     [JsonConverter(typeof(ResourceRefConverter<AudioClip>))] public AudioClip? sirenAudioClip;
     /// <summary>Layer mask holding exactly the traffic cars' layer.</summary>
-    public int trafficCarsLayer = 1 << 9;
+    [JsonConverter(typeof(LayerMaskConverter))] public LayerMask trafficCarsLayer = 1 << 9;
 
     /// <summary>The asset, loaded from <see cref="ResourcePath"/> on first access.</summary>
     public static TX_TrafkoProperties Instance => SettingsAsset.Load(ref s_instance, ResourcePath);

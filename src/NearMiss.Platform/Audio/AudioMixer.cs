@@ -102,20 +102,23 @@ public sealed class AudioMixer : IEngineSystem
         return v;
     }
 
+    /// <summary>Stops a voice: it fades out over the next mixed block, then returns to the pool.</summary>
     internal void Release(AudioVoice v)
     {
-        int i = _active.IndexOf(v);
-        if (i >= 0) Recycle(i);
+        v.Stopping = true;
     }
 
     internal void StopOneShotsOf(AudioSource source)
     {
-        for (int i = _active.Count - 1; i >= 0; i--)
+        for (int i = 0; i < _active.Count; i++)
         {
             var v = _active[i];
-            if (v.OneShot && ReferenceEquals(v.Source, source)) Recycle(i);
+            if (v.OneShot && ReferenceEquals(v.Source, source)) Release(v);
         }
     }
+
+    /// <summary>Voices that still play, not counting ones fading out after a stop.</summary>
+    public int PlayingVoiceCount { get { int n = 0; for (int i = 0; i < _active.Count; i++) if (!_active[i].Stopping && !_active[i].Finished) n++; return n; } }
 
     private void Recycle(int index)
     {
@@ -222,6 +225,18 @@ public sealed class AudioMixer : IEngineSystem
             var v = _active[i];
             if (!Prepare(v, lp, inv, out v.TargetL, out v.TargetR, out v.Step)) { v.Audible = false; v.Skip = true; continue; }
             v.Skip = false;
+            if (v.Silencing)
+            {
+                // paused or stopped: ramp to silence over this block instead of cutting mid-wave
+                bool sounding = v.HasGain && (v.GainL > 0f || v.GainR > 0f);
+                v.TargetL = v.TargetR = 0f;
+                if (v.Stopping) { if (!sounding || buffer == null) { v.Finished = true; v.Skip = true; v.Audible = false; continue; } }
+                else
+                {
+                    v.Step = 0; // hold the place while fading
+                    if (!sounding || buffer == null) { v.GainL = v.GainR = 0f; v.Skip = true; v.Audible = false; continue; }
+                }
+            }
             v.Audible = v.TargetL > 0f || v.TargetR > 0f || v.GainL > 0f || v.GainR > 0f;
             if (v.Audible) { _keys[audible] = v.Priority + (1f - MathF.Min(1f, MathF.Max(v.TargetL, v.TargetR))); _order[audible] = i; audible++; }
         }
@@ -245,7 +260,8 @@ public sealed class AudioMixer : IEngineSystem
     {
         left = right = 0f; step = 0;
         var clip = v.Clip;
-        if (v.Finished || v.Paused || clip == null || clip.samples == 0) return false;
+        v.Silencing = v.Stopping || v.Paused;
+        if (v.Finished || clip == null || clip.samples == 0) return false;
         var s = v.Source;
         float vol, pitch, blend, minD, maxD, doppler, pan2;
         bool ignorePause, ignoreVolume;
@@ -263,7 +279,7 @@ public sealed class AudioMixer : IEngineSystem
             vol = v.Volume * v.VolumeScale; pitch = v.Pitch; blend = v.SpatialBlend; minD = v.MinDistance; maxD = v.MaxDistance;
             doppler = v.DopplerLevel; pan2 = 0f; ignorePause = v.IgnorePause; ignoreVolume = false; mode = AudioRolloffMode.Logarithmic;
         }
-        if (ListenerPaused && !ignorePause) return false;
+        if (ListenerPaused && !ignorePause) v.Silencing = true;
         if (!ignoreVolume) vol *= _listenerVolume;
 
         float gain = vol, pan = pan2, shift = 1f;

@@ -13,6 +13,10 @@ internal sealed class AudioVoice
     public bool OneShot;
     public bool Paused;
     public bool Finished;
+    /// <summary>Stopped: fades out over one block, then finishes.</summary>
+    public bool Stopping;
+    /// <summary>This block fades to silence (paused, stopping or the listener is paused).</summary>
+    public bool Silencing;
     /// <summary>Read position in clip sample frames (fractional).</summary>
     public double Position;
     public float VolumeScale = 1f;
@@ -40,7 +44,7 @@ internal sealed class AudioVoice
 
     public void Reset()
     {
-        Source = null; Clip = null; OneShot = false; Paused = false; Finished = false; Position = 0; VolumeScale = 1f;
+        Source = null; Clip = null; OneShot = false; Paused = false; Finished = false; Stopping = false; Silencing = false; Position = 0; VolumeScale = 1f;
         Follow = null; FixedPosition = default; Volume = 1f; Pitch = 1f; SpatialBlend = 0f; MinDistance = 1f; MaxDistance = 500f;
         DopplerLevel = 1f; Priority = 128; GainL = GainR = 0f; HasGain = false; Audible = false; Skip = false; IgnorePause = false;
         TargetL = TargetR = 0f; Step = 0;

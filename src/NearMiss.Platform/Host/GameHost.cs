@@ -31,7 +31,6 @@ public sealed class GameHost : IDisposable
         if (Backend.IsHeadless) engineOptions.RethrowExceptions |= false;
         Engine = new Engine(engineOptions, clock);
         Engine.Input.Backend = Backend.Input;
-        Overlay.Backend = Backend.OverlayBackend;
         Engine.AddSystem(new GuiSystem(this));
         Engine.AddSystem(new UISystem(Backend));
         // made up front: adding a system later, from inside a system hook, would shift the hook loop
@@ -39,6 +38,8 @@ public sealed class GameHost : IDisposable
         TweenSystem.For(Engine);
         WebRequestSystem.For(Engine);
         Backend.Initialize(Engine, options);
+        // after Initialize: the desktop backend picks its overlay (with the UI font) there
+        Overlay.Backend = Backend.OverlayBackend;
         Screen.SetSize(Backend.Width, Backend.Height);
     }
 

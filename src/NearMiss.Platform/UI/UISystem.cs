@@ -42,8 +42,10 @@ public sealed partial class UISystem : IEngineSystem
 
     public int Order => 900;
 
-    /// <summary>Where the canvases are drawn (null: nowhere, as on the headless host).</summary>
-    public IOverlayBackend? Backend { get; set; }
+    private IOverlayBackend? _backend;
+
+    /// <summary>Where the canvases are drawn: set explicitly, else the platform's overlay backend (null: nowhere).</summary>
+    public IOverlayBackend? Backend { get => _backend ?? _platform?.OverlayBackend; set => _backend = value; }
     /// <summary>Window size in pixels used for layout.</summary>
     public int screenWidth { get; private set; } = 1280;
     public int screenHeight { get; private set; } = 720;
@@ -55,7 +57,6 @@ public sealed partial class UISystem : IEngineSystem
     public UISystem(IPlatformBackend? platform)
     {
         _platform = platform;
-        Backend = platform?.OverlayBackend;
         Application.s_launchBrowser = platform != null && !platform.IsHeadless;
         _pointers.Add(new PointerState { id = MousePointerId });
         RefreshScreen();
@@ -239,6 +240,9 @@ public sealed partial class UISystem : IEngineSystem
         bool clipOn = false;
         Rect clip = default;
         var focused = FocusedField;
+        Graphic? focusRing = null;
+        if (selectionFromNavigation && currentSelectedGameObject is GameObject sg)
+            focusRing = sg.GetComponent<Selectable>()?.targetGraphic;
         for (int i = 0; i < _count; i++)
         {
             ref Node n = ref _nodes[i];
@@ -257,6 +261,11 @@ public sealed partial class UISystem : IEngineSystem
             catch (ComponentException) { throw; }
             catch (Exception e) { Engine.Current?.Report(n.g, e); }
             drawnGraphics++;
+            if (n.g == focusRing)
+            {
+                float pad = MathF.Max(2f, 4f * n.sy), th = MathF.Max(2f, 4f * n.sy);
+                b.DrawRectLines(n.rect.x - pad, n.rect.y - pad, n.rect.width + 2 * pad, n.rect.height + 2 * pad, th, _ctx.Final(UITheme.focus));
+            }
             if (focused != null && focused.textComponent == n.g && focused.CaretVisible)
             {
                 ((Text)n.g).GetCaret(out float cx, out float cy, out float ch);

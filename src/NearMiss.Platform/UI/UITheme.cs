@@ -14,6 +14,7 @@ public static class UITheme
     public static Color field = new(0.93f, 0.94f, 0.96f, 1f);
     public static Color fieldText = new(0.08f, 0.08f, 0.1f, 1f);
     public static Color placeholder = new(0.45f, 0.47f, 0.52f, 1f);
+    public static Color focus = new(1f, 1f, 1f, 0.95f);
     public static float cornerRadius = 10f;
 
     public static ColorBlock buttonColors => new()

@@ -152,6 +152,8 @@ public class AudioMixerTests
         src.Pause();
         Assert.False(src.isPlaying);
         int at = src.timeSamples;
+        mixer.MixInto(buf, 256);             // fades out rather than cutting off
+        Assert.True(buf[0] > 0.45f && MathF.Abs(buf[511]) < 1e-5f, $"{buf[0]} … {buf[511]}");
         mixer.MixInto(buf, 256);
         Assert.All(buf, s => Assert.Equal(0f, s));
         Assert.Equal(at, src.timeSamples);
@@ -159,7 +161,8 @@ public class AudioMixerTests
         mixer.MixInto(buf, 256);
         Assert.True(src.isPlaying);
         Assert.Equal(at + 256, src.timeSamples);
-        Assert.Equal(0.5f, buf[511]);
+        Assert.True(buf[0] < 0.01f);
+        Assert.Equal(0.5f, buf[511], 5);
     }
 
     [Fact]
@@ -292,6 +295,12 @@ public class AudioMixerTests
         Assert.Equal(0.5f, buf[199], 5);
         src.Stop();
         Assert.False(src.isPlaying);
+        Assert.Equal(0, mixer.PlayingVoiceCount);
+        mixer.MixInto(buf, 100);             // both fade out over one block
+        Assert.True(MathF.Abs(buf[199]) < 1e-5f && buf[1] > 0.4f);
+        mixer.MixInto(buf, 100);
+        Assert.All(buf, s => Assert.Equal(0f, s));
+        run.Frame();
         Assert.Equal(0, mixer.ActiveVoiceCount);
     }
 

@@ -1,0 +1,61 @@
+using NearMiss.Game.Services;
+using NearMiss.Platform;
+
+namespace NearMiss.Game.Content.Scenes;
+
+/// <summary>Builds "2.MainMenu": for now the plain launcher over a backdrop.</summary>
+public static class MainMenuSceneBuilder
+{
+    public static void Build()
+    {
+        var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
+        cameraObject.AddComponent(new Camera { backgroundColor = new Color(0.08f, 0.1f, 0.16f, 1f) });
+
+        var canvas = UIBuilder.Canvas("Launcher Canvas").gameObject;
+        var root = canvas.transform;
+        var launcher = canvas.AddComponent<TX_Launcher>();
+
+        UIBuilder.Label(root, "Title", "NEARMISS", UIRect.At(UIAnchor.Top, 0f, -40f, 1200f, 140f), 110);
+        launcher.cashText = UIBuilder.Label(root, "Cash", "", UIRect.At(UIAnchor.TopRight, -40f, -40f, 500f, 80f), 56, TextAnchor.MiddleRight);
+
+        launcher.playModeButtons = Row(root, "PlayMode", 330f, TX_Launcher.PlayModeNames, i => launcher.SelectPlayMode(i));
+        launcher.modeRow = UIBuilder.Empty(root, "ModeRow", UIRect.Center(0f, 190f, 1600f, 220f)).gameObject;
+        launcher.modeButtons = Row(launcher.modeRow.transform, "Mode", 60f, TX_Launcher.ModeNames, i => launcher.SelectMode(i));
+        var scores = new Text[4];
+        for (int i = 0; i < 4; i++)
+            scores[i] = UIBuilder.Label(launcher.modeRow.transform, "LastScore" + i, "", UIRect.Center((i - 1.5f) * 370f, -50f, 340f, 100f), 30);
+        launcher.lastScoreTexts = scores;
+
+        launcher.levelRow = UIBuilder.Empty(root, "LevelRow", UIRect.Center(0f, 190f, 1600f, 220f)).gameObject;
+        UIBuilder.Button(launcher.levelRow.transform, "LevelDown", "<", UIRect.Center(-330f, 60f, 120f, 100f), () => launcher.NextLevel(-1), 56);
+        launcher.levelText = UIBuilder.Label(launcher.levelRow.transform, "Level", "", UIRect.Center(0f, 60f, 500f, 100f), 56);
+        UIBuilder.Button(launcher.levelRow.transform, "LevelUp", ">", UIRect.Center(330f, 60f, 120f, 100f), () => launcher.NextLevel(1), 56);
+
+        var sceneRow = Row(root, "Scene", -60f, TX_Launcher.SceneNames, i => launcher.SelectScene(GameScenes.FirstRaceIndex + i));
+        launcher.sceneButtons = sceneRow;
+
+        UIBuilder.Button(root, "CarDown", "<", UIRect.Center(-430f, -200f, 120f, 100f), () => launcher.NextCar(-1), 56);
+        launcher.carText = UIBuilder.Label(root, "Car", "", UIRect.Center(0f, -200f, 700f, 100f), 48);
+        UIBuilder.Button(root, "CarUp", ">", UIRect.Center(430f, -200f, 120f, 100f), () => launcher.NextCar(1), 56);
+
+        UIBuilder.Button(root, "Start", "START", UIRect.Center(0f, -360f, 520f, 130f), launcher.Play, 64);
+
+        var sound = UIBuilder.Button(root, "Sound", "SOUND", UIRect.At(UIAnchor.BottomLeft, 40f, 40f, 240f, 90f), null, 36);
+        sound.gameObject.AddComponent(new SoundConfig { sprite = sound });
+        var music = UIBuilder.Button(root, "Music", "MUSIC", UIRect.At(UIAnchor.BottomLeft, 300f, 40f, 240f, 90f), null, 36);
+        music.gameObject.AddComponent(new MusicConfig { sprite = music });
+    }
+
+    private static Button[] Row(Transform parent, string name, float y, string[] captions, Action<int> onPick)
+    {
+        var buttons = new Button[captions.Length];
+        float width = 340f, gap = 30f;
+        float x0 = -(captions.Length - 1) * (width + gap) * 0.5f;
+        for (int i = 0; i < captions.Length; i++)
+        {
+            int pick = i;
+            buttons[i] = UIBuilder.Button(parent, name + i, captions[i], UIRect.Center(x0 + i * (width + gap), y, width, 100f), () => onPick(pick), 40);
+        }
+        return buttons;
+    }
+}

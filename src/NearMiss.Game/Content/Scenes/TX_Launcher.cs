@@ -1,0 +1,185 @@
+using System.Globalization;
+using NearMiss.Game.Progression;
+using NearMiss.Game.Run;
+using NearMiss.Game.Services;
+using NearMiss.Game.Shared;
+using NearMiss.Platform;
+
+namespace NearMiss.Game.Content.Scenes;
+
+/// <summary>
+/// The plain launcher of the main menu (the garage replaces it): choose play mode, endless mode, race scene, car and
+/// an unlocked campaign level, see the last score of each mode, and start the run.
+/// </summary>
+public sealed class TX_Launcher : Component
+{
+    public static readonly string[] ModeNames = ["ONE WAY", "TWO WAY", "TIME ATTACK", "BOMB"];
+    public static readonly string[] SceneNames = ["DAY", "NIGHT", "RAIN", "SNOW"];
+    public static readonly PlayMode[] PlayModes = [PlayMode.ENDLESS, PlayMode.CAMPAIGN, PlayMode.TRY];
+    public static readonly string[] PlayModeNames = ["ENDLESS", "CAMPAIGN", "TRY"];
+
+    public PlayMode playMode = PlayMode.ENDLESS;
+    public int modeIndex;
+    public int sceneIndex = GameScenes.FirstRaceIndex;
+    public int carIndex;
+    public int levelIndex;
+
+    public Button[] playModeButtons = [];
+    public Button[] modeButtons = [];
+    public Button[] sceneButtons = [];
+    public Text[] lastScoreTexts = [];
+    public Text? carText;
+    public Text? levelText;
+    public Text? cashText;
+    public GameObject? modeRow;
+    public GameObject? levelRow;
+
+    private int _shownCash = int.MinValue;
+
+    protected override void Awake()
+    {
+        Time.timeScale = 1f;
+        var profile = ProfileManager.MyProfile;
+        carIndex = Math.Clamp(profile.GetInt(TX_GamePlayHandler.SelectedPlayerCarIndexKey, 0), 0, Math.Max(0, CarCount - 1));
+        modeIndex = Math.Clamp(profile.GetInt(TX_GamePlayHandler.SelectedModeIndexKey, 0), 0, 3);
+        levelIndex = profile.GetSelectedLevel();
+        if (!IsPlayable(levelIndex)) levelIndex = HighestPlayableLevel();
+        var gm = GameManager.Instance;
+        if (gm.playMode == PlayMode.CAMPAIGN || gm.isNextLevel) playMode = PlayMode.CAMPAIGN;
+    }
+
+    protected override void Start() => Refresh();
+
+    protected override void Update()
+    {
+        int cash = ProfileManager.MyProfile.GetCash();
+        if (cash != _shownCash && cashText != null)
+        {
+            _shownCash = cash;
+            cashText.text = string.Format(CultureInfo.InvariantCulture, "{0:#,###0}", cash);
+        }
+        if (Input.GetKeyDown(KeyCode.Return)) Play();
+    }
+
+    private static int CarCount => TX_PlayerCars.Instance.cars.Length;
+
+    // ---- choices (bound to the launcher's buttons) ----
+
+    public void SelectPlayMode(int i) { playMode = PlayModes[Math.Clamp(i, 0, PlayModes.Length - 1)]; Refresh(); }
+
+    public void SelectMode(int i)
+    {
+        modeIndex = Math.Clamp(i, 0, 3);
+        AnalysticManager.Instance.LogModeSelect(modeIndex);
+        Refresh();
+    }
+
+    public void SelectScene(int buildIndex) { sceneIndex = buildIndex; Refresh(); }
+
+    public void NextCar(int step)
+    {
+        int n = CarCount;
+        if (n == 0) return;
+        carIndex = ((carIndex + step) % n + n) % n;
+        Refresh();
+    }
+
+    public void NextLevel(int step)
+    {
+        int top = HighestPlayableLevel();
+        levelIndex = Math.Clamp(levelIndex + step, 0, top);
+        Refresh();
+    }
+
+    public void Play()
+    {
+        if (!StartRun(playMode, modeIndex, carIndex, levelIndex, sceneIndex))
+            Log.Warning("the run could not be started");
+    }
+
+    /// <summary>
+    /// Starts a run as the menu does: sets the play mode, stores the car, mode and level choices in the profile,
+    /// counts the action and loads the race scene. A locked campaign level is refused with one log line.
+    /// </summary>
+    public static bool StartRun(PlayMode playMode, int modeIndex, int carIndex, int levelIndex, int sceneBuildIndex)
+    {
+        var profile = ProfileManager.MyProfile;
+        if (playMode == PlayMode.CAMPAIGN && !IsPlayable(levelIndex))
+        {
+            Log.Warning("campaign level " + (levelIndex + 1).ToString(CultureInfo.InvariantCulture) + " is locked");
+            return false;
+        }
+        if (SceneManager.GetDefinition(sceneBuildIndex) == null)
+        {
+            Log.Warning("race scene " + sceneBuildIndex.ToString(CultureInfo.InvariantCulture) + " is not in the build");
+            return false;
+        }
+
+        var gm = GameManager.Instance;
+        var analytics = AnalysticManager.Instance;
+        gm.playMode = playMode;
+        profile.SaveData(TX_GamePlayHandler.SelectedModeIndexKey, modeIndex);
+        if (playMode == PlayMode.CAMPAIGN) profile.SetSelectedLevel(levelIndex);
+
+        if (playMode == PlayMode.TRY)
+        {
+            // a tried car uses its one free try
+            var cars = TX_PlayerCars.Instance.cars;
+            if (carIndex >= 0 && carIndex < cars.Length && cars[carIndex].playerCar is { } car) profile.SaveData(car.Name + "Tried", 1);
+            profile.SaveData(TX_GamePlayHandler.SelectedPlayerCarIndexKey, carIndex);
+        }
+        else
+        {
+            profile.SaveData(TX_GamePlayHandler.SelectedPlayerCarIndexKey, carIndex);
+            analytics.LogMapSelect(sceneBuildIndex - 1);
+            profile.IncreaseNumberAction();
+            if (playMode == PlayMode.ENDLESS) analytics.LogPlayEndless();
+            else if (playMode == PlayMode.CAMPAIGN)
+            {
+                analytics.LogPlayLevel(profile.selectedLevel);
+                analytics.LogPlayCampaign();
+            }
+        }
+        SceneManager.LoadScene(sceneBuildIndex);
+        return true;
+    }
+
+    /// <summary>A campaign level (from 0) that may be played: in the table and not locked.</summary>
+    public static bool IsPlayable(int levelIndex) =>
+        levelIndex >= 0 && levelIndex < DataManager.MAX_LEVEL && ProfileManager.MyProfile.GetLevelState(levelIndex) != LevelState.Lock;
+
+    private static int HighestPlayableLevel()
+    {
+        int top = 0;
+        for (int i = 0; i < DataManager.MAX_LEVEL; i++) if (IsPlayable(i)) top = i;
+        return top;
+    }
+
+    // ---- view ----
+
+    private void Refresh()
+    {
+        for (int i = 0; i < playModeButtons.Length; i++) Highlight(playModeButtons[i], PlayModes[i] == playMode);
+        for (int i = 0; i < modeButtons.Length; i++) Highlight(modeButtons[i], i == modeIndex);
+        for (int i = 0; i < sceneButtons.Length; i++) Highlight(sceneButtons[i], GameScenes.FirstRaceIndex + i == sceneIndex);
+        modeRow?.SetActive(playMode != PlayMode.CAMPAIGN);
+        levelRow?.SetActive(playMode == PlayMode.CAMPAIGN);
+
+        var cars = TX_PlayerCars.Instance.cars;
+        if (carText != null)
+            carText.text = cars.Length == 0 ? "NO CAR"
+                : (carIndex + 1).ToString(CultureInfo.InvariantCulture) + ". " + (cars[carIndex].playerCar?.Name ?? "?");
+        if (levelText != null) levelText.text = "LEVEL " + (levelIndex + 1).ToString(CultureInfo.InvariantCulture);
+
+        var profile = ProfileManager.MyProfile;
+        for (int i = 0; i < lastScoreTexts.Length && i < 4; i++)
+            lastScoreTexts[i].text = "BEST SCORE\n" + profile.GetInt(TX_GamePlayHandler.BestScoreKey((Mode)i), 0).ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static void Highlight(Button button, bool selected)
+    {
+        if (button.targetGraphic != null) button.targetGraphic.color = selected ? SelectedColor : UITheme.button;
+    }
+
+    private static Color SelectedColor => UITheme.accent;
+}

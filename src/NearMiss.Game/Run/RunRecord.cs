@@ -1,0 +1,27 @@
+namespace NearMiss.Game.Run;
+
+/// <summary>
+/// The figures of the latest run of this process, for the exit report. The run controller opens one per run;
+/// the results panel adds what it paid.
+/// </summary>
+public sealed class RunRecord
+{
+    /// <summary>The latest run, or null before the first.</summary>
+    public static RunRecord? Last { get; private set; }
+
+    public Mode mode;
+    public TX_PlayerHandler? player;
+    public bool campaignPass;
+    /// <summary>Cash the results panel paid for the run.</summary>
+    public int runCash;
+    /// <summary>The level reward paid in this run (0 if none).</summary>
+    public int levelReward;
+
+    public static RunRecord Begin(Mode mode)
+    {
+        Last = new RunRecord { mode = mode };
+        return Last;
+    }
+
+    internal static void Forget() => Last = null;
+}

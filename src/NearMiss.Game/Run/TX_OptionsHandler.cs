@@ -1,0 +1,58 @@
+using NearMiss.Game.Progression;
+using NearMiss.Game.Shared;
+using NearMiss.Platform;
+
+namespace NearMiss.Game.Run;
+
+/// <summary>The in-run pause menu: follows the pause events and forwards its buttons to the run controller.</summary>
+public class TX_OptionsHandler : Component
+{
+    public GameObject? pausedMenu;
+    public GameObject? pausedButtons;
+    public GameObject? optionsMenu;
+    public GameObject? optionRestart;
+
+    protected override void OnEnable()
+    {
+        TX_GamePlayHandler.OnPaused += OnPaused;
+        TX_GamePlayHandler.OnResumed += OnResumed;
+        if (GameManager.Instance.playMode == PlayMode.TRY && optionRestart != null) optionRestart.SetActive(false);
+    }
+
+    protected override void OnDisable()
+    {
+        TX_GamePlayHandler.OnPaused -= OnPaused;
+        TX_GamePlayHandler.OnResumed -= OnResumed;
+    }
+
+    private void OnPaused()
+    {
+        if (!IsAlive) return;
+        if (pausedMenu != null) pausedMenu.SetActive(true);
+        if (pausedButtons != null) pausedButtons.SetActive(true);
+        Time.timeScale = 0f;
+    }
+
+    private void OnResumed()
+    {
+        if (!IsAlive) return;
+        if (pausedMenu != null) pausedMenu.SetActive(false);
+        if (pausedButtons != null) pausedButtons.SetActive(false);
+        Time.timeScale = 1f;
+    }
+
+    public void ResumeGame() => TX_GamePlayHandler.Instance?.Paused();
+
+    public void RestartGame() => TX_GamePlayHandler.Instance?.RestartGame();
+
+    public void MainMenu() => TX_GamePlayHandler.Instance?.MainMenu();
+
+    public void OptionsMenu(bool open)
+    {
+        if (optionsMenu != null) optionsMenu.SetActive(open);
+        if (pausedButtons != null) pausedButtons.SetActive(!open);
+    }
+
+    /// <summary>Asks the chase camera, when the scene has one, for its next view.</summary>
+    public void ChangeCamera() => GameObject.FindWithTag("MainCamera")?.SendMessage("ChangeCamera");
+}

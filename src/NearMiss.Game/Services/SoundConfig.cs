@@ -1,0 +1,52 @@
+using NearMiss.Game.Progression;
+using NearMiss.Game.Shared;
+using NearMiss.Platform;
+
+namespace NearMiss.Game.Services;
+
+/// <summary>The sound switch of the options panel: tinted while sound is on.</summary>
+public class SoundConfig : Component
+{
+    public static readonly Color OnTint = new(0.667f, 1f, 0f, 1f);
+
+    public Button? sprite;
+    public Color defCol;
+
+    protected virtual string Setting => "Sound";
+    protected virtual int GetState() => GameManager.Instance.GetSoundState();
+    protected virtual void SetState(int state) => GameManager.Instance.SetSoundState(state);
+
+    protected override void Awake()
+    {
+        sprite ??= GetComponent<Button>();
+        // the button's own click list runs this switch
+        sprite?.onClick.AddListener(OnClick);
+    }
+
+    protected override void Start()
+    {
+        var image = Image;
+        if (image != null) defCol = image.color;
+        Check();
+    }
+
+    private Image? Image => sprite?.targetGraphic as Image ?? GetComponent<Image>();
+
+    public void Check()
+    {
+        var image = Image;
+        if (image == null) return;
+        int state = GetState();
+        if (state == 1) image.color = OnTint;
+        else if (state == 0) image.color = defCol;
+    }
+
+    public void OnClick()
+    {
+        int state = GetState();
+        if (state == 1) SetState(0);
+        else if (state == 0) SetState(1);
+        Check();
+        AnalysticManager.Instance.LogClickSetting(Setting + GetState());
+    }
+}

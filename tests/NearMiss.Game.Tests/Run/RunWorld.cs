@@ -1,0 +1,67 @@
+using NearMiss.Game.Content.Scenes;
+using NearMiss.Game.Progression;
+using NearMiss.Game.Run;
+using NearMiss.Game.Services;
+using NearMiss.Game.Shared;
+using NearMiss.Game.Vehicle;
+using NearMiss.Platform;
+
+namespace NearMiss.Game.Tests.Run;
+
+/// <summary>A headless host with the game's scenes and stand-in cars, for tests that play runs.</summary>
+internal sealed class RunWorld : IDisposable
+{
+    public readonly HeadlessRunner run;
+    public readonly string dataDirectory;
+
+    public RunWorld(string? dataDirectory = null, bool rethrow = true)
+    {
+        this.dataDirectory = dataDirectory ?? HeadlessRunner.TempDataDirectory();
+        run = new HeadlessRunner(this.dataDirectory, rethrow: rethrow);
+        RegisterCars();
+        GameScenes.Register();
+        RunRecord.Forget();
+    }
+
+    /// <summary>Stand-in cars under the catalogue's template names, so the run has something to spawn.</summary>
+    public static void RegisterCars()
+    {
+        TX_PlayerCars.Unload();
+        Resources.Register("PlayerCar0", CarTemplate("PlayerCar0"));
+        Resources.Register("BombCar", CarTemplate("BombCar"));
+    }
+
+    public static Template CarTemplate(string name) => Template.FromRoot(name, go =>
+    {
+        go.AddComponent<Rigidbody>();
+        go.AddComponent<VPX_CarControllerV3>();
+        go.AddComponent<TX_PlayerHandler>();
+    });
+
+    /// <summary>Makes the persistent managers as the start-up scene does, without its loading flow.</summary>
+    public void CreateManagers() => LoadingSceneBuilder.CreatePersistentManagers();
+
+    /// <summary>Starts a race scene directly with the given session and profile choices and steps into its first frame.</summary>
+    public TX_GamePlayHandler StartRace(string scene, PlayMode playMode, int modeIndex = 0, int carIndex = 0, int level = 0)
+    {
+        CreateManagers();
+        GameManager.Instance.playMode = playMode;
+        var profile = ProfileManager.MyProfile;
+        profile.SaveData(TX_GamePlayHandler.SelectedModeIndexKey, modeIndex);
+        profile.SaveData(TX_GamePlayHandler.SelectedPlayerCarIndexKey, carIndex);
+        profile.SetSelectedLevel(level);
+        SceneManager.LoadScene(scene);
+        run.Frame();
+        var handler = TX_GamePlayHandler.Instance;
+        Assert.NotNull(handler);
+        run.Frame();
+        return handler!;
+    }
+
+    public string ActiveScene => SceneManager.GetActiveScene().name;
+
+    public void WaitForScene(string name, int maxFrames = 600) =>
+        run.WaitUntil(() => SceneManager.GetActiveScene().name == name, maxFrames, "scene " + name);
+
+    public void Dispose() => run.Dispose();
+}

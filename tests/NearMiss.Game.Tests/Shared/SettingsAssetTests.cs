@@ -1,0 +1,84 @@
+using NearMiss.Game.Shared;
+using NearMiss.Platform;
+
+namespace NearMiss.Game.Tests.Shared;
+
+public class SettingsAssetTests
+{
+    private static string ContentWith(string path, string json)
+    {
+        string dir = HeadlessRunner.TempDataDirectory();
+        string file = Path.Combine(dir, path.Replace('/', Path.DirectorySeparatorChar) + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, json);
+        return dir;
+    }
+
+    [Fact]
+    public void Catalogue_NamesTemplatesAndClipsByResource_UnknownNamesReadAsNull()
+    {
+        string content = ContentWith(TX_PlayerCars.ResourcePath,
+            "{\"bombedVehicleForBombMode\":\"Bomb\",\"cars\":[{\"playerCar\":\"Kar1\",\"price\":0},{\"m_ID\":5,\"playerCar\":\"Missing\"}]}");
+        using var run = new HeadlessRunner(contentDirectory: content);
+        TX_PlayerCars.Unload();
+        try
+        {
+            var kar = Template.FromRoot("Kar1", _ => { });
+            var bomb = Template.FromRoot("Bomb", _ => { });
+            Resources.Register("Kar1", kar);
+            Resources.Register("Bomb", bomb);
+            var cars = TX_PlayerCars.Instance;
+            Assert.Same(cars, TX_PlayerCars.Instance); // loaded once
+            Assert.Same(bomb, cars.bombedVehicleForBombMode);
+            Assert.Equal(2, cars.cars.Length);
+            Assert.Same(kar, cars.cars[0].playerCar);
+            Assert.Equal((-1, 200f, 4f, 4f, false, 0), (cars.cars[0].m_ID, cars.cars[0].maxSpeed, cars.cars[0].maxHandling, cars.cars[0].maxBraking, cars.cars[0].unlocked, cars.cars[0].price));
+            Assert.Null(cars.cars[1].playerCar);
+            Assert.Equal((5, 25000), (cars.cars[1].m_ID, cars.cars[1].price));
+        }
+        finally { TX_PlayerCars.Unload(); }
+    }
+
+    [Fact]
+    public void MissingAsset_GivesDefaults_AndTheNextAccessTriesAgain()
+    {
+        string content = HeadlessRunner.TempDataDirectory();
+        using var run = new HeadlessRunner(contentDirectory: content);
+        TX_TrafkoProperties.Unload();
+        try
+        {
+            var first = TX_TrafkoProperties.Instance;
+            Assert.Equal(1 << 9, first.trafficCarsLayer.value);
+            Assert.Empty(first.gameplayClips);
+            Directory.CreateDirectory(Path.Combine(content, "TX_Assets"));
+            File.WriteAllText(Path.Combine(content, "TX_Assets", "TX_TrafkoProperties.json"),
+                "{\"_totalNearMissMoneyMP\":75,\"gameplayClips\":[\"Run0\",\"Nope\"],\"_defaultBodyColor\":{\"r\":0,\"g\":0.5,\"b\":1,\"a\":1}}");
+            var clip = new AudioClip("Run0", new float[10]);
+            Resources.Register("Run0", clip);
+            var second = TX_TrafkoProperties.Instance;
+            Assert.NotSame(first, second);
+            Assert.Equal(75, second._totalNearMissMoneyMP);
+            Assert.Equal(new[] { clip }, second.gameplayClips);
+            Assert.Equal(new Color(0, 0.5f, 1, 1), second._defaultBodyColor);
+            Assert.Same(second, TX_TrafkoProperties.Instance);
+        }
+        finally { TX_TrafkoProperties.Unload(); }
+    }
+
+    [Fact]
+    public void ShippedAssets_Load()
+    {
+        using var run = new HeadlessRunner();
+        TX_TrafkoProperties.Unload(); TX_PlayerCars.Unload(); TX_Wheels.Unload();
+        Log.Capture = true;
+        Log.ClearCaptured();
+        try
+        {
+            Assert.Equal(1 << 9, TX_TrafkoProperties.Instance.trafficCarsLayer.value);
+            Assert.NotEmpty(TX_PlayerCars.Instance.cars);
+            Assert.NotEmpty(TX_Wheels.Instance.wheels);
+            Assert.DoesNotContain(Log.Captured, l => l.Contains("built-in defaults"));
+        }
+        finally { Log.Capture = false; TX_TrafkoProperties.Unload(); TX_PlayerCars.Unload(); TX_Wheels.Unload(); }
+    }
+}

@@ -1,0 +1,65 @@
+using System.Text.Json;
+using NearMiss.Platform;
+
+namespace NearMiss.Tests;
+
+public class ProgramTests
+{
+    private static (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var o = new StringWriter(); var e = new StringWriter();
+        bool console = Log.ToConsole;
+        Log.ToConsole = false;
+        try { return (Program.Run(args, o, e), o.ToString(), e.ToString()); }
+        finally { Log.ToConsole = console; }
+    }
+
+    [Fact]
+    public void HeadlessRunReportsItsFramesAndAllocatesNothingPerFrameInAnEmptyScene()
+    {
+        string dir = HeadlessRunner.TempDataDirectory();
+        string report = Path.Combine(dir, "out", "report.json");
+        var (code, _, err) = Run("--headless", "--frames", "300", "--report", report, "--data-dir", dir);
+        Assert.True(code == 0, err);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var r = doc.RootElement;
+        Assert.Equal(300, r.GetProperty("frames").GetInt32());
+        Assert.Equal(5.0, r.GetProperty("gameSeconds").GetDouble(), 3);
+        Assert.Equal(0.0, r.GetProperty("allocatedBytesPerFrame").GetDouble());
+        // the start-up scene has loaded the main menu by then
+        Assert.Equal("2.MainMenu", r.GetProperty("scene").GetString());
+        Assert.Equal(JsonValueKind.Null, r.GetProperty("run").ValueKind);
+        foreach (var k in new[] { "wallSeconds", "frameMsMean", "frameMsP99", "gen0Collections" }) Assert.True(r.TryGetProperty(k, out _), k);
+        Assert.Contains("NearMiss starting", File.ReadAllText(Path.Combine(dir, "log.txt")));
+    }
+
+    [Fact]
+    public void ReportToStdoutIsOneJsonLine_AndSecondsCountUnscaledFrameTime()
+    {
+        string dir = HeadlessRunner.TempDataDirectory();
+        var (code, stdout, _) = Run("--headless", "--seconds", "1", "--report", "-", "--data-dir", dir);
+        Assert.Equal(0, code);
+        string line = stdout.Trim().Split('\n')[^1];
+        using var doc = JsonDocument.Parse(line);
+        Assert.Equal(60, doc.RootElement.GetProperty("frames").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("--scene", "NoSuchScene")]
+    [InlineData("--frames", "x")]
+    public void BadOptionsOrSceneExitWithCode2(string key, string value)
+    {
+        var (code, _, err) = Run("--headless", key, value, "--frames", "1", "--data-dir", HeadlessRunner.TempDataDirectory());
+        Assert.Equal(2, code);
+        Assert.NotEmpty(err);
+    }
+
+    [Fact]
+    public void HelpListsEveryOption()
+    {
+        var (code, stdout, _) = Run("--help");
+        Assert.Equal(0, code);
+        foreach (var k in new[] { "--headless", "--data-dir", "--seed", "--scene", "--frames", "--seconds", "--width", "--height", "--fullscreen", "--vsync", "--fps", "--report", "--screenshot" })
+            Assert.Contains(k, stdout);
+    }
+}
