@@ -3,6 +3,7 @@ using NearMiss.Game.Progression;
 using NearMiss.Game.Run;
 using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
+using NearMiss.Game.Vehicle;
 using NearMiss.Platform;
 
 namespace NearMiss.Game;
@@ -19,6 +20,8 @@ public static class GameBootstrap
     public static void Configure(GameHost host, LaunchOptions options)
     {
         GameScenes.Register();
+        VPX_CarTemplates.Register();
+        ShellArt.RegisterStandInCars();
         RunRecord.Forget();
 
         // the monitor of the start-up scene draws the frame time, so the program's own readout stays off

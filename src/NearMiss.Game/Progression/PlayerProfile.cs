@@ -189,13 +189,10 @@ public sealed class PlayerProfile
         if (acc.Contains(id)) return;
         acc.Add(id);
         MarkDirty();
-        ReportClaim(id);
+        AnalysticManager.Instance.LogAchievementReached(id);
     }
 
     public bool IsClaimAchievement(int id) => acc.Contains(id);
-
-    // analytics reporting joins here once the analytics manager is in
-    private static void ReportClaim(int id) { }
 
     // ---------------- open map ----------------
 

@@ -71,6 +71,9 @@ public sealed class AnalysticManager : Component
     }
 
     // No analytics destination exists yet: events are dropped, as while the service is not ready.
-    private void Send(string eventName, string parameterName, long value) { }
-    private void Send(string eventName, string parameterName, string value) { }
+    private void Send(string eventName, string parameterName, long value) => EventBuilt?.Invoke(eventName);
+    private void Send(string eventName, string parameterName, string value) => EventBuilt?.Invoke(eventName);
+
+    /// <summary>Tests: the name of every event built (before it is dropped).</summary>
+    internal static event Action<string>? EventBuilt;
 }

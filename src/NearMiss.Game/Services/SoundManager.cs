@@ -66,7 +66,13 @@ public sealed class SoundManager : Component
 
     private void PlayFrom(AudioClip[] clips)
     {
-        if (m_BGM == null || clips.Length == 0) return;
+        if (m_BGM == null) return;
+        if (clips.Length == 0)
+        {
+            // nothing to play here: the previous track must not run on into this scene
+            m_BGM.Stop();
+            return;
+        }
         m_BGM.clip = clips[Rng.Cosmetic.Range(0, clips.Length)];
         m_BGM.Play();
     }

@@ -1,67 +1,379 @@
-using System.Collections;
 using System.Numerics;
+using NearMiss.Game.Progression;
+using NearMiss.Game.Run;
+using NearMiss.Game.Services;
 using NearMiss.Platform;
 
 namespace NearMiss.Game.Vehicle;
 
 /// <summary>
-/// The drive model on every drivable car: inputs to wheel torque, brakes and steering, plus the engine, gearbox
-/// and the highway rules (minimum speed, heading correction, road-edge limit). Speeds are km/h unless noted.
+/// The drive model on every drivable car: turns the driver's inputs into motor torque, brake torque and steer angle
+/// for the four <see cref="VPX_WheelCollider"/>s and runs the engine and automatic gearbox that decide how much torque
+/// reaches them. It also carries the highway rules: a minimum speed below which the car gets gas and cannot brake,
+/// a heading correction towards the road's direction and a limit that keeps the driver from steering off the road.
+/// Speeds are km/h unless noted; the road runs along world +z.
 /// </summary>
 public partial class VPX_CarControllerV3 : Component
 {
+    public enum WheelType { FWD = 0, RWD = 1, AWD = 2, BIASED = 3 }
+    public enum SteeringWheelRotateAround { XAxis = 0, YAxis = 1, ZAxis = 2 }
+    public enum IndicatorsOn { Off = 0, Right = 1, Left = 2, All = 3 }
+
     /// <summary>Raised when a controller is enabled and again on its first active frame.</summary>
     public delegate void onVPXPlayerSpawned(VPX_CarControllerV3 controller);
     public static event onVPXPlayerSpawned? OnVPXPlayerSpawned;
 
+    // ---- structure ----
+    public Transform? FrontLeftWheelTransform, FrontRightWheelTransform, RearLeftWheelTransform, RearRightWheelTransform;
+    public VPX_WheelCollider? FrontLeftWheelCollider, FrontRightWheelCollider, RearLeftWheelCollider, RearRightWheelCollider;
+    public VPX_WheelCollider[] allWheelColliders = Array.Empty<VPX_WheelCollider>();
+    public List<Transform> allWheelTransforms = new(4);
+    public Transform[] ExtraRearWheelsTransform = Array.Empty<Transform>();
+    public VPX_WheelCollider[] ExtraRearWheelsCollider = Array.Empty<VPX_WheelCollider>();
+    public bool applyEngineTorqueToExtraRearWheelColliders = true;
+
+    public Transform? SteeringWheel;
+    public Quaternion orgSteeringWheelRot;
+    private bool _steeringWheelRotCaptured;
+    public SteeringWheelRotateAround steeringWheelRotateAround = SteeringWheelRotateAround.XAxis;
+    public float steeringWheelAngleMultiplier = 3f;
+
     /// <summary>Marker whose position becomes the body's centre of mass each physics step.</summary>
     public Transform? COM;
+    public GameObject? chassis;
+    public float chassisVerticalLean = 10f;
+    public float chassisHorizontalLean = 10f;
 
-    public bool canControl = true;
-    public bool engineRunning;
-    public float fuelInput;
+    public Rigidbody? rigid;
+    /// <summary>True while the car is at rest; the wheels then skip their visual alignment.</summary>
+    public bool sleepingRigid;
+
+    // ---- drivetrain and engine ----
+    public WheelType _wheelTypeChoise = WheelType.RWD;
+    /// <summary>Percent of the torque sent to the rear axle in <see cref="WheelType.BIASED"/>.</summary>
+    public float biasedWheelTorque = 100f;
+    public float engineTorque = 2000f;
+    public float brakeTorque = 5000f;
+    public float maxEngineRPM = 7000f;
+    public float minEngineRPM = 1000f;
+    public float engineInertia = 1f;
+    public bool useRevLimiter = true;
+    public bool useExhaustFlame = true;
+    public bool useClutchMarginAtFirstGear = true;
+    public bool steerAngleSensitivityAdjuster;
+    public float steerAngle = 40f;
+    public float highspeedsteerAngle = 10f;
+    public float highspeedsteerAngleAtspeed = 80f;
+    public float orgSteerAngle;
+
     /// <summary>Road speed, km/h.</summary>
     public float speed;
+    /// <summary>Above this speed no drive torque reaches the wheels (km/h).</summary>
+    public float maxspeed = 220f;
+    public float orgMaxSpeed;
 
-    public bool lowBeamHeadLightsOn;
-    public bool highBeamHeadLightsOn;
+    public float fuelInput;
+    public bool engineRunning;
+    public bool canControl = true;
 
+    public int currentGear;
+    public int totalGears = 6;
+    /// <summary>1 forward, −1 reverse.</summary>
+    public int direction = 1;
+    public bool changingGear;
+    public bool NGear;
+    public bool semiAutomaticGear;
+    public bool canGoReverseNow;
+    public float gearShiftingDelay = 0.35f;
+    public float gearShiftingThreshold = 0.85f;
+    public float orgGearShiftingThreshold;
+    public float clutchInertia = 0.25f;
+    public float launched;
+    public bool autoGenerateGearCurves = true;
+    public bool autoGenerateTargetSpeedsForChangingGear = true;
+    /// <summary>Per gear: road speed (km/h) → torque multiplier.</summary>
+    public AnimationCurve[] engineTorqueCurve = Array.Empty<AnimationCurve>();
+    public float[] maxSpeedForGear = Array.Empty<float>();
+    public float[] targetSpeedForGear = Array.Empty<float>();
+    public float engineRPM;
+    public float rawEngineRPM;
+
+    // ---- raw inputs (keyboard reading or the touch controls write them) ----
+    public float gasInput;
+    public float brakeInput;
+    /// <summary>−1 left … +1 right.</summary>
+    public float steerInput;
+    public float handbrakeInput;
+    /// <summary>1 = no boost; 2.5 while the nitrous key or button is held.</summary>
+    public float boostInput = 1f;
+    /// <summary>0 engaged … 1 disengaged.</summary>
+    public float clutchInput;
+    public bool cutGas;
+    public float idleInput;
+    public float minGasInput;
+    public bool permanentGas;
+
+    // ---- highway additions ----
+    public TX_RoadPooling? roadPooling;
+    public float minimumSpeed = 20f;
+    public bool useHelpersForHighway = true;
+    public float highwaySteeringHelper = 4f;
+    public float highwayBrakingHelper = 4f;
+    /// <summary>Heading-correction steer term added to the steering input.</summary>
+    public float verticalAngle;
     public float resetTime;
+
+    // ---- nitrous and turbo ----
+    public bool useNOS;
+    public bool useTurbo;
+    public float NoS = 100f;
+    public float NoSConsumption = 25f;
+    public float NoSRegenerateTime = 10f;
+    public float turboBoost;
+
+    // ---- lights and signals ----
+    public VPX_Light[] headLights = Array.Empty<VPX_Light>();
+    public VPX_Light[] brakeLights = Array.Empty<VPX_Light>();
+    public VPX_Light[] reverseLights = Array.Empty<VPX_Light>();
+    public VPX_Light[] indicatorLights = Array.Empty<VPX_Light>();
+    public bool lowBeamHeadLightsOn;
+    /// <summary>While true the horn sounds; the traffic car ahead changes lanes.</summary>
+    public bool highBeamHeadLightsOn;
+    public IndicatorsOn indicatorsOn = IndicatorsOn.Off;
+    public float indicatorTimer;
+
+    // ---- settings ----
+    private static readonly VPX_Settings s_defaultSettings = new();
+    public VPX_Settings? VPXSettingsInstance;
+    /// <summary>The shared settings, or the class defaults while the asset is missing.</summary>
+    public VPX_Settings VPXSettings => VPXSettingsInstance ??= VPX_Settings.Instance ?? s_defaultSettings;
+    public bool runEngineAtAwake => VPXSettings.runEngineAtAwake;
+    public bool autoReverse => VPXSettings.autoReverse;
+    public bool automaticGear => VPXSettings.useAutomaticGear;
+    public AudioClip[]? gearShiftingClips => VPXSettings.gearShiftingClips;
+    public AudioClip[]? crashClips => VPXSettings.crashClips;
+    public AudioClip? reversingClip => VPXSettings.reversingClip;
+    public AudioClip? windClip => VPXSettings.windClip;
+    public AudioClip? brakeClip => VPXSettings.brakeClip;
+    public AudioClip? NOSClip => VPXSettings.NOSClip;
+    public AudioClip? turboClip => VPXSettings.turboClip;
+    public AudioClip[]? blowClip => VPXSettings.blowoutClip;
+
+    // ---- effective inputs (computed on read) ----
+    /// <summary>Manual or semi-automatic boxes use the pedals as they are; the automatic one swaps them in reverse.</summary>
+    private bool fullyAutomatic => automaticGear && !semiAutomaticGear;
+
+    public float _gasInput
+    {
+        get
+        {
+            if (fuelInput <= 0.25f) return 0f;
+            if (changingGear || cutGas) return 0f;
+            if (fullyAutomatic && direction != 1) return Mathf.Clamp01(brakeInput);
+            return Mathf.Clamp01(gasInput + minGasInput);
+        }
+    }
+
+    public float _brakeInput
+    {
+        get
+        {
+            if (speed <= minimumSpeed) return 0f;
+            if (!fullyAutomatic) return Mathf.Clamp01(brakeInput);
+            if (cutGas) return 0f;
+            return direction != 1 ? Mathf.Clamp01(gasInput) : Mathf.Clamp01(brakeInput);
+        }
+    }
+
+    public float _boostInput => useNOS && NoS > 5f && _gasInput >= 0.5f ? boostInput : 1f;
+
+    /// <summary>Steering plus the heading correction; may exceed ±1 (the wheels clamp the angle).</summary>
+    public float _steerInput => steerInput + verticalAngle;
+
+    private bool _firstFrameDone;
+
+    protected override void Awake()
+    {
+        try { Create(); }
+        catch (Exception e) { Log.Error($"{name}: car set-up failed: {e.Message}"); }
+    }
+
+    private void Create()
+    {
+        var settings = VPXSettings;
+        if (settings.overrideFixedTimeStep) Time.fixedDeltaTime = settings.fixedTimeStep;
+
+        rigid = GetComponent<Rigidbody>();
+        if (rigid != null) rigid.maxAngularVelocity = settings.maxAngularVelocity;
+
+        allWheelColliders = GetComponentsInChildren<VPX_WheelCollider>(true);
+        allWheelTransforms.Clear();
+        if (FrontLeftWheelTransform != null) allWheelTransforms.Add(FrontLeftWheelTransform);
+        if (FrontRightWheelTransform != null) allWheelTransforms.Add(FrontRightWheelTransform);
+        if (RearLeftWheelTransform != null) allWheelTransforms.Add(RearLeftWheelTransform);
+        if (RearRightWheelTransform != null) allWheelTransforms.Add(RearRightWheelTransform);
+        for (int i = 0; i < allWheelColliders.Length; i++)
+            allWheelColliders[i].wheelCollider?.ConfigureVehicleSubsteps(10f, 5, 5);
+
+        roadPooling = FindObjectOfType<TX_RoadPooling>();
+
+        if (FrontLeftWheelCollider != null) FrontLeftWheelCollider.wheelModel = FrontLeftWheelTransform;
+        if (FrontRightWheelCollider != null) FrontRightWheelCollider.wheelModel = FrontRightWheelTransform;
+        if (RearLeftWheelCollider != null) RearLeftWheelCollider.wheelModel = RearLeftWheelTransform;
+        if (RearRightWheelCollider != null) RearRightWheelCollider.wheelModel = RearRightWheelTransform;
+        for (int i = 0; i < ExtraRearWheelsCollider.Length && i < ExtraRearWheelsTransform.Length; i++)
+            if (ExtraRearWheelsCollider[i] != null) ExtraRearWheelsCollider[i].wheelModel = ExtraRearWheelsTransform[i];
+
+        orgSteerAngle = steerAngle;
+
+        SortLights();
+
+        allContactParticles = new GameObject("All Contact Particles").transform;
+        allContactParticles.SetParent(transform, false);
+
+        TorqueCurve();
+
+        SoundsInitialize();
+        EventManager.StartListening("SoundChange", SoundsInitialize, this);
+
+        if (useDamage) DamageInit();
+
+        if (runEngineAtAwake) StartEngine();
+
+        if (chassis != null && chassis.GetComponent<VPX_Chassis>() == null) chassis.AddComponent<VPX_Chassis>();
+
+        if (settings.behaviorType == VPX_Settings.BehaviorType.Trafko) ApplyTrafkoPreset();
+    }
+
+    private void SortLights()
+    {
+        var lights = GetComponentsInChildren<VPX_Light>(true);
+        int h = 0, b = 0, r = 0, ind = 0;
+        foreach (var l in lights)
+        {
+            switch (l.lightType)
+            {
+                case VPX_Light.LightType.HeadLight: h++; break;
+                case VPX_Light.LightType.BrakeLight: b++; break;
+                case VPX_Light.LightType.ReverseLight: r++; break;
+                case VPX_Light.LightType.Indicator: ind++; break;
+            }
+        }
+        headLights = new VPX_Light[h];
+        brakeLights = new VPX_Light[b];
+        reverseLights = new VPX_Light[r];
+        indicatorLights = new VPX_Light[ind];
+        h = b = r = ind = 0;
+        foreach (var l in lights)
+        {
+            switch (l.lightType)
+            {
+                case VPX_Light.LightType.HeadLight: headLights[h++] = l; break;
+                case VPX_Light.LightType.BrakeLight: brakeLights[b++] = l; break;
+                case VPX_Light.LightType.ReverseLight: reverseLights[r++] = l; break;
+                case VPX_Light.LightType.Indicator: indicatorLights[ind++] = l; break;
+            }
+        }
+    }
+
+    /// <summary>The game's handling preset: helpers on, electronic aids off, a floor on roll stiffness.</summary>
+    private void ApplyTrafkoPreset()
+    {
+        tractionHelper = true;
+        steeringHelper = true;
+        ABS = false;
+        TCS = false;
+        ESP = false;
+        tractionHelperStrength = Mathf.Clamp(tractionHelperStrength, 0.5f, 1f);
+        steerHelperAngularVelStrength = Mathf.Clamp(steerHelperAngularVelStrength, 0.5f, 1f);
+        antiRollFrontHorizontal = Mathf.Max(antiRollFrontHorizontal, 5000f);
+        antiRollRearHorizontal = Mathf.Max(antiRollRearHorizontal, 5000f);
+    }
 
     protected override void OnEnable()
     {
-        OnVPXPlayerSpawned?.Invoke(this);
+        RaiseSpawned();
+        changingGear = false;
+        currentGear = 1;
     }
 
-    /// <summary>Starts the engine after a one-second crank.</summary>
-    public void StartEngine() => StartRoutine(StartEngineDelayed());
-
-    private IEnumerator StartEngineDelayed()
+    private void RaiseSpawned()
     {
-        engineRunning = false;
-        yield return new WaitForSeconds(1f);
-        engineRunning = true;
-        fuelInput = 1f;
-        yield return new WaitForSeconds(1f);
+        var handlers = OnVPXPlayerSpawned;
+        if (handlers == null) return;
+        try { handlers(this); }
+        catch (Exception e) { Log.Error($"{name}: a spawn listener failed: {e.Message}"); }
     }
 
-    public void KillEngine()
+    protected override void Update()
     {
-        fuelInput = 0f;
-        engineRunning = false;
+        if (!_firstFrameDone)
+        {
+            _firstFrameDone = true;
+            RaiseSpawned();
+        }
+
+        if (!canControl)
+        {
+            gasInput = 0f;
+            brakeInput = 0f;
+            boostInput = 1f;
+        }
+        else
+        {
+            if (VPXSettings.controllerType == VPX_Settings.ControllerType.Keyboard) Inputs();
+            if (permanentGas) gasInput = 1f;
+            RoadEdgeLimit();
+        }
+
+        Sounds();
+        TXVariables();
+        ResetCar();
+        if (useDamage) Damage();
+        SteeringWheelModel();
+        indicatorTimer += Time.deltaTime;
+        if (steerAngleSensitivityAdjuster) SteerSensitivity();
+
+        if (_gasInput >= 0.1f) launched += _gasInput * Time.deltaTime;
+        else launched -= Time.deltaTime;
+        launched = Mathf.Clamp01(launched);
     }
 
-    public void KillOrStartEngine()
+    protected override void FixedUpdate()
     {
-        if (engineRunning) KillEngine();
-        else StartEngine();
+        float step = Time.fixedDeltaTime;
+        TorqueCurve();
+        Engine(step);
+        if (canControl)
+        {
+            GearBox();
+            Clutch(step);
+        }
+        AntiRollBars();
+        RevLimiter();
+        if (useTurbo) Turbo(step);
+        if (useNOS) NOS(step);
+        if (steeringHelper) SteerHelper(step);
+        if (tractionHelper) TractionHelper();
+        if (ESP) ESPCheck();
+        HighwayBrakingForce();
+        UpdateCenterOfMass();
+        steerHelperLinearVelStrength = Mathf.Lerp(0f, 1f, highwaySteeringHelper / 10f);
     }
 
-    /// <summary>Puts a crashed car back upright, 3 m higher. Control and engine are the caller's to restore.</summary>
-    public void Revive()
+    /// <summary>When the settings use the mobile scheme, tilt steering follows the profile's "ControllerType".</summary>
+    public void GetControllerType()
     {
-        transform.rotation = Quaternion.Euler(0f, transform.eulerAngles.Y, 0f);
-        transform.position += new Vector3(0f, 3f, 0f);
-        resetTime = 0f;
+        var settings = VPXSettings;
+        if (settings.controllerType != VPX_Settings.ControllerType.Mobile) return;
+        settings.useAccelerometerForSteering = StoredControllerType() != 0;
+    }
+
+    /// <summary>Used only by the customisation preview: endless gas with the body held still.</summary>
+    public void PreviewSmokeParticle(bool state)
+    {
+        permanentGas = state;
+        canControl = state;
+        if (rigid != null) rigid.isKinematic = state;
     }
 }

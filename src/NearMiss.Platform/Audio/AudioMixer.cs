@@ -251,7 +251,7 @@ public sealed class AudioMixer : IEngineSystem
             var v = _active[i];
             if (v.Skip) continue;
             if (buffer != null && v.Audible) MixVoice(v, buffer, frames);
-            else AdvanceVoice(v, frames);
+            else AdvanceVoice(v, frames, culled: buffer != null);
         }
     }
 
@@ -374,7 +374,8 @@ public sealed class AudioMixer : IEngineSystem
         v.GainL = tl; v.GainR = tr; v.HasGain = true;
     }
 
-    private static void AdvanceVoice(AudioVoice v, int frames)
+    /// <param name="culled">Left out of a real mix (too many sounds): it fades back in when heard again.</param>
+    private static void AdvanceVoice(AudioVoice v, int frames, bool culled)
     {
         var clip = v.Clip!;
         int len = clip.samples;
@@ -386,6 +387,8 @@ public sealed class AudioMixer : IEngineSystem
             else { pos = len; v.Finished = true; }
         }
         v.Position = pos;
-        v.GainL = v.TargetL; v.GainR = v.TargetR; v.HasGain = true;
+        if (culled) { v.GainL = v.GainR = 0f; }
+        else { v.GainL = v.TargetL; v.GainR = v.TargetR; }
+        v.HasGain = true;
     }
 }

@@ -6,15 +6,17 @@ namespace NearMiss.Platform;
 /// </summary>
 internal static class EngineSystemCache<T> where T : class, IEngineSystem
 {
-    private static Engine? s_engine;
-    private static T? s_system;
+    // one reference, so a reader never pairs one engine with another engine's system
+    private sealed record Entry(Engine Engine, T System);
+    private static volatile Entry? s_entry;
 
     /// <summary>The running engine's system, or null without an engine.</summary>
     public static T? Current(Func<Engine, T> create)
     {
         var e = Engine.Current;
         if (e == null) return null;
-        if (ReferenceEquals(s_engine, e) && s_system != null) return s_system;
+        var entry = s_entry;
+        if (entry != null && ReferenceEquals(entry.Engine, e)) return entry.System;
         return For(e, create);
     }
 
@@ -22,14 +24,14 @@ internal static class EngineSystemCache<T> where T : class, IEngineSystem
     {
         var s = engine.GetSystem<T>();
         if (s == null) { s = create(engine); engine.AddSystem(s); }
-        s_engine = engine;
-        s_system = s;
+        s_entry = new Entry(engine, s);
         return s;
     }
 
     /// <summary>Drops the remembered system when it shuts down.</summary>
     public static void Forget(T system)
     {
-        if (ReferenceEquals(s_system, system)) { s_system = null; s_engine = null; }
+        var entry = s_entry;
+        if (entry != null && ReferenceEquals(entry.System, system)) s_entry = null;
     }
 }

@@ -9,10 +9,21 @@ internal sealed class BodyEntry
     public required PhysicsWorld World;
     public required GameObject Object;
     public Rigidbody? Rigidbody;
-    public JBody? Body;
+    public JBody Body = null!;
     public readonly List<ColliderProxy> Proxies = new(2);
     public readonly List<WheelCollider> Wheels = new(0);
-    /// <summary>Centre of mass in the body object's local frame.</summary>
+    /// <summary>Centre of mass in the body object's local frame (rotation only, no scale).</summary>
     public Vector3 ComLocal;
     public int Id;
+    public bool Removed;
+    /// <summary>Body joined to this one by a joint (their colliders do not touch).</summary>
+    public BodyEntry? JointPartner;
+    /// <summary>Velocities at the start of the step (relative speed of impacts).</summary>
+    public Vector3 PreVelocity, PreAngularVelocity;
+    /// <summary>Kinematic MovePosition/MoveRotation target for this step.</summary>
+    public bool HasMoveTarget;
+    public Vector3 MovePosition;
+    public Quaternion MoveRotation;
+    public bool HasMoveRotation;
+    public bool ShapesDirty;
 }

@@ -24,12 +24,7 @@ public abstract class Collider : Component
     /// <summary>World-aligned bounds of the collider (m).</summary>
     public Bounds bounds
     {
-        get
-        {
-            var w = PhysicsWorld.Current;
-            if (w != null && _proxy != null && w.TryGetBounds(this, out var b)) return b;
-            return ComputeBounds();
-        }
+        get => ComputeBounds();
     }
 
     /// <summary>The point of <see cref="bounds"/> nearest <paramref name="position"/>.</summary>
@@ -56,11 +51,7 @@ public abstract class Collider : Component
         var scale = Vector3.Abs(t.lossyScale);
         var he = spec.HalfExtents * scale;
         var c = t.TransformPoint(spec.Center);
-        var m = Matrix4x4.CreateFromQuaternion(t.rotation);
-        var ext = new Vector3(
-            MathF.Abs(m.M11) * he.X + MathF.Abs(m.M21) * he.Y + MathF.Abs(m.M31) * he.Z,
-            MathF.Abs(m.M12) * he.X + MathF.Abs(m.M22) * he.Y + MathF.Abs(m.M32) * he.Z,
-            MathF.Abs(m.M13) * he.X + MathF.Abs(m.M23) * he.Y + MathF.Abs(m.M33) * he.Z);
+        var ext = PhysicsMath.AabbExtents(t.rotation, he);
         return new Bounds(c, ext * 2f);
     }
 

@@ -1,29 +1,60 @@
 using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using static NearMiss.Platform.PhysicsMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace NearMiss.Platform;
 
 /// <summary>
-/// The engine's physics world on Jitter2: steps at the engine's fixed step, writes poses back to transforms and
-/// delivers contact and trigger notices after each step. Created on first use for the running engine.
+/// The engine's physics world on Jitter2: steps only at the engine's fixed step, writes poses back to transforms and
+/// delivers contact and trigger notices after each step, in a fixed order. Created on first use for the running
+/// engine (a body, collider, wheel or query creates it). Main loop only.
 /// </summary>
-public sealed partial class PhysicsWorld : IEngineSystem
+public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 {
     private readonly Engine _engine;
+    private readonly World _world;
+    private readonly List<BodyEntry> _entries = new(64);
+    private readonly Dictionary<GameObject, BodyEntry> _staticByObject = new();
+    private readonly Dictionary<ulong, ColliderProxy> _byShape = new();
+    private readonly List<ColliderProxy> _triggers = new(64);
+    private readonly Dictionary<Transform, ColliderProxy> _colliderTransforms = new();
+    private readonly List<ColliderProxy> _dirtyProxies = new();
+    private readonly List<BodyEntry> _dirtyBodies = new();
+    private readonly Action<Transform> _onPoseSet;
+    private readonly World.WorldStep _preSubStep, _postSubStep;
+    private int _nextId = 1;
+    private int _stepIndex;
+    private bool _stepping;
 
-    private PhysicsWorld(Engine engine) { _engine = engine; }
+    private PhysicsWorld(Engine engine)
+    {
+        _engine = engine;
+        _world = new World();
+        _world.SubstepCount = 4;
+        _world.SolverIterations = (4, 2);
+        _world.BroadPhaseFilter = this;
+        _world.Gravity = new JVector(0f, -9.81f, 0f);
+        _onPoseSet = OnPoseSet;
+        _preSubStep = PreSubStep;
+        _postSubStep = PostSubStep;
+        _world.PreSubStep += _preSubStep;
+        _world.PostSubStep += _postSubStep;
+        _rayPre = RayPreFilter;
+        _rayPost = RayPostFilter;
+        engine.ComponentEnabled += OnComponentEnabled;
+        engine.ComponentDisabled += OnComponentDisabled;
+        engine.ComponentDestroyed += OnComponentDisabled;
+    }
 
     public int Order => -100;
 
     /// <summary>The world of the running engine, or null when none was created.</summary>
-    internal static PhysicsWorld? Current
-    {
-        get
-        {
-            var e = Engine.Current;
-            if (e == null) return null;
-            return e.GetSystem<PhysicsWorld>();
-        }
-    }
+    internal static PhysicsWorld? Current => Engine.Current?.GetSystem<PhysicsWorld>();
 
     /// <summary>The running engine's world, created and added to it on first use.</summary>
     internal static PhysicsWorld Ensure()
@@ -36,34 +67,42 @@ public sealed partial class PhysicsWorld : IEngineSystem
         return w;
     }
 
-    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    /// <summary>Gravity (m/s²).</summary>
+    public Vector3 Gravity { get => V(_world.Gravity); set => _world.Gravity = J(value); }
 
-    internal bool TryGetBounds(Collider c, out Bounds b) { b = default; return false; }
-    internal void OnColliderChanged(Collider c) { }
-    internal void OnJointChanged(Joint j) { }
-    internal void OnMassChanged(Rigidbody rb) { }
-    internal void OnMotionTypeChanged(Rigidbody rb) { }
-    internal void OnGravityFlagChanged(Rigidbody rb) { }
-    internal void OnConstraintsChanged(Rigidbody rb) { }
-    internal void OnCenterOfMassChanged(Rigidbody rb) { }
-    internal Vector3 GetComWorld(BodyEntry e) => e.Object.transform.position;
-    internal Vector3 GetVelocity(BodyEntry e) => default;
-    internal void SetVelocity(BodyEntry e, Vector3 v) { }
-    internal Vector3 GetAngularVelocity(BodyEntry e) => default;
-    internal void SetAngularVelocity(BodyEntry e, Vector3 v) { }
-    internal Vector3 GetPosition(BodyEntry e) => e.Object.transform.position;
-    internal Quaternion GetRotation(BodyEntry e) => e.Object.transform.rotation;
-    internal void MovePosition(BodyEntry e, Vector3 p) { }
-    internal void MoveRotation(BodyEntry e, Quaternion r) { }
-    internal void Wake(BodyEntry e) { }
-    internal void Sleep(BodyEntry e) { }
-    internal bool IsSleeping(BodyEntry e) => false;
-    internal void AddVelocity(BodyEntry e, Vector3 dv, Vector3 dw) { }
-    internal void ApplyAngularImpulse(BodyEntry e, Vector3 impulse) { }
+    /// <summary>Solver sub-steps per physics step (the wheels run at least once per sub-step).</summary>
+    public int SubstepCount { get => _world.SubstepCount; set => _world.SubstepCount = Math.Clamp(value, 1, 16); }
 
-    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool hitTriggers, BodyEntry? ignore)
-    { hit = default; return false; }
-    internal void RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, List<RaycastHit> into) { }
-    internal int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask, bool hitTriggers, List<Collider> into) => 0;
-    internal int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask, bool hitTriggers, Collider[]? into) => 0;
+    /// <summary>Solver iterations and relaxation iterations per sub-step.</summary>
+    public (int solver, int relaxation) SolverIterations { get => _world.SolverIterations; set => _world.SolverIterations = (Math.Max(1, value.solver), Math.Max(0, value.relaxation)); }
+
+    /// <summary>Number of bodies in the simulation (static collider groups included).</summary>
+    public int BodyCount => _entries.Count;
+
+    /// <summary>Microseconds the last step took, by the engine's wall clock (diagnostics).</summary>
+    public double LastStepMicroseconds { get; private set; }
+
+    public void Shutdown()
+    {
+        _engine.ComponentEnabled -= OnComponentEnabled;
+        _engine.ComponentDisabled -= OnComponentDisabled;
+        _engine.ComponentDestroyed -= OnComponentDisabled;
+        _world.Dispose();
+    }
+
+    // ---------------- broad phase: layers, same body, triggers ----------------
+
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return false;
+        if (!_byShape.TryGetValue(sa.ShapeId, out var pa) || !_byShape.TryGetValue(sb.ShapeId, out var pb)) return false;
+        if (pa.Owner == pb.Owner || pa.IsTrigger || pb.IsTrigger) return false;
+        var ra = pa.Owner.Rigidbody; var rb = pb.Owner.Rigidbody;
+        if (ra != null && !ra.detectCollisions) return false;
+        if (rb != null && !rb.detectCollisions) return false;
+        if (pa.Owner.JointPartner == pb.Owner || pb.Owner.JointPartner == pa.Owner) return false;
+        var ga = pa.Collider._gameObject; var gb = pb.Collider._gameObject;
+        if (ga == null || gb == null) return false;
+        return Physics.LayersCollide(ga.layer, gb.layer);
+    }
 }

@@ -53,7 +53,8 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
     {
         if (!IsActive() || content == null) return;
         _dragging = true;
-        _lastPos = e.position;
+        // from the press point, so the content keeps under the finger across the drag threshold
+        _lastPos = e.pressPosition;
         velocity = Vector2.Zero;
     }
 

@@ -27,6 +27,10 @@ public sealed partial class UISystem
     }
 
     private readonly List<PointerState> _pointers = new(4);
+    private float _virtualScroll;
+
+    /// <summary>Turns the mouse wheel by this many notches on the next frame (scripted input; positive is away from the user).</summary>
+    public void ScrollWheel(float notches) => _virtualScroll += notches;
 
     /// <summary>
     /// Drives a touch pointer (on-screen pedals, tests): it appears when first set, is pressed while <paramref name="down"/>,
@@ -73,7 +77,9 @@ public sealed partial class UISystem
         var mouse = _pointers[0];
         mouse.pos = input.MousePosition;
         mouse.down = input.GetKey(KeyCode.Mouse0);
-        for (int i = 0; i < _pointers.Count; i++) ProcessPointer(_pointers[i], i == 0 ? input.ScrollDelta : 0f);
+        float wheel = input.ScrollDelta + _virtualScroll;
+        _virtualScroll = 0f;
+        for (int i = 0; i < _pointers.Count; i++) ProcessPointer(_pointers[i], i == 0 ? wheel : 0f);
         for (int i = _pointers.Count - 1; i >= 1; i--)
         {
             var p = _pointers[i];

@@ -47,8 +47,9 @@ public sealed partial class UISystem : IEngineSystem
     /// <summary>Where the canvases are drawn: set explicitly, else the platform's overlay backend (null: nowhere).</summary>
     public IOverlayBackend? Backend { get => _backend ?? _platform?.OverlayBackend; set => _backend = value; }
     /// <summary>Window size in pixels used for layout.</summary>
-    public int screenWidth { get; private set; } = 1280;
-    public int screenHeight { get; private set; } = 720;
+    public int screenWidth => !_sizeOverridden && _platform != null && _platform.Width > 0 ? _platform.Width : _width;
+    public int screenHeight => !_sizeOverridden && _platform != null && _platform.Height > 0 ? _platform.Height : _height;
+    private int _width = 1280, _height = 720;
     /// <summary>The global UI scale setting (1 = as designed), clamped to 0.5–3.</summary>
     public float uiScale { get => _uiScale; set => _uiScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 3f) : 1f; }
     /// <summary>Graphics drawn in the last frame (tests and the frame-time overlay).</summary>
@@ -59,7 +60,6 @@ public sealed partial class UISystem : IEngineSystem
         _platform = platform;
         Application.s_launchBrowser = platform != null && !platform.IsHeadless;
         _pointers.Add(new PointerState { id = MousePointerId });
-        RefreshScreen();
     }
 
     internal static int ScreenWidth => Current?.screenWidth ?? 1280;
@@ -89,26 +89,18 @@ public sealed partial class UISystem : IEngineSystem
     /// <summary>Every enabled selectable on an active object.</summary>
     public IReadOnlyList<Selectable> allSelectables => _selectables;
 
-    private void RefreshScreen()
-    {
-        if (_platform == null) return;
-        if (_platform.Width > 0) screenWidth = _platform.Width;
-        if (_platform.Height > 0) screenHeight = _platform.Height;
-    }
-
     /// <summary>Overrides the layout size (tests of other resolutions, off-screen renders).</summary>
     public void SetScreenSize(int width, int height)
     {
         _sizeOverridden = true;
-        if (width > 0) screenWidth = width;
-        if (height > 0) screenHeight = height;
+        if (width > 0) _width = width;
+        if (height > 0) _height = height;
     }
 
     private bool _sizeOverridden;
 
     public void BeforeFrame()
     {
-        if (!_sizeOverridden) RefreshScreen();
         Build();
         ProcessPointers();
         ProcessKeys();
@@ -116,7 +108,6 @@ public sealed partial class UISystem : IEngineSystem
 
     public void Render()
     {
-        if (!_sizeOverridden) RefreshScreen();
         float dt = Engine.Current?.UnscaledDeltaTime ?? 0f;
         for (int i = 0; i < _selectables.Count; i++) _selectables[i].UpdateTint(dt);
         Build();
@@ -259,7 +250,12 @@ public sealed partial class UISystem : IEngineSystem
             _ctx.tint = t;
             try { n.g.OnDraw(_ctx); }
             catch (ComponentException) { throw; }
-            catch (Exception e) { Engine.Current?.Report(n.g, e); }
+            catch (Exception e)
+            {
+                // a graphic that cannot draw is switched off rather than logged every frame
+                n.g.enabled = false;
+                Engine.Current?.Report(n.g, e);
+            }
             drawnGraphics++;
             if (n.g == focusRing)
             {

@@ -44,7 +44,12 @@ public static class WebRequest
 
     private static async Task FetchAsync(WebRequestSystem system, WebRequestOperation op, Uri uri, float timeoutSeconds)
     {
-        WebResponse result;
+        // handed over only after the time-out source is gone: the main loop then disposes the operation's own source
+        system.Enqueue(op, await AnswerAsync(op, uri, timeoutSeconds).ConfigureAwait(false));
+    }
+
+    private static async Task<WebResponse> AnswerAsync(WebRequestOperation op, Uri uri, float timeoutSeconds)
+    {
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(op.Cancellation.Token);
         if (timeoutSeconds > 0f && !float.IsNaN(timeoutSeconds)) cts.CancelAfter(TimeSpan.FromSeconds(Math.Min(timeoutSeconds, 86400f)));
         try
@@ -57,22 +62,21 @@ public static class WebRequest
             foreach (var h in answer.Content.Headers.NonValidated) headers[h.Key] = string.Join(", ", h.Value);
             int code = (int)answer.StatusCode;
             string? error = code >= 200 && code <= 299 ? null : "HTTP " + code + (string.IsNullOrEmpty(answer.ReasonPhrase) ? "" : " " + answer.ReasonPhrase);
-            result = new WebResponse(code, error, false, headers, bytes);
+            return new WebResponse(code, error, false, headers, bytes);
         }
         catch (OperationCanceledException) when (!op.Cancellation.IsCancellationRequested)
         {
             Log.Warning("web request to " + uri.Host + " timed out");
-            result = WebResponse.Failure("request timed out");
+            return WebResponse.Failure("request timed out");
         }
         catch (OperationCanceledException)
         {
-            result = WebResponse.Failure("request aborted");
+            return WebResponse.Failure("request aborted");
         }
         catch (Exception e)
         {
             Log.Warning("web request to " + uri.Host + " failed: " + e.Message);
-            result = WebResponse.Failure(e.Message);
+            return WebResponse.Failure(e.Message);
         }
-        system.Enqueue(op, result);
     }
 }

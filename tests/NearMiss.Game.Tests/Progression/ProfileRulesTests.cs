@@ -98,11 +98,20 @@ public class ProfileRulesTests
     }
 
     [Fact]
-    public void ClaimedAchievement_IsStoredOnce()
+    public void ClaimedAchievement_IsStoredAndReportedOnce()
     {
+        using var run = new HeadlessRunner();
         var p = new PlayerProfile();
-        p.SetClaimedAchievement(7);
-        p.SetClaimedAchievement(7);
+        var sent = new List<string>();
+        Action<string> record = sent.Add;
+        AnalysticManager.EventBuilt += record;
+        try
+        {
+            p.SetClaimedAchievement(7);
+            p.SetClaimedAchievement(7);
+        }
+        finally { AnalysticManager.EventBuilt -= record; }
+        Assert.Equal(new[] { "log_achive" }, sent);
         p.SetPassAchievement(3);
         p.SetPassAchievement(3);
         Assert.Equal(new[] { 7 }, p.acc);

@@ -425,6 +425,15 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void HeadlessHost_UsesTheSilentOutput()
+    {
+        using var run = new HeadlessRunner();
+        var output = AudioMixer.For(run.Engine).Output;
+        Assert.IsType<NullAudioOutput>(output);
+        Assert.False(output.IsAudible);
+    }
+
+    [Fact]
     public void ApplicationPause_FreezesPlayback()
     {
         using var run = new HeadlessRunner();

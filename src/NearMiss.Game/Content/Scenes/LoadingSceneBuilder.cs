@@ -1,3 +1,4 @@
+using NearMiss.Game.Shared;
 using NearMiss.Game.Services;
 using NearMiss.Platform;
 
@@ -42,7 +43,9 @@ public static class LoadingSceneBuilder
     {
         GameServices.CreatePersistentManagers();
         _ = EventManager.instance;
-        new GameObject("SoundManager").AddComponent<SoundManager>();
+        // the menu music; a run brings its own soundtrack, so the in-run list stays empty
+        var menuClips = TX_TrafkoProperties.Instance.mainMenuClips.FindAll(c => c != null).ToArray();
+        new GameObject("SoundManager").AddComponent(new SoundManager { m_BGMClip = menuClips });
         new GameObject("AdsManager").AddComponent<AdsManager>();
         new GameObject("AdsCenterManager").AddComponent<AdsCenterManager>();
         new GameObject("FPSMonitor").AddComponent<FPSMonitor>();

@@ -15,18 +15,18 @@ public static class MainMenuSceneBuilder
         var root = canvas.transform;
         var launcher = canvas.AddComponent<TX_Launcher>();
 
-        UIBuilder.Label(root, "Title", "NEARMISS", UIRect.At(UIAnchor.Top, 0f, -40f, 1200f, 140f), 110);
+        UIBuilder.Label(root, "Title", "NEARMISS", UIRect.At(UIAnchor.Top, 0f, -20f, 1200f, 120f), 100);
         launcher.cashText = UIBuilder.Label(root, "Cash", "", UIRect.At(UIAnchor.TopRight, -40f, -40f, 500f, 80f), 56, TextAnchor.MiddleRight);
 
         launcher.playModeButtons = Row(root, "PlayMode", 330f, TX_Launcher.PlayModeNames, i => launcher.SelectPlayMode(i));
-        launcher.modeRow = UIBuilder.Empty(root, "ModeRow", UIRect.Center(0f, 190f, 1600f, 220f)).gameObject;
+        launcher.modeRow = UIBuilder.Empty(root, "ModeRow", UIRect.Center(0f, 150f, 1600f, 220f)).gameObject;
         launcher.modeButtons = Row(launcher.modeRow.transform, "Mode", 60f, TX_Launcher.ModeNames, i => launcher.SelectMode(i));
         var scores = new Text[4];
         for (int i = 0; i < 4; i++)
-            scores[i] = UIBuilder.Label(launcher.modeRow.transform, "LastScore" + i, "", UIRect.Center((i - 1.5f) * 370f, -50f, 340f, 100f), 30);
+            scores[i] = UIBuilder.Label(launcher.modeRow.transform, "LastScore" + i, "", UIRect.Center((i - 1.5f) * 370f, -40f, 340f, 80f), 30);
         launcher.lastScoreTexts = scores;
 
-        launcher.levelRow = UIBuilder.Empty(root, "LevelRow", UIRect.Center(0f, 190f, 1600f, 220f)).gameObject;
+        launcher.levelRow = UIBuilder.Empty(root, "LevelRow", UIRect.Center(0f, 150f, 1600f, 220f)).gameObject;
         UIBuilder.Button(launcher.levelRow.transform, "LevelDown", "<", UIRect.Center(-330f, 60f, 120f, 100f), () => launcher.NextLevel(-1), 56);
         launcher.levelText = UIBuilder.Label(launcher.levelRow.transform, "Level", "", UIRect.Center(0f, 60f, 500f, 100f), 56);
         UIBuilder.Button(launcher.levelRow.transform, "LevelUp", ">", UIRect.Center(330f, 60f, 120f, 100f), () => launcher.NextLevel(1), 56);

@@ -14,6 +14,34 @@ internal static class ShellArt
 
     private static Template? s_roadPiece;
 
+    /// <summary>
+    /// Registers plain stand-in cars under the catalogue's template names that nothing else has registered yet,
+    /// so a run always has a car to spawn. The real cars replace them when they are registered.
+    /// </summary>
+    public static void RegisterStandInCars()
+    {
+        foreach (var name in new[] { "PlayerCar0", "BombCar" })
+        {
+            if (Resources.Exists(name)) continue;
+            var color = name == "BombCar" ? new Color(0.85f, 0.2f, 0.15f, 1f) : new Color(0.15f, 0.45f, 0.9f, 1f);
+            Resources.Register(name, Template.FromRoot(name, go => BuildStandInCar(go, color)));
+        }
+    }
+
+    private static void BuildStandInCar(GameObject root, Color paint)
+    {
+        var body = root.AddComponent<Rigidbody>();
+        body.mass = 1300f;
+        root.AddComponent<NearMiss.Game.Vehicle.VPX_CarControllerV3>();
+        root.AddComponent<NearMiss.Game.Run.TX_PlayerHandler>();
+        Box(root.transform, "Body", new Vector3(0f, 0.55f, 0f), new Vector3(1.8f, 0.6f, 4.3f), paint);
+        Box(root.transform, "Cabin", new Vector3(0f, 1.05f, -0.3f), new Vector3(1.5f, 0.45f, 2.1f), new Color(0.1f, 0.12f, 0.16f, 1f));
+        var tyre = new Color(0.05f, 0.05f, 0.05f, 1f);
+        for (int side = -1; side <= 1; side += 2)
+            for (int end = -1; end <= 1; end += 2)
+                Box(root.transform, "Wheel", new Vector3(side * 0.85f, 0.33f, end * 1.35f), new Vector3(0.3f, 0.66f, 0.66f), tyre);
+    }
+
     /// <summary>One straight road piece: asphalt, centre line and lane marks, along +z from its origin.</summary>
     public static Template RoadPiece => s_roadPiece ??= Template.FromRoot("RoadPiece", BuildRoadPiece);
 

@@ -1,0 +1,149 @@
+using System.Numerics;
+using NearMiss.Platform;
+
+namespace NearMiss.Game.Vehicle;
+
+/// <summary>
+/// Builds a drivable car from its tuning: rigid body, body collider, four physics wheels with their
+/// <see cref="VPX_WheelCollider"/>s, visual wheels, centre-of-mass marker, chassis, camera anchors, lamps and the
+/// controller. The car's origin sits on the ground plane between its axles, facing +z.
+/// </summary>
+public static class CarAssembler
+{
+    private static readonly Color HeadColor = new(1f, 0.97f, 0.85f);
+    private static readonly Color BrakeColor = new(1f, 0.05f, 0.02f);
+    private static readonly Color ReverseColor = new(0.95f, 0.95f, 1f);
+    private static readonly Color IndicatorColor = new(1f, 0.55f, 0.05f);
+
+    /// <summary>A template whose copies are independent cars with the given tuning.</summary>
+    /// <param name="finish">Adds what the car needs beyond driving (the run's player handler), after the controller.</param>
+    public static Template CreateTemplate(CarTuning tuning, Action<GameObject>? finish = null, Action<GameObject, CarParts>? buildVisual = null)
+    {
+        var t = tuning.Clone();
+        return Template.FromRoot(t.name, root =>
+        {
+            Build(root, t, buildVisual);
+            finish?.Invoke(root);
+        });
+    }
+
+    /// <summary>Fills <paramref name="root"/> with the car's parts (before any of them wakes up).</summary>
+    public static VPX_CarControllerV3 Build(GameObject root, CarTuning t, Action<GameObject, CarParts>? buildVisual = null)
+    {
+        var rb = root.AddComponent<Rigidbody>();
+        rb.mass = t.mass;
+        rb.drag = t.drag;
+        rb.angularDrag = t.angularDrag;
+        rb.interpolation = RigidbodyInterpolation.Interpolate;
+
+        var com = Child(root.transform, "COM", t.com);
+
+        var chassis = Child(root.transform, "Chassis", Vector3.Zero);
+        var colliders = Child(root.transform, "Colliders", Vector3.Zero);
+        var body = colliders.gameObject.AddComponent<BoxCollider>();
+        body.size = t.bodySize;
+        body.center = new Vector3(0f, t.bodyBottom + t.bodySize.Y * 0.5f, 0f);
+
+        var wheelColliders = Child(root.transform, "Wheel Colliders", Vector3.Zero);
+        var wheelModels = Child(root.transform, "Wheel Models", Vector3.Zero);
+        float hx = t.track * 0.5f, hz = t.wheelBase * 0.5f;
+        var fl = Wheel(wheelColliders, wheelModels, "FrontLeft", new Vector3(-hx, t.wheelMountHeight, hz), t);
+        var fr = Wheel(wheelColliders, wheelModels, "FrontRight", new Vector3(hx, t.wheelMountHeight, hz), t);
+        var rl = Wheel(wheelColliders, wheelModels, "RearLeft", new Vector3(-hx, t.wheelMountHeight, -hz), t);
+        var rr = Wheel(wheelColliders, wheelModels, "RearRight", new Vector3(hx, t.wheelMountHeight, -hz), t);
+
+        float top = t.bodyBottom + t.bodySize.Y;
+        float front = t.bodySize.Z * 0.5f, back = -front, side = t.bodySize.X * 0.5f;
+        var tps = Child(root.transform, "TPS Camera", new Vector3(0f, top + 1.4f, back - 4.5f));
+        tps.gameObject.AddComponent<VPX_TPSCamera>();
+        var hood = Child(root.transform, "Hood Camera", new Vector3(0f, top - 0.05f, front * 0.35f));
+        hood.gameObject.AddComponent<VPX_HoodCamera>();
+
+        var lights = Child(chassis, "Lights", Vector3.Zero);
+        float lampY = t.bodyBottom + t.bodySize.Y * 0.45f;
+        Lamp(lights, "HeadLight_L", new Vector3(-side + 0.3f, lampY, front), VPX_Light.LightType.HeadLight, HeadColor, LightType.Spot, 60f, 70f);
+        Lamp(lights, "HeadLight_R", new Vector3(side - 0.3f, lampY, front), VPX_Light.LightType.HeadLight, HeadColor, LightType.Spot, 60f, 70f);
+        Lamp(lights, "BrakeLight_L", new Vector3(-side + 0.25f, lampY + 0.1f, back), VPX_Light.LightType.BrakeLight, BrakeColor, LightType.Point, 4f, 0f);
+        Lamp(lights, "BrakeLight_R", new Vector3(side - 0.25f, lampY + 0.1f, back), VPX_Light.LightType.BrakeLight, BrakeColor, LightType.Point, 4f, 0f);
+        Lamp(lights, "ReverseLight_L", new Vector3(-side + 0.55f, lampY, back), VPX_Light.LightType.ReverseLight, ReverseColor, LightType.Point, 4f, 0f);
+        Lamp(lights, "ReverseLight_R", new Vector3(side - 0.55f, lampY, back), VPX_Light.LightType.ReverseLight, ReverseColor, LightType.Point, 4f, 0f);
+        Lamp(lights, "Indicator_FL", new Vector3(-side + 0.08f, lampY, front - 0.05f), VPX_Light.LightType.Indicator, IndicatorColor, LightType.Point, 3f, 0f);
+        Lamp(lights, "Indicator_FR", new Vector3(side - 0.08f, lampY, front - 0.05f), VPX_Light.LightType.Indicator, IndicatorColor, LightType.Point, 3f, 0f);
+        Lamp(lights, "Indicator_RL", new Vector3(-side + 0.08f, lampY + 0.1f, back + 0.05f), VPX_Light.LightType.Indicator, IndicatorColor, LightType.Point, 3f, 0f);
+        Lamp(lights, "Indicator_RR", new Vector3(side - 0.08f, lampY + 0.1f, back + 0.05f), VPX_Light.LightType.Indicator, IndicatorColor, LightType.Point, 3f, 0f);
+
+        var parts = new CarParts(chassis, wheelModels, lights, fl.model, fr.model, rl.model, rr.model);
+        (buildVisual ?? CarBoxVisual.Build)(root, parts);
+
+        return root.AddComponent(new VPX_CarControllerV3
+        {
+            FrontLeftWheelTransform = fl.model,
+            FrontRightWheelTransform = fr.model,
+            RearLeftWheelTransform = rl.model,
+            RearRightWheelTransform = rr.model,
+            FrontLeftWheelCollider = fl.wheel,
+            FrontRightWheelCollider = fr.wheel,
+            RearLeftWheelCollider = rl.wheel,
+            RearRightWheelCollider = rr.wheel,
+            COM = com,
+            chassis = chassis.gameObject,
+            _wheelTypeChoise = t.driveType,
+            engineTorque = t.engineTorque,
+            brakeTorque = t.brakeTorque,
+            maxspeed = t.maxspeed,
+            steerAngle = t.steerAngle,
+            highspeedsteerAngle = t.highspeedsteerAngle,
+            highspeedsteerAngleAtspeed = t.highspeedsteerAngleAtspeed,
+            highwaySteeringHelper = t.highwaySteeringHelper,
+            highwayBrakingHelper = t.highwayBrakingHelper,
+            steerHelperAngularVelStrength = t.steerHelperAngularVelStrength,
+            tractionHelperStrength = t.tractionHelperStrength,
+            antiRollFrontHorizontal = t.antiRoll,
+            antiRollRearHorizontal = t.antiRoll,
+        }) as VPX_CarControllerV3 ?? throw new InvalidOperationException("controller");
+    }
+
+    private static Transform Child(Transform parent, string name, Vector3 localPosition)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = localPosition;
+        return go.transform;
+    }
+
+    private static (VPX_WheelCollider wheel, Transform model) Wheel(Transform colliders, Transform models, string name, Vector3 mount, CarTuning t)
+    {
+        var wt = Child(colliders, name, mount);
+        var wc = wt.gameObject.AddComponent<WheelCollider>();
+        wc.radius = t.wheelRadius;
+        wc.suspensionDistance = t.suspensionDistance;
+        wc.suspensionSpring = new JointSpring(t.spring, t.damper, t.targetPosition);
+        wc.forceAppPointDistance = t.forceAppPointDistance;
+        var ff = wc.forwardFriction;
+        ff.stiffness = t.forwardStiffness;
+        wc.forwardFriction = ff;
+        var sf = wc.sidewaysFriction;
+        sf.stiffness = t.sidewaysStiffness;
+        wc.sidewaysFriction = sf;
+        var vw = wt.gameObject.AddComponent<VPX_WheelCollider>();
+
+        // The visual wheel starts where the wheel rests with the suspension half compressed.
+        var model = Child(models, name + "Model", mount - new Vector3(0f, t.suspensionDistance * (1f - t.targetPosition), 0f));
+        return (vw, model);
+    }
+
+    private static void Lamp(Transform parent, string name, Vector3 pos, VPX_Light.LightType kind, Color color, LightType type, float range, float spotAngle)
+    {
+        var lt = Child(parent, name, pos);
+        if (kind == VPX_Light.LightType.BrakeLight || kind == VPX_Light.LightType.ReverseLight ||
+            (kind == VPX_Light.LightType.Indicator && pos.Z < 0f))
+            lt.localRotation = Quaternion.AngleAxis(180f, Vector3.UnitY);
+        var light = lt.gameObject.AddComponent<Light>();
+        light.type = type;
+        light.color = color;
+        light.range = range;
+        if (spotAngle > 0f) light.spotAngle = spotAngle;
+        light.intensity = 0f;
+        lt.gameObject.AddComponent(new VPX_Light { lightType = kind });
+    }
+}

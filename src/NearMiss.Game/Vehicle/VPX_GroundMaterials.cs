@@ -1,0 +1,39 @@
+using System.Text.Json.Serialization;
+using NearMiss.Platform;
+
+namespace NearMiss.Game.Vehicle;
+
+/// <summary>
+/// Grip, dust and skid sound per ground surface ("VPXAssets/VPX_GroundMaterials"). A surface is identified by the
+/// collider's material name; entry 0 also serves ground whose material is not listed.
+/// </summary>
+public sealed class VPX_GroundMaterials
+{
+    public const string ResourcePath = "VPXAssets/VPX_GroundMaterials";
+
+    public sealed class GroundMaterialFrictions
+    {
+        /// <summary>Collider material name that identifies this ground.</summary>
+        public string groundMaterial = "";
+        public float forwardStiffness = 1f;
+        public float sidewaysStiffness = 1f;
+        /// <summary>Slip above which dust is emitted.</summary>
+        public float slip = 0.25f;
+        /// <summary>Wheel damping rate on this ground.</summary>
+        public float damp = 1f;
+        [JsonIgnore] public Template? groundParticles;
+        [JsonIgnore] public AudioClip? groundSound;
+    }
+
+    private static VPX_GroundMaterials? s_instance;
+
+    public static VPX_GroundMaterials? Instance => s_instance ??= Resources.Load<VPX_GroundMaterials>(ResourcePath);
+
+    public static void ClearCache() => s_instance = null;
+
+    public GroundMaterialFrictions[] frictions = { new() };
+
+    public bool useTerrainSplatMapForGroundFrictions;
+    public string? terrainPhysicMaterial;
+    public int[] terrainSplatMapIndex = Array.Empty<int>();
+}

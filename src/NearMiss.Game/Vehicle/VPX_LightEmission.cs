@@ -1,0 +1,37 @@
+using NearMiss.Platform;
+
+namespace NearMiss.Game.Vehicle;
+
+/// <summary>Makes a lamp's mesh glow with its light: emission = (red or white) × intensity, black while the light is off.</summary>
+public sealed class VPX_LightEmission : Component
+{
+    public Light? sharedLight;
+    public MeshRenderer? lightRenderer;
+    public int materialIndex;
+    public bool noTexture;
+
+    private Color _last = new(-1f, -1f, -1f, -1f);
+
+    protected override void Awake()
+    {
+        sharedLight ??= GetComponent<Light>();
+        lightRenderer ??= GetComponent<MeshRenderer>();
+    }
+
+    protected override void Update()
+    {
+        if (sharedLight == null || lightRenderer == null) return;
+        var mats = lightRenderer.materials;
+        if ((uint)materialIndex >= (uint)mats.Length) return;
+        Color glow;
+        if (!sharedLight.enabled) glow = Color.black;
+        else
+        {
+            float i = sharedLight.intensity;
+            glow = noTexture ? new Color(i, 0f, 0f, 1f) : new Color(i, i, i, 1f);
+        }
+        if (glow == _last) return;
+        _last = glow;
+        mats[materialIndex].emission = glow;
+    }
+}

@@ -1,0 +1,528 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using static NearMiss.Platform.PhysicsMath;
+
+namespace NearMiss.Platform;
+
+public sealed partial class PhysicsWorld
+{
+    // ---------------- membership ----------------
+
+    private void OnComponentEnabled(Component c)
+    {
+        try
+        {
+            switch (c)
+            {
+                case Rigidbody rb: AddRigidbody(rb); break;
+                case Collider col: AddCollider(col); break;
+                case WheelCollider w: AddWheel(w); break;
+                case Joint j: AddJoint(j); break;
+            }
+        }
+        catch (Exception e) { _engine.Report(c, e); }
+    }
+
+    private void OnComponentDisabled(Component c)
+    {
+        try
+        {
+            switch (c)
+            {
+                case Rigidbody rb: RemoveRigidbody(rb); break;
+                case Collider col: RemoveCollider(col); break;
+                case WheelCollider w: RemoveWheel(w); break;
+                case Joint j: RemoveJoint(j); break;
+            }
+        }
+        catch (Exception e) { _engine.Report(c, e); }
+    }
+
+    /// <summary>Active all the way up (a child is told it is disabled after its parent).</summary>
+    private static bool ReallyActive(GameObject go)
+    {
+        for (Transform? t = go.transform; t != null; t = t._parent)
+            if (!t.gameObject.activeSelf || t.gameObject.IsDestroyed) return false;
+        return true;
+    }
+
+    private static bool Live(Component c) => !c._destroyed && c.enabled && c._gameObject != null && ReallyActive(c._gameObject);
+
+    /// <summary>The nearest live rigid body at or above the object.</summary>
+    private static Rigidbody? BodyFor(GameObject go)
+    {
+        for (Transform? t = go.transform; t != null; t = t._parent)
+        {
+            var cs = t.gameObject._components;
+            for (int i = 0; i < cs.Count; i++)
+                if (cs[i] is Rigidbody rb && !rb._destroyed && rb.enabled) return rb;
+        }
+        return null;
+    }
+
+    private void AddRigidbody(Rigidbody rb)
+    {
+        if (rb._entry != null) return;
+        var go = rb.gameObject;
+        var e = new BodyEntry { World = this, Object = go, Rigidbody = rb, Id = _nextId++ };
+        rb._entry = e;
+        CreateBody(e);
+        _entries.Add(e);
+        go.transform.PoseSet = _onPoseSet;
+        // take over colliders and wheels below that now belong to this body
+        var cols = go.GetComponentsInChildren<Collider>(false);
+        foreach (var col in cols)
+        {
+            if (!Live(col) || BodyFor(col.gameObject) != rb) continue;
+            if (col._proxy != null) RemoveCollider(col);
+            AttachCollider(col, e);
+        }
+        var wheels = go.GetComponentsInChildren<WheelCollider>(false);
+        foreach (var w in wheels)
+        {
+            if (!Live(w) || BodyFor(w.gameObject) != rb) continue;
+            RemoveWheel(w);
+            AddWheelTo(w, e);
+        }
+        RebuildShapes(e, true);
+        ApplyBodySettings(e);
+        e.Body.Velocity = J(rb.PendingVelocity);
+        e.Body.AngularVelocity = J(rb.PendingAngularVelocity);
+        RefreshJointsOf(rb);
+    }
+
+    private void RemoveRigidbody(Rigidbody rb)
+    {
+        var e = rb._entry;
+        if (e == null) return;
+        rb._entry = null;
+        var keep = rb.PendingVelocity;
+        var proxies = e.Proxies.ToArray();
+        foreach (var p in proxies) DetachProxy(p);
+        var wheels = e.Wheels.ToArray();
+        foreach (var w in wheels) RemoveWheel(w);
+        DestroyEntry(e);
+        if (e.Object.transform.PoseSet == _onPoseSet) e.Object.transform.PoseSet = null;
+        // colliders still live (the body alone was disabled) go to the next body up or become static
+        foreach (var p in proxies) if (Live(p.Collider)) AddCollider(p.Collider);
+        foreach (var w in wheels) if (Live(w)) AddWheel(w);
+        RefreshJointsOf(rb);
+    }
+
+    private void AddCollider(Collider col)
+    {
+        if (col._proxy != null) return;
+        var go = col.gameObject;
+        var rb = BodyFor(go);
+        BodyEntry e;
+        if (rb != null)
+        {
+            // the body registers its colliders itself when it is enabled
+            if (rb._entry == null) return;
+            e = rb._entry;
+        }
+        else if (!_staticByObject.TryGetValue(go, out e!))
+        {
+            e = new BodyEntry { World = this, Object = go, Id = _nextId++ };
+            CreateBody(e);
+            _entries.Add(e);
+            _staticByObject.Add(go, e);
+            go.transform.PoseSet = _onPoseSet;
+        }
+        AttachCollider(col, e);
+        MarkShapesDirty(e);
+    }
+
+    private void RemoveCollider(Collider col)
+    {
+        var p = col._proxy;
+        if (p == null) return;
+        var e = p.Owner;
+        DetachProxy(p);
+        if (e.Rigidbody == null && e.Proxies.Count == 0)
+        {
+            _staticByObject.Remove(e.Object);
+            if (e.Object.transform.PoseSet == _onPoseSet) e.Object.transform.PoseSet = null;
+            DestroyEntry(e);
+        }
+        else MarkShapesDirty(e);
+    }
+
+    private void AttachCollider(Collider col, BodyEntry e)
+    {
+        var p = new ColliderProxy { Collider = col, Owner = e, Id = _nextId++ };
+        col._proxy = p;
+        e.Proxies.Add(p);
+        var t = col.transform;
+        if (t != e.Object.transform)
+        {
+            _colliderTransforms[t] = p;
+            t.PoseSet = _onPoseSet;
+        }
+    }
+
+    private void DetachProxy(ColliderProxy p)
+    {
+        var e = p.Owner;
+        if (p.Shape != null)
+        {
+            _byShape.Remove(p.Shape.ShapeId);
+            if (p.Shape.RigidBody != null) e.Body.RemoveShape(p.Shape, MassInertiaUpdateMode.Preserve);
+            p.Shape = null;
+        }
+        if (p.IsTrigger) _triggers.Remove(p);
+        e.Proxies.Remove(p);
+        p.Collider._proxy = null;
+        var t = p.Collider._gameObject?.transform;
+        if (t != null && _colliderTransforms.Remove(t) && t.PoseSet == _onPoseSet) t.PoseSet = null;
+        DropPairsOf(p);
+        MarkShapesDirty(e);
+    }
+
+    private void CreateBody(BodyEntry e)
+    {
+        var b = _world.CreateRigidBody();
+        b.Tag = e;
+        b.Damping = (0f, 0f);
+        b.Friction = 0.4f;
+        if (e.Rigidbody == null) b.MotionType = MotionType.Static;
+        e.Body = b;
+        var t = e.Object.transform;
+        b.Orientation = J(t.rotation);
+        b.Position = J(t.position);
+    }
+
+    private void DestroyEntry(BodyEntry e)
+    {
+        e.Removed = true;
+        DropPairsOf(e);
+        _entries.Remove(e);
+        _dirtyBodies.Remove(e);
+        if (e.Body != null && e.Body.IsValid) _world.Remove(e.Body);
+    }
+
+    private void MarkShapesDirty(BodyEntry e)
+    {
+        if (e.ShapesDirty || e.Removed) return;
+        e.ShapesDirty = true;
+        _dirtyBodies.Add(e);
+        if (!_stepping) FlushDirty();
+    }
+
+    private void FlushDirty()
+    {
+        for (int i = 0; i < _dirtyBodies.Count; i++)
+        {
+            var e = _dirtyBodies[i];
+            if (e.Removed || !e.ShapesDirty) continue;
+            RebuildShapes(e, false);
+        }
+        _dirtyBodies.Clear();
+    }
+
+    internal void OnColliderChanged(Collider c)
+    {
+        if (c._proxy != null) MarkShapesDirty(c._proxy.Owner);
+    }
+
+    private void OnPoseSet(Transform t)
+    {
+        if (_colliderTransforms.TryGetValue(t, out var p)) { MarkShapesDirty(p.Owner); return; }
+        var go = t.gameObject;
+        BodyEntry? e = null;
+        var rb = go.GetComponent<Rigidbody>();
+        if (rb?._entry != null) e = rb._entry;
+        else _staticByObject.TryGetValue(go, out e);
+        if (e == null || e.Removed) return;
+        var rot = t.rotation;
+        e.Body.Orientation = J(rot);
+        e.Body.Position = J(t.position + Vector3.Transform(e.ComLocal, rot));
+        e.HasMoveTarget = false;
+        if (e.Body.MotionType != MotionType.Static) e.Body.SetActivationState(true);
+    }
+
+    // ---------------- shapes, mass, centre of mass ----------------
+
+    private readonly List<ShapeSpecPose> _specScratch = new(8);
+
+    private readonly record struct ShapeSpecPose(ColliderProxy Proxy, ShapeSpec Spec, Vector3 Scale, Vector3 Pos, Quaternion Rot);
+
+    /// <summary>Rebuilds every shape of the body from its colliders' current poses, mass and centre of mass.</summary>
+    private void RebuildShapes(BodyEntry e, bool keepVelocity)
+    {
+        e.ShapesDirty = false;
+        var b = e.Body;
+        var bt = e.Object.transform;
+        var bodyRot = bt.rotation;
+        var bodyPos = bt.position;
+        var inv = Quaternion.Inverse(bodyRot);
+        _specScratch.Clear();
+        foreach (var p in e.Proxies)
+        {
+            var ct = p.Collider.transform;
+            var spec = p.Collider.GetShapeSpec();
+            var scale = Vector3.Abs(ct.lossyScale);
+            var center = ct.TransformPoint(spec.Center);
+            _specScratch.Add(new ShapeSpecPose(p, spec, scale, Vector3.Transform(center - bodyPos, inv), inv * ct.rotation));
+        }
+        // centre of mass and inertia from the solid shapes (unit density, then scaled to the body's mass)
+        float totalVol = 0f; Vector3 centroid = Vector3.Zero;
+        foreach (var s in _specScratch)
+        {
+            if (s.Proxy.Collider.isTrigger) continue;
+            float v = Volume(s);
+            totalVol += v; centroid += s.Pos * v;
+        }
+        centroid = totalVol > 0f ? centroid / totalVol : Vector3.Zero;
+        var rb = e.Rigidbody;
+        e.ComLocal = rb != null && rb.CenterOfMassSet ? rb.RequestedCenterOfMass : centroid;
+
+        var v0 = b.Velocity; var w0 = b.AngularVelocity;
+        foreach (var p in e.Proxies)
+        {
+            if (p.Shape == null) continue;
+            _byShape.Remove(p.Shape.ShapeId);
+            if (p.Shape.RigidBody != null) b.RemoveShape(p.Shape, MassInertiaUpdateMode.Preserve);
+            p.Shape = null;
+            if (p.IsTrigger) { _triggers.Remove(p); p.IsTrigger = false; }
+        }
+        foreach (var s in _specScratch)
+        {
+            var shape = MakeShape(s, s.Pos - e.ComLocal);
+            if (shape == null) continue;
+            s.Proxy.Shape = shape;
+            s.Proxy.IsTrigger = s.Proxy.Collider.isTrigger;
+            if (s.Proxy.IsTrigger) _triggers.Add(s.Proxy);
+            _byShape[shape.ShapeId] = s.Proxy;
+            b.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        SortTriggers();
+        SetMass(e);
+        b.Orientation = J(bodyRot);
+        b.Position = J(bodyPos + Vector3.Transform(e.ComLocal, bodyRot));
+        if (keepVelocity || b.MotionType != MotionType.Static) { b.Velocity = v0; b.AngularVelocity = w0; }
+    }
+
+    private void SortTriggers() => _triggers.Sort(ProxyIdComparer.Instance);
+
+    private static float Volume(in ShapeSpecPose s)
+    {
+        var he = s.Spec.HalfExtents * s.Scale;
+        return s.Spec.Kind switch
+        {
+            ShapeKind.Sphere => 4.18879f * Cube(s.Spec.Radius * MaxComponent(s.Scale)),
+            _ => 8f * MathF.Max(he.X, 1e-4f) * MathF.Max(he.Y, 1e-4f) * MathF.Max(he.Z, 1e-4f),
+        };
+    }
+
+    private static float Cube(float x) => x * x * x;
+    private static float MaxComponent(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
+
+    private static RigidBodyShape? MakeShape(in ShapeSpecPose s, Vector3 offset)
+    {
+        RigidBodyShape inner;
+        var rot = JMatrix.CreateFromQuaternion(J(s.Rot));
+        switch (s.Spec.Kind)
+        {
+            case ShapeKind.Sphere:
+            {
+                float r = s.Spec.Radius * MaxComponent(s.Scale);
+                if (!(r > 1e-4f)) return null;
+                inner = new SphereShape(r);
+                break;
+            }
+            case ShapeKind.Capsule:
+            {
+                int d = s.Spec.Direction;
+                float axisScale = d == 0 ? s.Scale.X : d == 1 ? s.Scale.Y : s.Scale.Z;
+                float radScale = d == 0 ? MathF.Max(s.Scale.Y, s.Scale.Z) : d == 1 ? MathF.Max(s.Scale.X, s.Scale.Z) : MathF.Max(s.Scale.X, s.Scale.Y);
+                float r = s.Spec.Radius * radScale;
+                if (!(r > 1e-4f)) return null;
+                float len = MathF.Max(0f, s.Spec.Height * axisScale - 2f * r);
+                inner = new CapsuleShape(r, len);
+                // the capsule's axis is its local y: turn it onto the chosen axis
+                if (d == 0) rot = rot * JMatrix.CreateRotationZ(MathF.PI * 0.5f);
+                else if (d == 2) rot = rot * JMatrix.CreateRotationX(MathF.PI * 0.5f);
+                break;
+            }
+            default:
+            {
+                var size = s.Spec.HalfExtents * s.Scale * 2f;
+                size = Vector3.Max(size, new Vector3(1e-3f));
+                inner = new BoxShape(size.X, size.Y, size.Z);
+                break;
+            }
+        }
+        return new TransformedShape(inner, J(offset), rot);
+    }
+
+    private void SetMass(BodyEntry e)
+    {
+        var b = e.Body;
+        float mass = e.Rigidbody?.mass ?? 1f;
+        // inertia of the solid shapes about the centre of mass, scaled to the body's mass
+        float totalVol = 0f;
+        foreach (var s in _specScratch) if (!s.Proxy.Collider.isTrigger) totalVol += Volume(s);
+        float ixx = 0, iyy = 0, izz = 0, ixy = 0, ixz = 0, iyz = 0;
+        if (totalVol > 0f)
+        {
+            foreach (var s in _specScratch)
+            {
+                if (s.Proxy.Collider.isTrigger) continue;
+                float m = mass * Volume(s) / totalVol;
+                var he = s.Spec.HalfExtents * s.Scale;
+                Vector3 dia;
+                if (s.Spec.Kind == ShapeKind.Sphere) { float r = s.Spec.Radius * MaxComponent(s.Scale); dia = new Vector3(0.4f * m * r * r); }
+                else dia = m / 3f * new Vector3(he.Y * he.Y + he.Z * he.Z, he.X * he.X + he.Z * he.Z, he.X * he.X + he.Y * he.Y);
+                // rotate the diagonal tensor into the body frame: R D Rᵀ
+                var R = Matrix4x4.CreateFromQuaternion(s.Rot); // row-vector: rows are the rotated axes
+                float[,] r3 = { { R.M11, R.M21, R.M31 }, { R.M12, R.M22, R.M32 }, { R.M13, R.M23, R.M33 } };
+                float[] dd = { dia.X, dia.Y, dia.Z };
+                float T(int i, int j) { float sum = 0; for (int k = 0; k < 3; k++) sum += r3[i, k] * dd[k] * r3[j, k]; return sum; }
+                var d = s.Pos - e.ComLocal;
+                float d2 = d.LengthSquared();
+                ixx += T(0, 0) + m * (d2 - d.X * d.X);
+                iyy += T(1, 1) + m * (d2 - d.Y * d.Y);
+                izz += T(2, 2) + m * (d2 - d.Z * d.Z);
+                ixy += T(0, 1) - m * d.X * d.Y;
+                ixz += T(0, 2) - m * d.X * d.Z;
+                iyz += T(1, 2) - m * d.Y * d.Z;
+            }
+        }
+        float floor = mass * 1e-3f;
+        if (ixx < floor) ixx = floor; if (iyy < floor) iyy = floor; if (izz < floor) izz = floor;
+        var inertia = new JSymmetricMatrix(ixx, ixy, ixz, iyy, iyz, izz);
+        b.SetMassInertia(inertia, mass, false);
+    }
+
+    internal void OnMassChanged(Rigidbody rb) { if (rb._entry != null) MarkShapesDirty(rb._entry); }
+
+    internal void OnCenterOfMassChanged(Rigidbody rb)
+    {
+        var e = rb._entry;
+        if (e == null) return;
+        var want = rb.CenterOfMassSet ? rb.RequestedCenterOfMass : (Vector3?)null;
+        if (want.HasValue && Vector3.DistanceSquared(want.Value, e.ComLocal) < 1e-12f) return;
+        MarkShapesDirty(e);
+    }
+
+    private void ApplyBodySettings(BodyEntry e)
+    {
+        var rb = e.Rigidbody;
+        if (rb == null) return;
+        var b = e.Body;
+        var mt = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (b.MotionType != mt) b.MotionType = mt;
+        b.AffectedByGravity = rb.useGravity;
+        b.AllowedMotion = ToAxes(rb.constraints);
+        b.EnableCcd = !rb.isKinematic && SpeculativeContacts;
+    }
+
+    /// <summary>Continuous collision for dynamic bodies, so fast cars neither tunnel nor snag. Default on.</summary>
+    public bool SpeculativeContacts { get; set; } = true;
+
+    private static MotionAxes ToAxes(RigidbodyConstraints c)
+    {
+        var a = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) a &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) a &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) a &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) a &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) a &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) a &= ~MotionAxes.AngularZ;
+        return a;
+    }
+
+    internal void OnMotionTypeChanged(Rigidbody rb)
+    {
+        var e = rb._entry; if (e == null) return;
+        var v = e.Body.Velocity; var w = e.Body.AngularVelocity;
+        ApplyBodySettings(e);
+        if (!rb.isKinematic) { e.Body.Velocity = v; e.Body.AngularVelocity = w; }
+        else { e.Body.Velocity = JVector.Zero; e.Body.AngularVelocity = JVector.Zero; }
+        e.Body.SetActivationState(true);
+    }
+
+    internal void OnGravityFlagChanged(Rigidbody rb) { if (rb._entry != null) { ApplyBodySettings(rb._entry); Wake(rb._entry); } }
+    internal void OnConstraintsChanged(Rigidbody rb) { if (rb._entry != null) { ApplyBodySettings(rb._entry); Wake(rb._entry); } }
+
+    // ---------------- body state ----------------
+
+    internal Vector3 GetComWorld(BodyEntry e) => V(e.Body.Position);
+    internal Vector3 GetVelocity(BodyEntry e) => V(e.Body.Velocity);
+    internal Vector3 GetAngularVelocity(BodyEntry e) => V(e.Body.AngularVelocity);
+
+    internal void SetVelocity(BodyEntry e, Vector3 v)
+    {
+        if (!IsFinite(v)) return;
+        e.Body.Velocity = J(v);
+        if (e.Body.MotionType != MotionType.Static) e.Body.SetActivationState(true);
+    }
+
+    internal void SetAngularVelocity(BodyEntry e, Vector3 w)
+    {
+        if (!IsFinite(w)) return;
+        e.Body.AngularVelocity = J(w);
+        if (e.Body.MotionType != MotionType.Static) e.Body.SetActivationState(true);
+    }
+
+    internal Vector3 GetPosition(BodyEntry e)
+    {
+        var q = Q(e.Body.Orientation);
+        return V(e.Body.Position) - Vector3.Transform(e.ComLocal, q);
+    }
+
+    internal Quaternion GetRotation(BodyEntry e) => Q(e.Body.Orientation);
+
+    internal void MovePosition(BodyEntry e, Vector3 p)
+    {
+        if (!IsFinite(p)) return;
+        if (e.Body.MotionType == MotionType.Kinematic)
+        {
+            e.HasMoveTarget = true; e.MovePosition = p;
+            if (!e.HasMoveRotation) e.MoveRotation = Q(e.Body.Orientation);
+            e.Body.SetActivationState(true);
+        }
+        else e.Object.transform.position = p;
+    }
+
+    internal void MoveRotation(BodyEntry e, Quaternion r)
+    {
+        if (e.Body.MotionType == MotionType.Kinematic)
+        {
+            if (!e.HasMoveTarget) { e.HasMoveTarget = true; e.MovePosition = GetPosition(e); }
+            e.HasMoveRotation = true; e.MoveRotation = Quaternion.Normalize(r);
+            e.Body.SetActivationState(true);
+        }
+        else e.Object.transform.rotation = r;
+    }
+
+    internal void Wake(BodyEntry e) { if (e.Body.MotionType != MotionType.Static) e.Body.SetActivationState(true); }
+    internal void Sleep(BodyEntry e) { if (e.Body.MotionType != MotionType.Static) e.Body.SetActivationState(false); }
+    internal bool IsSleeping(BodyEntry e) => !e.Body.IsActive;
+
+    internal void AddVelocity(BodyEntry e, Vector3 dv, Vector3 dw)
+    {
+        if (e.Body.MotionType != MotionType.Dynamic) return;
+        e.Body.Velocity += J(dv);
+        e.Body.AngularVelocity += J(dw);
+        e.Body.SetActivationState(true);
+    }
+
+    internal void ApplyAngularImpulse(BodyEntry e, Vector3 impulse)
+    {
+        if (e.Body.MotionType != MotionType.Dynamic) return;
+        ref var d = ref e.Body.Data;
+        var j = J(impulse);
+        e.Body.AngularVelocity += JVector.Transform(j, d.InverseInertiaWorld);
+        e.Body.SetActivationState(true);
+    }
+
+    private sealed class ProxyIdComparer : IComparer<ColliderProxy>
+    {
+        public static readonly ProxyIdComparer Instance = new();
+        public int Compare(ColliderProxy? x, ColliderProxy? y) => x!.Id.CompareTo(y!.Id);
+    }
+}

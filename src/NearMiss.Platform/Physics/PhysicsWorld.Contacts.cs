@@ -1,0 +1,268 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using static NearMiss.Platform.PhysicsMath;
+
+namespace NearMiss.Platform;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Two bodies touching (or a trigger and a collider overlapping), tracked across steps.</summary>
+    private sealed class Pair
+    {
+        public long Key;
+        public BodyEntry? A, B;             // collision pair (A.Id &lt; B.Id)
+        public ColliderProxy? TA, TB;       // trigger pair (TA.Id &lt; TB.Id)
+        public int Step;                    // last step seen
+        public bool Known;                  // enter already delivered
+        public readonly Collision ForA = new(), ForB = new();
+    }
+
+    private readonly Dictionary<long, Pair> _pairs = new();
+    private readonly Dictionary<long, Pair> _triggerPairs = new();
+    private readonly List<Pair> _pairPool = new();
+    private readonly List<Pair> _deliver = new(64);
+    private readonly List<IDynamicTreeProxy> _queryHits = new(32);
+
+    private static long PairKey(int a, int b) => ((long)a << 32) | (uint)b;
+
+    private Pair RentPair()
+    {
+        if (_pairPool.Count == 0) return new Pair();
+        var p = _pairPool[^1];
+        _pairPool.RemoveAt(_pairPool.Count - 1);
+        return p;
+    }
+
+    private void ReturnPair(Pair p)
+    {
+        p.A = p.B = null; p.TA = p.TB = null; p.Known = false;
+        p.ForA._contacts.Clear(); p.ForB._contacts.Clear();
+        p.ForA.collider = p.ForB.collider = null; p.ForA.rigidbody = p.ForB.rigidbody = null;
+        _pairPool.Add(p);
+    }
+
+    /// <summary>A touching pair ends only after this many steps without contact, so a body settling through
+    /// speculative contacts (which stop it a hair above the surface) does not begin twice.</summary>
+    private const int ExitGraceSteps = 5;
+
+    private void DetectContacts()
+    {
+        var span = _world.RawData.Contacts;
+        for (int i = 0; i < span.Length; i++)
+        {
+            ref readonly var cd = ref span[i];
+            // a slot counts while valid, or when the solver pushed on it this step before it broke (fast impacts)
+            uint usage = cd.UsageMask, mask = usage & 0xFu;
+            if ((usage & 0x10u) != 0 && cd.Contact0.Impulse > 0f) mask |= 1u;
+            if ((usage & 0x20u) != 0 && cd.Contact1.Impulse > 0f) mask |= 2u;
+            if ((usage & 0x40u) != 0 && cd.Contact2.Impulse > 0f) mask |= 4u;
+            if ((usage & 0x80u) != 0 && cd.Contact3.Impulse > 0f) mask |= 8u;
+            if (mask == 0) continue;
+            if (!_byShape.TryGetValue(cd.Key.Key1, out var p1) || !_byShape.TryGetValue(cd.Key.Key2, out var p2)) continue;
+            var e1 = p1.Owner; var e2 = p2.Owner;
+            if (e1 == e2) continue;
+            // the arbiter's first key belongs to its first body; keep A the lower id
+            bool swap = e1.Id > e2.Id;
+            var ea = swap ? e2 : e1; var eb = swap ? e1 : e2;
+            var pa = swap ? p2 : p1; var pb = swap ? p1 : p2;
+            long key = PairKey(ea.Id, eb.Id);
+            if (!_pairs.TryGetValue(key, out var pair))
+            {
+                pair = RentPair();
+                pair.Key = key; pair.A = ea; pair.B = eb; pair.Step = -1;
+                _pairs.Add(key, pair);
+            }
+            if (pair.Step != _stepIndex)
+            {
+                pair.Step = _stepIndex;
+                pair.ForA._contacts.Clear(); pair.ForB._contacts.Clear();
+                pair.ForA.impulse = pair.ForB.impulse = Vector3.Zero;
+                pair.ForA.collider = pb.Collider; pair.ForA.rigidbody = eb.Rigidbody;
+                pair.ForB.collider = pa.Collider; pair.ForB.rigidbody = ea.Rigidbody;
+            }
+            var b1 = e1.Body;
+            for (int k = 0; k < 4; k++)
+            {
+                if ((mask & (1u << k)) == 0) continue;
+                ref readonly var c = ref (k == 0 ? ref cd.Contact0 : ref k == 1 ? ref cd.Contact1 : ref k == 2 ? ref cd.Contact2 : ref cd.Contact3);
+                var point = V(b1.Position) + V(c.RelativePosition1);
+                var n1 = V(c.Normal); // from body 2 towards body 1
+                var nA = swap ? -n1 : n1;
+                var imp = n1 * c.Impulse;
+                pair.ForA._contacts.Add(new ContactPoint(point, nA, pb.Collider, pa.Collider, 0f));
+                pair.ForB._contacts.Add(new ContactPoint(point, -nA, pa.Collider, pb.Collider, 0f));
+                pair.ForA.impulse += swap ? -imp : imp;
+                pair.ForB.impulse += swap ? imp : -imp;
+            }
+        }
+    }
+
+    private void DetectTriggers()
+    {
+        var tree = _world.DynamicTree;
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var t = _triggers[i];
+            var ts = t.Shape;
+            if (ts == null || ts.RigidBody == null) continue;
+            var tgo = t.Collider._gameObject;
+            if (tgo == null) continue;
+            var box = ts.WorldBoundingBox;
+            _queryHits.Clear();
+            tree.Query(_queryHits, in box);
+            for (int j = 0; j < _queryHits.Count; j++)
+            {
+                if (_queryHits[j] is not RigidBodyShape os) continue;
+                if (!_byShape.TryGetValue(os.ShapeId, out var o) || o == t || o.Owner == t.Owner) continue;
+                if (o.IsTrigger && o.Id < t.Id) continue; // the pair is found from the other trigger
+                if (t.Owner.Rigidbody == null && o.Owner.Rigidbody == null) continue;
+                var ogo = o.Collider._gameObject;
+                if (ogo == null || !Physics.LayersCollide(tgo.layer, ogo.layer)) continue;
+                var tb = t.Owner.Body; var ob = o.Owner.Body;
+                var tOri = tb.Orientation; var oOri = ob.Orientation; var tPos = tb.Position; var oPos = ob.Position;
+                if (!NarrowPhase.Overlap(ts, os, in tOri, in oOri, in tPos, in oPos)) continue;
+                var lo = t.Id < o.Id ? t : o; var hi = lo == t ? o : t;
+                long key = PairKey(lo.Id, hi.Id);
+                if (!_triggerPairs.TryGetValue(key, out var pair))
+                {
+                    pair = RentPair();
+                    pair.Key = key; pair.TA = lo; pair.TB = hi; pair.Step = -1;
+                    _triggerPairs.Add(key, pair);
+                }
+                pair.Step = _stepIndex;
+            }
+        }
+    }
+
+    private void DeliverNotices()
+    {
+        // collisions, in key order
+        Collect(_pairs);
+        for (int i = 0; i < _deliver.Count; i++)
+        {
+            var p = _deliver[i];
+            if (p.A == null || p.B == null || p.A.Removed || p.B.Removed) { Drop(_pairs, p); continue; }
+            if (p.Step == _stepIndex)
+            {
+                if (!p.Known)
+                {
+                    p.Known = true;
+                    var rel = p.A.PreVelocity - p.B.PreVelocity;
+                    p.ForA.relativeVelocity = rel; p.ForB.relativeVelocity = -rel;
+                    SendCollision(p.A.Object, 0, p.ForA);
+                    SendCollision(p.B.Object, 0, p.ForB);
+                }
+                else
+                {
+                    var rel = V(p.A.Body.Velocity) - V(p.B.Body.Velocity);
+                    p.ForA.relativeVelocity = rel; p.ForB.relativeVelocity = -rel;
+                    SendCollision(p.A.Object, 1, p.ForA);
+                    SendCollision(p.B.Object, 1, p.ForB);
+                }
+            }
+            else if (_stepIndex - p.Step < ExitGraceSteps) { }
+            else
+            {
+                if (p.Known)
+                {
+                    SendCollision(p.A.Object, 2, p.ForA);
+                    SendCollision(p.B.Object, 2, p.ForB);
+                }
+                Drop(_pairs, p);
+            }
+        }
+        // triggers, in key order
+        Collect(_triggerPairs);
+        for (int i = 0; i < _deliver.Count; i++)
+        {
+            var p = _deliver[i];
+            var a = p.TA; var b = p.TB;
+            if (a == null || b == null || a.Collider._proxy != a || b.Collider._proxy != b) { Drop(_triggerPairs, p); continue; }
+            int kind;
+            if (p.Step == _stepIndex) { kind = p.Known ? 1 : 0; p.Known = true; }
+            else { kind = 2; }
+            SendTrigger(a, kind, b.Collider);
+            SendTrigger(b, kind, a.Collider);
+            if (kind == 2) Drop(_triggerPairs, p);
+        }
+        _deliver.Clear();
+    }
+
+    private void Collect(Dictionary<long, Pair> pairs)
+    {
+        _deliver.Clear();
+        foreach (var kv in pairs) _deliver.Add(kv.Value);
+        _deliver.Sort(PairComparer.Instance);
+    }
+
+    private void Drop(Dictionary<long, Pair> pairs, Pair p)
+    {
+        if (pairs.Remove(p.Key)) ReturnPair(p);
+    }
+
+    private void DropPairsOf(BodyEntry e)
+    {
+        foreach (var kv in _pairs)
+            if (kv.Value.A == e || kv.Value.B == e) { _pairs.Remove(kv.Key); ReturnPair(kv.Value); }
+    }
+
+    private void DropPairsOf(ColliderProxy p)
+    {
+        foreach (var kv in _triggerPairs)
+            if (kv.Value.TA == p || kv.Value.TB == p) { _triggerPairs.Remove(kv.Key); ReturnPair(kv.Value); }
+    }
+
+    private void SendCollision(GameObject go, int kind, Collision c)
+    {
+        if (!go.activeInHierarchy) return;
+        var cs = go._components;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            var comp = cs[i];
+            if (comp._destroyed || !comp._enabledCalled || comp._typeInfo == null || !comp._typeInfo.HasCollision) continue;
+            try
+            {
+                if (kind == 0) comp.OnCollisionEnter(c);
+                else if (kind == 1) comp.OnCollisionStay(c);
+                else comp.OnCollisionExit(c);
+            }
+            catch (Exception ex) { _engine.Report(comp, ex); }
+        }
+    }
+
+    /// <summary>Tells the trigger side's collider object, and its body's object, about <paramref name="other"/>.</summary>
+    private void SendTrigger(ColliderProxy side, int kind, Collider other)
+    {
+        var go = side.Collider._gameObject;
+        if (go != null) SendTriggerTo(go, kind, other);
+        var bo = side.Owner.Object;
+        if (bo != go) SendTriggerTo(bo, kind, other);
+    }
+
+    private void SendTriggerTo(GameObject go, int kind, Collider other)
+    {
+        if (!go.activeInHierarchy) return;
+        var cs = go._components;
+        for (int i = 0; i < cs.Count; i++)
+        {
+            var comp = cs[i];
+            if (comp._destroyed || !comp._enabledCalled || comp._typeInfo == null || !comp._typeInfo.HasTrigger) continue;
+            try
+            {
+                if (kind == 0) comp.OnTriggerEnter(other);
+                else if (kind == 1) comp.OnTriggerStay(other);
+                else comp.OnTriggerExit(other);
+            }
+            catch (Exception ex) { _engine.Report(comp, ex); }
+        }
+    }
+
+    private sealed class PairComparer : IComparer<Pair>
+    {
+        public static readonly PairComparer Instance = new();
+        public int Compare(Pair? x, Pair? y) => x!.Key.CompareTo(y!.Key);
+    }
+}

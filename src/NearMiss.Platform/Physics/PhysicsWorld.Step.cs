@@ -1,0 +1,131 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using static NearMiss.Platform.PhysicsMath;
+
+namespace NearMiss.Platform;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<WheelCollider> _wheels = new(8);
+    private float _stepDt;
+
+    public void FixedStep(float dt)
+    {
+        if (_entries.Count == 0) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _stepping = true;
+        _stepIndex++;
+        _stepDt = dt;
+        try
+        {
+            FlushDirty();
+            PreStep(dt);
+            _world.Step(dt, false);
+            PostStep(dt);
+            DetectContacts();
+            DetectTriggers();
+        }
+        finally { _stepping = false; }
+        FlushDirty();
+        DeliverNotices();
+        FlushDirty();
+        LastStepMicroseconds = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * 1e6 / System.Diagnostics.Stopwatch.Frequency;
+    }
+
+    private void PreStep(float dt)
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            var b = e.Body;
+            if (b.MotionType == MotionType.Static) continue;
+            e.PreVelocity = V(b.Velocity);
+            e.PreAngularVelocity = V(b.AngularVelocity);
+            if (e.HasMoveTarget && b.MotionType == MotionType.Kinematic)
+            {
+                // reach the target exactly at the end of the step
+                var q = Q(b.Orientation);
+                var targetCom = e.MovePosition + Vector3.Transform(e.ComLocal, e.MoveRotation);
+                b.Velocity = J((targetCom - V(b.Position)) / dt);
+                var dq = e.MoveRotation * Quaternion.Inverse(q);
+                if (dq.W < 0) dq = -dq;
+                float sinHalf = MathF.Sqrt(dq.X * dq.X + dq.Y * dq.Y + dq.Z * dq.Z);
+                var w = Vector3.Zero;
+                if (sinHalf > 1e-7f)
+                {
+                    float angle = 2f * MathF.Atan2(sinHalf, dq.W);
+                    w = new Vector3(dq.X, dq.Y, dq.Z) / sinHalf * (angle / dt);
+                }
+                b.AngularVelocity = J(w);
+            }
+            var rb = e.Rigidbody;
+            if (rb != null && e.Wheels.Count > 0 && b.MotionType == MotionType.Dynamic) PrepareWheels(e, rb);
+        }
+    }
+
+    private void PreSubStep(TimeStep ts)
+    {
+        float h = ts.SubstepDt;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            var rb = e.Rigidbody;
+            if (rb == null) continue;
+            var b = e.Body;
+            if (b.MotionType != MotionType.Dynamic || !b.IsActive) continue;
+            if (rb._force != Vector3.Zero || rb._accel != Vector3.Zero || rb._torque != Vector3.Zero || rb._angularAccel != Vector3.Zero)
+            {
+                ref var d = ref b.Data;
+                var im = d.InverseMassVector;
+                var f = J(rb._force * h);
+                var a = J(rb._accel * h);
+                d.Velocity += new JVector(f.X * im.X, f.Y * im.Y, f.Z * im.Z)
+                            + new JVector(im.X != 0 ? a.X : 0, im.Y != 0 ? a.Y : 0, im.Z != 0 ? a.Z : 0);
+                var iw = d.InverseInertiaWorld;
+                d.AngularVelocity += JVector.Transform(J(rb._torque * h), iw);
+                if (rb._angularAccel != Vector3.Zero)
+                {
+                    // mass-independent: scale through the inertia so locked axes stay locked
+                    var aa = J(rb._angularAccel * h);
+                    d.AngularVelocity += new JVector(iw.M11 != 0 ? aa.X : 0, iw.M22 != 0 ? aa.Y : 0, iw.M33 != 0 ? aa.Z : 0);
+                }
+            }
+            if (e.Wheels.Count > 0) SimulateWheels(e, h, ts.SubstepCount);
+        }
+        StepJoints(h);
+    }
+
+    private void PostSubStep(TimeStep ts) { }
+
+    private void PostStep(float dt)
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            var b = e.Body;
+            if (b.MotionType == MotionType.Static) continue;
+            var rb = e.Rigidbody!;
+            rb.ClearAccumulators();
+            if (e.HasMoveTarget)
+            {
+                e.HasMoveTarget = false; e.HasMoveRotation = false;
+                b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero;
+            }
+            if (!b.IsActive) continue;
+            if (b.MotionType == MotionType.Dynamic)
+            {
+                ref var d = ref b.Data;
+                if (rb.drag > 0f) d.Velocity *= 1f / (1f + rb.drag * dt);
+                if (rb.angularDrag > 0f) d.AngularVelocity *= 1f / (1f + rb.angularDrag * dt);
+                float wmax = rb.maxAngularVelocity;
+                float w2 = d.AngularVelocity.LengthSquared();
+                if (w2 > wmax * wmax) d.AngularVelocity *= wmax / MathF.Sqrt(w2);
+            }
+            var q = Q(b.Orientation);
+            e.Object.transform.SetWorldPose(V(b.Position) - Vector3.Transform(e.ComLocal, q), q);
+        }
+        for (int i = 0; i < _wheels.Count; i++) _wheels[i].AfterStep(dt);
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using static NearMiss.Platform.PhysicsMath;
+
+namespace NearMiss.Platform;
+
+public sealed partial class PhysicsWorld
+{
+    private void AddWheel(WheelCollider w)
+    {
+        if (w._entry != null) return;
+        var rb = BodyFor(w.gameObject);
+        if (rb?._entry == null) return; // the body takes its wheels when it is enabled
+        AddWheelTo(w, rb._entry);
+    }
+
+    private void AddWheelTo(WheelCollider w, BodyEntry e)
+    {
+        if (w._entry != null) return;
+        w._entry = e;
+        e.Wheels.Add(w);
+        _wheels.Add(w);
+    }
+
+    private void RemoveWheel(WheelCollider w)
+    {
+        var e = w._entry;
+        if (e == null) return;
+        e.Wheels.Remove(w);
+        _wheels.Remove(w);
+        w._entry = null;
+        w._grounded = false;
+    }
+
+    /// <summary>Mounts, sub-step counts and the static load each wheel carries, from the body's pose at the step start.</summary>
+    private void PrepareWheels(BodyEntry e, Rigidbody rb)
+    {
+        var b = e.Body;
+        var com = V(b.Position);
+        var q = Q(b.Orientation);
+        var inv = Quaternion.Inverse(q);
+        float speed = V(b.Velocity).Length();
+        var wheels = e.Wheels;
+        int n = wheels.Count;
+        bool wake = false;
+        for (int i = 0; i < n; i++)
+        {
+            var w = wheels[i];
+            w.Prepare(com, inv, speed, _world.SubstepCount);
+            if (w.motorTorque != 0f) wake = true;
+        }
+        if (wake && !b.IsActive) b.SetActivationState(true);
+        // loads L with ΣL = m·g and no moment about the centre of mass (least-squares spread over the wheels)
+        float mg = rb.useGravity ? rb.mass * Gravity.Length() : 0f;
+        double s1 = n, sx = 0, sz = 0, sxx = 0, szz = 0, sxz = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var m = wheels[i].MountLocal;
+            sx += m.X; sz += m.Z; sxx += m.X * m.X; szz += m.Z * m.Z; sxz += m.X * m.Z;
+        }
+        // solve [[n, sx, sz],[sx, sxx, sxz],[sz, sxz, szz]] y = (mg, 0, 0)
+        double a11 = s1, a12 = sx, a13 = sz, a22 = sxx, a23 = sxz, a33 = szz;
+        double det = a11 * (a22 * a33 - a23 * a23) - a12 * (a12 * a33 - a23 * a13) + a13 * (a12 * a23 - a22 * a13);
+        double y1, y2, y3;
+        if (Math.Abs(det) > 1e-9)
+        {
+            y1 = mg * (a22 * a33 - a23 * a23) / det;
+            y2 = mg * -(a12 * a33 - a13 * a23) / det;
+            y3 = mg * (a12 * a23 - a13 * a22) / det;
+        }
+        else { y1 = n > 0 ? mg / n : 0; y2 = y3 = 0; }
+        float sum = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            var m = wheels[i].MountLocal;
+            float l = (float)(y1 + y2 * m.X + y3 * m.Z);
+            wheels[i]._sprungLoad = MathF.Max(0f, l);
+            sum += wheels[i]._sprungLoad;
+        }
+        if (sum > 1e-6f) for (int i = 0; i < n; i++) wheels[i]._sprungLoad *= mg / sum;
+    }
+
+    private void SimulateWheels(BodyEntry e, float h, int substeps)
+    {
+        var wheels = e.Wheels;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            if (!w.enabled) continue;
+            int it = w._iterations;
+            float hw = h / it;
+            for (int k = 0; k < it; k++) w.Simulate(this, e, hw);
+        }
+    }
+}

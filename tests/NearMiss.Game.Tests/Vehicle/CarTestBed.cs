@@ -1,0 +1,80 @@
+using System.Numerics;
+using NearMiss.Game.Run;
+using NearMiss.Game.Vehicle;
+using NearMiss.Platform;
+
+namespace NearMiss.Game.Tests.Vehicle;
+
+/// <summary>A headless world with a long flat asphalt road along +z and one car on it.</summary>
+internal sealed class CarTestBed : IDisposable
+{
+    public const float Step = 0.02f;
+
+    public HeadlessRunner Run { get; }
+    public VPX_CarControllerV3 Car { get; private set; } = null!;
+    public Rigidbody Body => Car.rigid!;
+    public TX_RoadPooling? Road { get; private set; }
+
+    public CarTestBed(bool highway = true, float frameTime = Step)
+    {
+        Run = new HeadlessRunner(frameTime: frameTime);
+        VPX_Settings.ClearCache();
+        VPX_GroundMaterials.ClearCache();
+        var ground = new GameObject("Ground");
+        ground.transform.position = new Vector3(0f, -0.5f, 3900f);
+        var box = ground.AddComponent<BoxCollider>();
+        box.size = new Vector3(80f, 1f, 8000f);
+        box.materialName = "Asphalt";
+        if (highway) Road = new GameObject("Road").AddComponent<TX_RoadPooling>();
+    }
+
+    /// <summary>Spawns the car at the origin of the road facing +z, optionally adjusting its template first.</summary>
+    public VPX_CarControllerV3 Spawn(CarTuning? tuning = null, Action<VPX_CarControllerV3>? adjust = null, Vector3? at = null)
+    {
+        var t = tuning ?? VPX_CarTemplates.Standard;
+        var template = Template.FromRoot(t.name, root =>
+        {
+            var c = CarAssembler.Build(root, t);
+            adjust?.Invoke(c);
+        });
+        var go = GameObject.Instantiate(template, at ?? new Vector3(3.5f, 0.05f, 0f), Quaternion.Identity);
+        Car = go.GetComponent<VPX_CarControllerV3>()!;
+        return Car;
+    }
+
+    /// <summary>Holds the throttle (+1) or brake (−1) axis and the steering axis.</summary>
+    public void Drive(float vertical, float horizontal = 0f)
+    {
+        Run.Engine.Input.SetVirtualAxis("Vertical", vertical);
+        Run.Engine.Input.SetVirtualAxis("Horizontal", horizontal);
+    }
+
+    /// <summary>Runs until the condition holds; returns the simulated seconds it took, or −1 after <paramref name="maxSeconds"/>.</summary>
+    public float SecondsUntil(Func<bool> condition, float maxSeconds)
+    {
+        int frames = (int)MathF.Ceiling(maxSeconds / Step);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return i * Step;
+            Run.Frame();
+        }
+        return condition() ? frames * Step : -1f;
+    }
+
+    public void Seconds(float s) => Run.Seconds(s);
+
+    /// <summary>The run's start: spawned without control, engine cranking, released after the 4 s countdown.</summary>
+    public void Countdown()
+    {
+        Car.canControl = false;
+        Run.Seconds(4f);
+        Car.canControl = true;
+    }
+
+    public void Dispose()
+    {
+        Run.Dispose();
+        VPX_Settings.ClearCache();
+        VPX_GroundMaterials.ClearCache();
+    }
+}

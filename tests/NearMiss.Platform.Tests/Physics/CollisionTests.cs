@@ -1,0 +1,154 @@
+using System.Numerics;
+using static NearMiss.Platform.Tests.Physics.PhysicsScene;
+
+namespace NearMiss.Platform.Tests.Physics;
+
+public class CollisionTests
+{
+    [Fact]
+    public void CollisionBegin_FiresOncePerPair_WithImpactSpeed()
+    {
+        using var run = Runner();
+        var ground = Ground();
+        var groundLog = ground.AddComponent<ContactLog>();
+        var box = Box("box", new Vector3(0, 5.5f, 0), Vector3.One, 5f);
+        var log = box.AddComponent<ContactLog>();
+        run.Seconds(3);
+        Assert.Equal(1, log.Count("enter:Ground"));
+        Assert.Equal(1, groundLog.Count("enter:box"));
+        // fell 5 m: about √(2 g h) ≈ 9.9 m/s at impact
+        Assert.InRange(log.EnterSpeeds[0], 8.5f, 10.5f);
+        Assert.Same(ground, log.EnterRoots[0]);
+        Assert.True(log.Count("stay:Ground") > 10);
+        Assert.Equal(0, log.Count("exit:Ground"));
+    }
+
+    [Fact]
+    public void CollisionExit_WhenBodiesPart()
+    {
+        using var run = Runner();
+        Ground();
+        var box = Box("box", new Vector3(0, 0.5f, 0), Vector3.One, 1f);
+        var log = box.AddComponent<ContactLog>();
+        run.Frames(10);
+        box.GetComponent<Rigidbody>()!.velocity = new Vector3(0, 8, 0);
+        run.Frames(20);
+        Assert.Equal(1, log.Count("exit:Ground"));
+    }
+
+    [Fact]
+    public void Trigger_ReportsStayEveryStep_AndPushesNothing()
+    {
+        using var run = Runner();
+        var zone = new GameObject("zone");
+        zone.AddComponent(new BoxCollider { size = new Vector3(10, 10, 10), isTrigger = true });
+        var zoneLog = zone.AddComponent<ContactLog>();
+        var box = Box("box", new Vector3(0, 0, 0), Vector3.One, 1f);
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.useGravity = false;
+        rb.velocity = new Vector3(1, 0, 0);
+        var boxLog = box.AddComponent<ContactLog>();
+        run.Frames(20);
+        Assert.Equal(1, zoneLog.Count("tenter:box"));
+        Assert.Equal(19, zoneLog.Count("tstay:box"));
+        Assert.Equal(1, boxLog.Count("tenter:zone"));
+        Assert.Equal(1f, rb.velocity.X, 4);
+        rb.velocity = new Vector3(0, 0, 50);
+        run.Frames(10);
+        Assert.Equal(1, zoneLog.Count("texit:box"));
+    }
+
+    [Fact]
+    public void BodysOwnTrigger_NeverReportsTheBody_ButSeesOthers()
+    {
+        using var run = Runner();
+        var car = Box("car", new Vector3(0, 0, 0), new Vector3(2, 1, 4), 1000f);
+        car.GetComponent<Rigidbody>()!.useGravity = false;
+        var vol = new GameObject("TriggerVolume");
+        vol.transform.SetParent(car.transform, false);
+        vol.AddComponent(new BoxCollider { size = new Vector3(3, 1, 16), center = new Vector3(0, 0, 6), isTrigger = true });
+        var log = car.AddComponent<ContactLog>();
+        var other = Box("ahead", new Vector3(0, 0, 10), new Vector3(2, 1, 4), 1000f);
+        other.GetComponent<Rigidbody>()!.useGravity = false;
+        run.Frames(5);
+        Assert.DoesNotContain("tenter:car", log.Events);
+        Assert.DoesNotContain("tenter:TriggerVolume", log.Events);
+        Assert.Equal(1, log.Count("tenter:ahead"));
+        Assert.Equal(4, log.Count("tstay:ahead"));
+    }
+
+    [Fact]
+    public void Ray_OnChildCollider_NamesBodyRoot_AndMessagesReachTheCar()
+    {
+        using var run = Runner();
+        var car = new GameObject("TrafficCar");
+        car.transform.position = new Vector3(3, 0, 20);
+        var child = new GameObject("BodyBox");
+        child.transform.SetParent(car.transform, false);
+        child.transform.localPosition = new Vector3(0, 0.7f, 0);
+        child.AddComponent(new BoxCollider { size = new Vector3(2, 1.4f, 4) });
+        var rb = (Rigidbody)car.AddComponent(new Rigidbody { mass = 1200f, useGravity = false });
+        var hitFlag = car.AddComponent<MessageSink>();
+        Assert.True(NearMiss.Platform.Physics.Raycast(new Vector3(3, 0.7f, 0), Vector3.forward, out var hit, 40f));
+        Assert.Same(child, hit.gameObject);
+        Assert.Same(car, hit.root);
+        Assert.Same(rb, hit.rigidbody);
+        Assert.Equal(18f, hit.distance, 3);
+        Assert.Equal(new Vector3(0, 0, -1), hit.normal);
+        hit.transform!.SendMessage("ChangeLines");
+        Assert.Equal(1, hitFlag.Calls);
+        // a ray that starts inside a collider does not hit it
+        Assert.False(NearMiss.Platform.Physics.Raycast(new Vector3(3, 0.7f, 20), Vector3.right, 1.5f));
+    }
+
+    private sealed class MessageSink : Component
+    {
+        public int Calls;
+        public void ChangeLines() => Calls++;
+    }
+
+    [Fact]
+    public void LayerMaskedRay_HitsOnlyThatLayer_AndSkipsTriggersUnlessAsked()
+    {
+        using var run = Runner();
+        LayerMask.SetLayerName(8, "Traffic");
+        LayerMask.SetLayerName(9, "TrafficCarVolume");
+        var wall = new GameObject("wall") { layer = 0 };
+        wall.transform.position = new Vector3(0, 0, 5);
+        wall.AddComponent(new BoxCollider { size = new Vector3(4, 4, 1) });
+        var vol = new GameObject("volume") { layer = 8 };
+        vol.transform.position = new Vector3(0, 0, 10);
+        vol.AddComponent(new BoxCollider { size = new Vector3(4, 4, 1), isTrigger = true });
+        var traffic = new GameObject("traffic") { layer = 8 };
+        traffic.transform.position = new Vector3(0, 0, 15);
+        traffic.AddComponent(new BoxCollider { size = new Vector3(4, 4, 1) });
+        int mask = LayerMask.GetMask("Traffic");
+        Assert.Equal(1 << 8, mask);
+        Assert.True(NearMiss.Platform.Physics.Raycast(Vector3.Zero, Vector3.forward, out var h, 100f, mask));
+        Assert.Equal("traffic", h.gameObject!.name);
+        Assert.True(NearMiss.Platform.Physics.Raycast(Vector3.Zero, Vector3.forward, out h, 100f, mask, QueryTriggerInteraction.Collide));
+        Assert.Equal("volume", h.gameObject!.name);
+        Assert.True(NearMiss.Platform.Physics.Raycast(Vector3.Zero, Vector3.forward, out h, 100f));
+        Assert.Equal("wall", h.gameObject!.name);
+        Assert.False(NearMiss.Platform.Physics.Raycast(Vector3.Zero, Vector3.forward, 4f, mask));
+        var all = NearMiss.Platform.Physics.RaycastAll(Vector3.Zero, Vector3.forward, 100f, NearMiss.Platform.Physics.AllLayers, QueryTriggerInteraction.Collide);
+        Assert.Equal(new[] { "wall", "volume", "traffic" }, Array.ConvertAll(all, x => x.gameObject!.name));
+        Assert.Single(NearMiss.Platform.Physics.OverlapBox(new Vector3(0, 0, 15), Vector3.One, Quaternion.Identity, mask));
+        Assert.Equal(8, LayerMask.NameToLayer("Traffic"));
+        Assert.Equal("TrafficCarVolume", LayerMask.LayerToName(9));
+    }
+
+    [Fact]
+    public void IgnoredLayerPair_PassesThrough()
+    {
+        using var run = Runner();
+        var ground = Ground();
+        ground.layer = 3;
+        var box = Box("box", new Vector3(0, 2, 0), Vector3.One, 1f);
+        box.layer = 4;
+        NearMiss.Platform.Physics.IgnoreLayerCollision(3, 4);
+        Assert.True(NearMiss.Platform.Physics.GetIgnoreLayerCollision(4, 3));
+        run.Seconds(1);
+        Assert.True(box.transform.position.Y < -1f);
+    }
+}

@@ -1,0 +1,143 @@
+namespace NearMiss.Platform.Tests.UI;
+
+public class FocusNavigationTests
+{
+    private sealed class Menu
+    {
+        public readonly List<string> clicks = new();
+        public Button a = null!, b = null!, c = null!, covered = null!;
+    }
+
+    /// <summary>A above B in the left column, C right of B, and a fourth button under B hidden by a popup panel.</summary>
+    private static Menu Build()
+    {
+        var m = new Menu();
+        var canvas = UIBuilder.Canvas("Canvas");
+        m.a = UIBuilder.Button(canvas, "A", "A", UIRect.Center(-300, 200, 300, 100), () => m.clicks.Add("A"));
+        m.b = UIBuilder.Button(canvas, "B", "B", UIRect.Center(-300, 0, 300, 100), () => m.clicks.Add("B"));
+        m.c = UIBuilder.Button(canvas, "C", "C", UIRect.Center(300, 0, 300, 100), () => m.clicks.Add("C"));
+        m.covered = UIBuilder.Button(canvas, "D", "D", UIRect.Center(-300, -250, 300, 100), () => m.clicks.Add("D"));
+        UIBuilder.Panel(canvas, "Popup", UIRect.Center(-300, -250, 500, 200));
+        return m;
+    }
+
+    /// <summary>Presses a key for one frame and releases it for one, as a player would.</summary>
+    private static void Tap(HeadlessRunner run, KeyCode key) { run.Press(key); run.Frame(); }
+
+    [Fact]
+    public void Arrows_MoveToNearestReachable_AndEnterClicks()
+    {
+        using var run = new HeadlessRunner();
+        var m = Build();
+        var ui = UISystem.Current!;
+        run.Frame();
+        Assert.Null(ui.currentSelectedGameObject);
+
+        Tap(run, KeyCode.DownArrow); // nothing selected: the top-left one
+        Assert.Equal(m.a.gameObject, ui.currentSelectedGameObject);
+        Tap(run, KeyCode.DownArrow);
+        Assert.Equal(m.b.gameObject, ui.currentSelectedGameObject);
+        Tap(run, KeyCode.DownArrow); // D is under the popup: focus stays
+        Assert.Equal(m.b.gameObject, ui.currentSelectedGameObject);
+        Tap(run, KeyCode.RightArrow);
+        Assert.Equal(m.c.gameObject, ui.currentSelectedGameObject);
+        Assert.Equal(SelectionState.Selected, m.c.currentSelectionState);
+
+        Tap(run, KeyCode.Return);
+        run.Engine.Input.PressOnce(KeyCode.JoystickButton0);
+        run.Frames(2);
+        Assert.Equal(new[] { "C", "C" }, m.clicks);
+    }
+
+    [Fact]
+    public void GamepadDpad_Navigates_AndHeldDirectionRepeats()
+    {
+        using var run = new HeadlessRunner();
+        var canvas = UIBuilder.Canvas("Canvas");
+        var items = new Button[6];
+        for (int i = 0; i < items.Length; i++) items[i] = UIBuilder.Button(canvas, "Item" + i, "", UIRect.Center(0, 400 - i * 150, 300, 100));
+        var ui = UISystem.Current!;
+        run.Frame();
+        run.Engine.Input.PressOnce(KeyCode.JoystickDpadDown);
+        run.Frame();
+        Assert.Equal(items[0].gameObject, ui.currentSelectedGameObject);
+        run.Frame();
+
+        run.Hold(KeyCode.JoystickDpadDown);
+        run.Frame();
+        Assert.Equal(items[1].gameObject, ui.currentSelectedGameObject);
+        run.Seconds(0.3); // inside the repeat delay
+        Assert.Equal(items[1].gameObject, ui.currentSelectedGameObject);
+        run.Seconds(0.35); // delay passed, then repeats every 0.1 s
+        run.Hold(KeyCode.JoystickDpadDown, false);
+        int reached = Array.FindIndex(items, b => b.gameObject == ui.currentSelectedGameObject);
+        Assert.InRange(reached, 3, 5);
+    }
+
+    [Fact]
+    public void MouseClickedButton_DoesNotFireAgainOnEnterOrSpace()
+    {
+        using var run = new HeadlessRunner();
+        var m = Build();
+        run.Frame();
+        run.Click("A");
+        Assert.Equal(m.a.gameObject, UISystem.Current!.currentSelectedGameObject);
+        Tap(run, KeyCode.Space);
+        Tap(run, KeyCode.Return);
+        Assert.Equal(new[] { "A" }, m.clicks);
+    }
+
+    [Fact]
+    public void EscapeAndGamepadB_RaiseBack_AndSelectedGetsCancel()
+    {
+        using var run = new HeadlessRunner();
+        Build();
+        var ui = UISystem.Current!;
+        int backs = 0;
+        ui.onBack.AddListener(() => backs++);
+        run.Frame();
+        Tap(run, KeyCode.Escape);
+        Assert.Equal(1, backs);
+        run.Engine.Input.PressOnce(KeyCode.JoystickButton1);
+        run.Frame();
+        Assert.True(ui.backPressedThisFrame);
+        Assert.Equal(2, backs);
+        run.Frame();
+        Assert.False(ui.backPressedThisFrame);
+    }
+
+    [Fact]
+    public void SelectedSlider_TakesLeftRight_ButUpDownMoveFocus()
+    {
+        using var run = new HeadlessRunner();
+        var canvas = UIBuilder.Canvas("Canvas");
+        var top = UIBuilder.Button(canvas, "Top", "T", UIRect.Center(0, 200, 300, 100));
+        var s = UIBuilder.Slider(canvas, "Volume", UIRect.Center(0, 0, 600, 40), 0, 10, 5, wholeNumbers: true);
+        var ui = UISystem.Current!;
+        run.Frame();
+        ui.SetSelectedGameObject(s.gameObject);
+        Tap(run, KeyCode.RightArrow);
+        Tap(run, KeyCode.RightArrow);
+        Assert.Equal(7f, s.value);
+        Tap(run, KeyCode.LeftArrow);
+        Assert.Equal(6f, s.value);
+        Tap(run, KeyCode.UpArrow);
+        Assert.Equal(top.gameObject, ui.currentSelectedGameObject);
+    }
+
+    [Fact]
+    public void DeactivatedOrDisabledSelection_IsDropped()
+    {
+        using var run = new HeadlessRunner();
+        var m = Build();
+        var ui = UISystem.Current!;
+        run.Frame();
+        ui.SetSelectedGameObject(m.b.gameObject);
+        m.b.interactable = false;
+        Assert.Null(ui.currentSelectedGameObject);
+        ui.SetSelectedGameObject(m.c.gameObject);
+        m.c.gameObject.SetActive(false);
+        run.Frame();
+        Assert.Null(ui.currentSelectedGameObject);
+    }
+}
