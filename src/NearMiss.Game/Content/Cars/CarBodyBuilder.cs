@@ -53,7 +53,7 @@ public static class CarBodyBuilder
         f.noseHw = f.hw * s.noseTaper; f.tailHw = f.hw * s.tailTaper;
 
         var model = new CarModel { name = s.name };
-        var root = new GameObject(s.name, parent);
+        var root = ContentObjects.New(s.name, parent);
         model.root = root;
         model.chassis = ContentObjects.Child(root.transform, "Chassis");
 
@@ -162,7 +162,7 @@ public static class CarBodyBuilder
         if (f.zC - f.zD > 0.05f || s.deckHeight < s.roofHeight - 0.1f) InsetGlass(glass, [CL, DL, DR, CR], inside, 0.09f, 0.08f);
 
         // side windows between pillars, split evenly along the glasshouse
-        float z0 = f.zA - 0.02f, z1 = f.zD + 0.02f;
+        float z0 = f.zA - 0.02f, z1 = f.zA - 0.02f - (f.zA - f.zD - 0.02f) * s.windowSpan;
         int n = Math.Max(1, s.sideWindows);
         const float pillar = 0.05f;
         for (int side = -1; side <= 1; side += 2)
@@ -246,7 +246,7 @@ public static class CarBodyBuilder
         // mirrors at the base of the windscreen pillars
         t.color = s.trim;
         for (int side = -1; side <= 1; side += 2)
-            t.AddBevelBox(new Vector3(side * (f.wc + 0.1f), s.hoodHeight + 0.1f, f.zA - 0.12f), new Vector3(0.16f, 0.11f, 0.07f), 0.02f);
+            t.AddBox(new Vector3(side * (f.wc + 0.1f), s.hoodHeight + 0.1f, f.zA - 0.12f), new Vector3(0.16f, 0.11f, 0.07f));
         // exhaust tips
         g.color = Chrome;
         for (int i = 0; i < s.exhaustCount; i++)

@@ -55,6 +55,8 @@ public sealed record CarShape
     public float noseTaper { get; init; } = 0.9f;
     public float tailTaper { get; init; } = 0.93f;
     public int sideWindows { get; init; } = 2;
+    /// <summary>Share of the glasshouse length, from the front, that has side windows (vans leave the cargo part blank).</summary>
+    public float windowSpan { get; init; } = 1f;
     public CarExtra extras { get; init; }
     /// <summary>Colour the model is shown in before anyone paints it (contact sheet, traffic).</summary>
     public Color paint { get; init; } = new(0.8f, 0.15f, 0.12f);

@@ -17,7 +17,7 @@ public sealed record RimDesign(string name, int spokes, SpokeStyle style, Color 
         new("Gold Split", 7, SpokeStyle.Split, new(0.86f, 0.66f, 0.24f), new(0.92f, 0.78f, 0.38f), new(0.2f, 0.2f, 0.2f), 0.09f),
         new("Snow White", 10, SpokeStyle.Straight, new(0.95f, 0.95f, 0.95f), new(0.85f, 0.85f, 0.88f), new(0.15f, 0.15f, 0.16f), 0.09f),
         new("Black Star", 5, SpokeStyle.Twin, new(0.08f, 0.08f, 0.09f), new(0.88f, 0.88f, 0.9f), new(0.9f, 0.75f, 0.2f), 0.12f),
-        new("Bronze Mesh", 12, SpokeStyle.Split, new(0.55f, 0.36f, 0.2f), new(0.7f, 0.5f, 0.3f), new(0.15f, 0.15f, 0.15f), 0.06f),
+        new("Bronze Mesh", 10, SpokeStyle.Split, new(0.55f, 0.36f, 0.2f), new(0.7f, 0.5f, 0.3f), new(0.15f, 0.15f, 0.15f), 0.06f),
         new("Red Racer", 6, SpokeStyle.Straight, new(0.8f, 0.08f, 0.08f), new(0.12f, 0.12f, 0.12f), new(0.12f, 0.12f, 0.12f), 0.13f),
     ];
 }

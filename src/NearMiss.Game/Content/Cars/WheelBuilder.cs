@@ -16,7 +16,7 @@ public static class WheelBuilder
     private static readonly Dictionary<(int, int, int, int), Mesh> s_cache = new();
 
     /// <summary>A wheel mesh of a rim design and size, shared between every wheel that uses the same.</summary>
-    public static Mesh Get(int rimIndex, float radius, float width, int segments = 12)
+    public static Mesh Get(int rimIndex, float radius, float width, int segments = 10)
     {
         var key = (rimIndex, (int)(radius * 1000), (int)(width * 1000), segments);
         lock (s_cache)
@@ -35,13 +35,11 @@ public static class WheelBuilder
         float hw = W * 0.5f;
         float rr = R * 0.66f;
         b.color = Rubber;
-        b.AddCylinderX(Vector3.Zero, R, W * 0.84f, seg, caps: false);
+        b.AddCylinderX(Vector3.Zero, R, W, seg, caps: false);
         for (int s = -1; s <= 1; s += 2)
         {
-            b.color = Rubber;
-            b.AddConeX(s * W * 0.42f, R, s * hw, R * 0.93f, Vector3.Zero, seg, true, smooth: true);
             b.color = Sidewall;
-            b.AddRingX(new Vector3(s * hw, 0, 0), rr, R * 0.93f, seg, s);
+            b.AddRingX(new Vector3(s * hw, 0, 0), rr, R, seg, s);
             BuildRimFace(b, d, s, hw, rr, seg);
         }
     }
@@ -55,7 +53,6 @@ public static class WheelBuilder
         b.color = d.lip;
         b.AddRingX(new Vector3(xFace, 0, 0), rr * 0.88f, rr, seg, s);
         b.color = Barrel;
-        b.AddConeX(xFace, rr * 0.88f, xBack, rr * 0.88f, Vector3.Zero, seg, false);
         b.AddDiscX(new Vector3(xBack, 0, 0), rr * 0.88f, seg, s);
         float rh = rr * 0.26f;
         float xSpoke = s * (hw - 0.014f);
@@ -85,30 +82,29 @@ public static class WheelBuilder
                     switch (d.style)
                     {
                         case SpokeStyle.Twin:
-                            Spoke(b, s, xSpoke, xBack, a - 0.09f, a - 0.09f, rh, rr * 0.9f, d.spokeWidth * rr);
-                            Spoke(b, s, xSpoke, xBack, a + 0.09f, a + 0.09f, rh, rr * 0.9f, d.spokeWidth * rr);
+                            Spoke(b, s, xSpoke, xBack, a - 0.09f, a - 0.09f, rh, rr * 0.9f, d.spokeWidth * rr, false);
+                            Spoke(b, s, xSpoke, xBack, a + 0.09f, a + 0.09f, rh, rr * 0.9f, d.spokeWidth * rr, false);
                             break;
                         case SpokeStyle.Turbine:
-                            Spoke(b, s, xSpoke, xBack, a, a + 0.45f, rh, rr * 0.9f, d.spokeWidth * rr);
+                            Spoke(b, s, xSpoke, xBack, a, a + 0.45f, rh, rr * 0.9f, d.spokeWidth * rr, false);
                             break;
                         case SpokeStyle.Split:
-                            Spoke(b, s, xSpoke, xBack, a, a - 0.07f, rh, rr * 0.9f, d.spokeWidth * rr);
-                            Spoke(b, s, xSpoke, xBack, a, a + 0.07f, rr * 0.5f, rr * 0.9f, d.spokeWidth * rr * 0.8f);
+                            Spoke(b, s, xSpoke, xBack, a, a - 0.07f, rh, rr * 0.9f, d.spokeWidth * rr, false);
+                            Spoke(b, s, xSpoke, xBack, a, a + 0.07f, rr * 0.5f, rr * 0.9f, d.spokeWidth * rr * 0.8f, false);
                             break;
                         default:
-                            Spoke(b, s, xSpoke, xBack, a, a, rh, rr * 0.9f, d.spokeWidth * rr);
+                            Spoke(b, s, xSpoke, xBack, a, a, rh, rr * 0.9f, d.spokeWidth * rr, d.spokes <= 6);
                             break;
                     }
                 }
                 break;
         }
         b.color = d.hub;
-        b.AddConeX(s * (hw - 0.02f), rh, s * (hw + 0.005f), rh * 0.55f, Vector3.Zero, 6, true);
-        b.AddDiscX(new Vector3(s * (hw + 0.005f), 0, 0), rh * 0.55f, 6, s);
+        b.AddDiscX(new Vector3(s * (hw - 0.008f), 0, 0), rh, 6, s);
     }
 
     /// <summary>A spoke from the hub to the lip: its front face and two sides (the back is never seen).</summary>
-    private static void Spoke(MeshBuilder b, int s, float xFront, float xBack, float a0, float a1, float r0, float r1, float w)
+    private static void Spoke(MeshBuilder b, int s, float xFront, float xBack, float a0, float a1, float r0, float r1, float w, bool sides = true)
     {
         Vector3 Radial(float a) => new(0, MathF.Cos(a), MathF.Sin(a));
         Vector3 Tangent(float a) => new(0, -MathF.Sin(a), MathF.Cos(a));
@@ -118,6 +114,7 @@ public static class WheelBuilder
         Vector3 Bk(Vector3 p) => new(xBack, p.Y, p.Z);
         var il = i0 - ti; var ir = i0 + ti; var ol = o0 - to; var or = o0 + to;
         b.AddFace([F(il), F(ol), F(or), F(ir)], new Vector3(s, 0, 0));
+        if (!sides) return;
         var side = Vector3.Normalize(-(ti + to));
         b.AddFace([F(il), Bk(il), Bk(ol), F(ol)], side);
         b.AddFace([F(ir), Bk(ir), Bk(or), F(or)], -side);
