@@ -26,20 +26,20 @@ public static class VPX_CarTemplates
     /// <summary>Names of the registered player car templates, in catalogue order.</summary>
     public static IReadOnlyList<string> PlayerCarNames { get; } = Array.ConvertAll(Content.CarModelLibrary.Cars, c => c.templateName);
 
-    /// <summary>Registers every car template with the resources (before the catalogue is first read).</summary>
+    /// <summary>Registers every car template with the resources (before the catalogue is first read); replaces earlier ones.</summary>
     public static void Register()
     {
         foreach (var name in PlayerCarNames)
         {
             var t = Standard;
             t.name = name;
-            Resources.RegisterFactory(name, () => Create(t));
+            Resources.Register(name, Create(t));
         }
         var bomb = Standard;
         bomb.name = BombCarName;
         bomb.mass = 1500f;
         bomb.maxspeed = 200f;
-        Resources.RegisterFactory(BombCarName, () => Create(bomb));
+        Resources.Register(BombCarName, Create(bomb));
     }
 
     /// <summary>A player car template: the assembled car plus the run's player handler on its root.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using NearMiss.Game.Services;
 using NearMiss.Platform;
 
 namespace NearMiss.Game.Vehicle;
@@ -19,6 +20,9 @@ public sealed class VPX_Light : Component
     public LightType lightType = LightType.HeadLight;
     public float inertia = 1f;
     public VPX_CarControllerV3.IndicatorsOn indicatorsOn;
+    public AudioSource? indicatorSound;
+
+    public const string IndicatorSoundName = "Indicator Sound AudioSource";
 
     private Quaternion _restRotation;
 
@@ -38,6 +42,24 @@ public sealed class VPX_Light : Component
             else _light.renderMode = LightRenderMode.ForcePixel;
         }
         _restRotation = transform.localRotation;
+        if (lightType == LightType.Indicator) FindOrCreateIndicatorSound();
+        EventManager.StartListening("SoundChange", OnSoundChange, this);
+    }
+
+    private void FindOrCreateIndicatorSound()
+    {
+        if (carController == null) return;
+        var car = carController.transform;
+        indicatorSound = car.Find(VPX_CreateAudioSource.HolderName + "/" + IndicatorSoundName)?.GetComponent<AudioSource>()
+            ?? VPX_CreateAudioSource.NewAudioSource(car.gameObject, IndicatorSoundName, 1f, 3f, VPX_CreateAudioSource.Volume(1f),
+                VPXSettings.indicatorClip, false, false, false);
+    }
+
+    private void OnSoundChange()
+    {
+        if (lightType != LightType.Indicator) return;
+        if (indicatorSound == null || !indicatorSound.IsAlive) FindOrCreateIndicatorSound();
+        else indicatorSound.volume = VPX_CreateAudioSource.Volume(1f);
     }
 
     /// <summary>Eases the intensity toward <paramref name="input"/>.</summary>
@@ -112,7 +134,17 @@ public sealed class VPX_Light : Component
             Lighting(0f);
             return;
         }
-        Lighting(c.indicatorTimer < 0.5f ? 1f : 0f);
+        if (c.indicatorTimer < 0.5f)
+        {
+            Lighting(1f);
+            if (indicatorSound != null && !indicatorSound.isPlaying && c.indicatorTimer <= 0.05f && indicatorSound.clip != null)
+                indicatorSound.Play();
+        }
+        else
+        {
+            Lighting(0f);
+            if (indicatorSound != null && indicatorSound.isPlaying) indicatorSound.Stop();
+        }
         if (c.indicatorTimer >= 1f) c.indicatorTimer = 0f;
     }
 }

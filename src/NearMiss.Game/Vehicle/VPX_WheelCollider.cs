@@ -47,7 +47,16 @@ public sealed class VPX_WheelCollider : Component
     public WheelFrictionCurve forwardFrictionCurve;
     public WheelFrictionCurve sidewaysFrictionCurve;
 
+    /// <summary>Skid sound source (the car's shared one by default).</summary>
+    public AudioSource? audioSource;
+    /// <summary>Skid sound of the ground under the wheel.</summary>
     public AudioClip? audioClip;
+    /// <summary>One dust emitter per ground material, in table order (null where the material has none).</summary>
+    public List<ParticleEmitter?> allWheelParticles = new();
+    /// <summary>The dust emitter of the ground under the wheel.</summary>
+    public ParticleEmitter? emission;
+
+    public const string SkidSoundName = "Skid Sound AudioSource";
 
     /// <summary>Factor on sideways stiffness, lowered by the traction helper while counter-steering.</summary>
     public float tractionHelpedSidewaysStiffness = 1f;
@@ -94,6 +103,41 @@ public sealed class VPX_WheelCollider : Component
         orgSidewaysStiffness = sidewaysFrictionCurve.stiffness;
         w.forwardFriction = forwardFrictionCurve;
         w.sidewaysFriction = sidewaysFrictionCurve;
+
+        CreateSkidSound(settings);
+        if (!settings.dontUseAnyParticleEffects) CreateDust();
+    }
+
+    private void CreateSkidSound(VPX_Settings settings)
+    {
+        if (!settings.useSharedAudioSources || carController == null)
+        {
+            audioSource = VPX_CreateAudioSource.NewAudioSource(gameObject, SkidSoundName, 5f, 50f, 0f, null, true, false, false);
+            return;
+        }
+        var car = carController.transform;
+        var existing = car.Find(VPX_CreateAudioSource.HolderName + "/" + SkidSoundName);
+        audioSource = existing?.GetComponent<AudioSource>()
+                      ?? VPX_CreateAudioSource.NewAudioSource(car.gameObject, SkidSoundName, 5f, 50f, 0f, null, true, false, false);
+    }
+
+    private void CreateDust()
+    {
+        var table = physicsFrictions;
+        for (int i = 0; i < table.Length; i++)
+        {
+            var template = table[i].groundParticles;
+            ParticleEmitter? dust = null;
+            if (template != null)
+            {
+                var go = Instantiate(template, transform);
+                go.transform.localPosition = Vector3.Zero;
+                go.transform.localRotation = Quaternion.Identity;
+                dust = go.GetComponent<ParticleEmitter>();
+                if (dust != null) dust.emitting = false;
+            }
+            allWheelParticles.Add(dust);
+        }
     }
 
     private static WheelFrictionCurve SetFrictionCurves(WheelFrictionCurve c, float extremumSlip, float extremumValue, float asymptoteSlip, float asymptoteValue)
@@ -257,6 +301,7 @@ public sealed class VPX_WheelCollider : Component
         if (!grounded) hit = default;
         SlipAndSkidmarks(hit);
         GroundFrictions(w, grounded, hit);
+        SkidSound(Time.fixedDeltaTime);
     }
 
     internal void SlipAndSkidmarks(in WheelHit hit)
@@ -286,23 +331,73 @@ public sealed class VPX_WheelCollider : Component
             for (int i = 0; i < table.Length; i++)
             {
                 if (table[i].groundMaterial != material) continue;
-                ApplyGround(w, table[i], table[i].forwardStiffness, table[i].sidewaysStiffness);
+                ApplyGround(w, i, table[i].forwardStiffness, table[i].sidewaysStiffness);
+                DustOffWhileGripping();
                 return;
             }
         }
-        var fallback = table.Length > 0 ? table[0] : null;
-        ApplyGround(w, fallback, orgForwardStiffness, orgSidewaysStiffness);
+        ApplyGround(w, 0, orgForwardStiffness, orgSidewaysStiffness);
+        DustOffWhileGripping();
     }
 
-    private void ApplyGround(WheelCollider w, VPX_GroundMaterials.GroundMaterialFrictions? entry, float forwardStiffness, float sidewaysStiffness)
+    private void ApplyGround(WheelCollider w, int index, float forwardStiffness, float sidewaysStiffness)
     {
         forwardFrictionCurve.stiffness = forwardStiffness;
         sidewaysFrictionCurve.stiffness = sidewaysStiffness * tractionHelpedSidewaysStiffness;
         w.forwardFriction = forwardFrictionCurve;
         w.sidewaysFriction = sidewaysFrictionCurve;
-        if (entry == null) return;
+        var table = physicsFrictions;
+        if ((uint)index >= (uint)table.Length) return;
+        var entry = table[index];
         w.wheelDampingRate = entry.damp;
         audioClip = entry.groundSound;
+        if (index < allWheelParticles.Count)
+        {
+            emission = allWheelParticles[index];
+            if (emission != null) emission.emitting = wheelSlipAmountSideways > entry.slip || wheelSlipAmountForward > entry.slip;
+        }
+    }
+
+    private void DustOffWhileGripping()
+    {
+        if (wheelSlipAmountSideways > startSlipValue || wheelSlipAmountForward > startSlipValue) return;
+        for (int i = 0; i < allWheelParticles.Count; i++)
+        {
+            var p = allWheelParticles[i];
+            if (p != null && p.emitting) p.emitting = false;
+        }
+    }
+
+    /// <summary>The wheel slipping most drives the shared skid sound (ties: each of them).</summary>
+    private void SkidSound(float step)
+    {
+        var source = audioSource;
+        if (source == null) return;
+        if (VPXSettings.useSharedAudioSources)
+            for (int i = 0; i < allWheelColliders.Count; i++)
+                if (allWheelColliders[i].totalSlip > totalSlip) return;
+
+        bool soundOn = VPX_CreateAudioSource.SoundOn;
+        if (totalSlip <= startSlipValue)
+        {
+            FadeSkid(source, step, soundOn);
+            return;
+        }
+        if (source.clip != audioClip) source.clip = audioClip;
+        if (!source.isPlaying && source.clip != null) source.Play();
+        if ((rigid?.velocity.magnitude ?? 0f) <= 1f)
+        {
+            FadeSkid(source, step, soundOn);
+            return;
+        }
+        source.volume = soundOn ? Mathf.Lerp(source.volume, Mathf.Lerp(0f, 1f, totalSlip - startSlipValue), step * 5f) : 0f;
+        source.pitch = Mathf.Lerp(1f, 0.8f, source.volume);
+    }
+
+    private static void FadeSkid(AudioSource source, float step, bool soundOn)
+    {
+        source.volume = soundOn ? Mathf.Lerp(source.volume, 0f, step * 5f) : 0f;
+        if (source.volume <= 0.05f && source.isPlaying) source.Stop();
     }
 
     /// <summary>Puts the visual wheel on the simulated one and spins it.</summary>

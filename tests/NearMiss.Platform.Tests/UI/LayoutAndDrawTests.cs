@@ -136,6 +136,23 @@ public class LayoutAndDrawTests
         Assert.Equal(0.5f, rec.Rects[1].color.a);
     }
 
+    [Theory]
+    [InlineData(1234L, "+", "", true, "+1,234")]
+    [InlineData(-5L, "", " km/h", false, "-5 km/h")]
+    public void SetNumber_ShowsTheFormattedFigure(long value, string prefix, string suffix, bool group, string expected)
+    {
+        using var run = new HeadlessRunner();
+        var rec = new RecordingOverlay();
+        UISystem.Current!.Backend = rec;
+        var label = UIBuilder.Label(UIBuilder.Canvas("Canvas"), "Score", "0", UIRect.Center(0, 0, 600, 80));
+        label.SetNumber(value, prefix, suffix, group);
+        run.Frame();
+        Assert.Equal(new[] { expected }, rec.Texts);
+        Assert.Equal(expected, label.text);
+        label.SetNumber(2.345, 2, suffix: " km");
+        Assert.Equal("2.35 km", label.text);
+    }
+
     [Fact]
     public void LongText_WrapsToTheWidth_AndScrollViewClips()
     {

@@ -1,0 +1,76 @@
+using NearMiss.Game.Vehicle;
+using NearMiss.Platform;
+
+namespace NearMiss.Game.Tests.Vehicle;
+
+public class LightTests
+{
+    private static float Max(VPX_Light[] lights, Func<VPX_Light, bool> which) =>
+        lights.Where(which).Max(l => l._light!.intensity);
+
+    private static VPX_CarControllerV3 SpawnHandDriven(CarTestBed bed) => bed.Spawn(adjust: c =>
+    {
+        // inputs written by the test, and braking allowed at rest
+        c.VPXSettingsInstance = new VPX_Settings { controllerType = VPX_Settings.ControllerType.Custom };
+        c.minimumSpeed = -1f;
+    });
+
+    [Fact]
+    public void Lamps_AreSortedByType()
+    {
+        using var bed = new CarTestBed();
+        var c = SpawnHandDriven(bed);
+        Assert.Equal(2, c.headLights.Length);
+        Assert.Equal(2, c.brakeLights.Length);
+        Assert.Equal(2, c.reverseLights.Length);
+        Assert.Equal(4, c.indicatorLights.Length);
+    }
+
+    [Fact]
+    public void HeadAndBrakeLights_FollowBeamsAndBrake()
+    {
+        using var bed = new CarTestBed();
+        var c = SpawnHandDriven(bed);
+        bed.Seconds(0.5f);
+        Assert.Equal(0f, Max(c.headLights, _ => true), 2);
+        Assert.Equal(0f, Max(c.brakeLights, _ => true), 2);
+
+        c.lowBeamHeadLightsOn = true;
+        bed.Seconds(0.5f);
+        Assert.Equal(0.6f, Max(c.headLights, _ => true), 2);
+        Assert.Equal(0.3f, Max(c.brakeLights, _ => true), 2);
+
+        c.highBeamHeadLightsOn = true;
+        c.brakeInput = 0.5f;
+        bed.Seconds(0.3f);
+        Assert.Equal(1f, Max(c.headLights, _ => true), 2);
+        Assert.Equal(1f, Max(c.brakeLights, _ => true), 2);
+        Assert.Equal(0f, Max(c.reverseLights, _ => true), 2);
+    }
+
+    [Fact]
+    public void RightIndicator_BlinksOnlyTheRightLamps_OnceASecond()
+    {
+        using var bed = new CarTestBed();
+        var c = SpawnHandDriven(bed);
+        c.indicatorsOn = VPX_CarControllerV3.IndicatorsOn.Right;
+        var onFrames = new List<int>();
+        float leftMax = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            bed.Run.Frame();
+            if (Max(c.indicatorLights, l => l.transform.localPosition.X > 0f) > 0.9f) onFrames.Add(i);
+            leftMax = MathF.Max(leftMax, Max(c.indicatorLights, l => l.transform.localPosition.X < 0f));
+        }
+        Assert.True(leftMax < 0.01f);
+        // lit for about half of each second: three blinks in three seconds
+        int blinks = onFrames.Where((f, k) => k == 0 || f != onFrames[k - 1] + 1).Count();
+        Assert.Equal(3, blinks);
+        Assert.InRange(onFrames.Count, 55, 80);
+
+        c.indicatorsOn = VPX_CarControllerV3.IndicatorsOn.Off;
+        bed.Seconds(0.4f);
+        Assert.True(c.indicatorTimer < 0.05f, "the timer is held at the start");
+        Assert.Equal(0f, Max(c.indicatorLights, _ => true), 2);
+    }
+}
