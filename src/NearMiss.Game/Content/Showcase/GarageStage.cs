@@ -20,6 +20,8 @@ public sealed class GarageStage
     public static GarageStage Build(Transform? parent)
     {
         var st = new GarageStage { root = ContentObjects.New("Garage Stage", parent) };
+        // the render world resets the scene settings when it first meets a new engine: meet it before setting them
+        _ = Camera.allCamerasCount;
         RenderSettings.fog = true;
         RenderSettings.fogMode = FogMode.Linear;
         RenderSettings.fogColor = Background;

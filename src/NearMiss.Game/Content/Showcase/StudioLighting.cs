@@ -8,6 +8,8 @@ public static class StudioLighting
 {
     public static void Apply()
     {
+        // the render world resets the scene settings when it first meets a new engine: meet it before setting them
+        _ = Camera.allCamerasCount;
         RenderSettings.fog = false;
         RenderSettings.ambientLight = new Color(0.42f, 0.43f, 0.47f);
         var sun = new GameObject("Key Light");
