@@ -22,5 +22,7 @@ public sealed class HeadlessBackend : IPlatformBackend, IInputBackend, IOverlayB
     public void DrawRect(float x, float y, float w, float h, Color color) { }
     public void DrawText(string text, float x, float y, float size, Color color) { }
     public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.55f, size);
+    public void DrawText(ReadOnlySpan<char> text, float x, float y, float size, Color color) { }
+    public Vector2 MeasureText(ReadOnlySpan<char> text, float size) => new(text.Length * size * 0.55f, size);
     public void Dispose() { }
 }

@@ -117,11 +117,11 @@ public sealed class RaylibOverlayBackend : IOverlayBackend, IDisposable
     private static float Spacing(Font f, float size) => f.Texture.Id == Raylib.GetFontDefault().Texture.Id ? size / 10f : 0f;
 
     /// <summary>Encodes text as NUL-terminated UTF-8 into the reused buffer.</summary>
-    private int Encode(string text)
+    private int Encode(ReadOnlySpan<char> text)
     {
         int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (need > _utf8.Length) _utf8 = new byte[Math.Max(need, _utf8.Length * 2)];
-        int n = Encoding.UTF8.GetBytes(text, 0, text.Length, _utf8, 0);
+        int n = Encoding.UTF8.GetBytes(text, _utf8);
         _utf8[n] = 0;
         return n;
     }
@@ -157,6 +157,23 @@ public sealed class RaylibOverlayBackend : IOverlayBackend, IDisposable
         Encode(text);
         fixed (byte* p = _utf8)
             Raylib.DrawTextEx(f, (sbyte*)p, new Vector2(x, y), size, Spacing(f, size), RaylibColor.From(color));
+    }
+
+    public unsafe void DrawText(ReadOnlySpan<char> text, float x, float y, float size, Color color)
+    {
+        if (text.IsEmpty || size <= 0) return;
+        var f = FontFor(size);
+        Encode(text);
+        fixed (byte* p = _utf8)
+            Raylib.DrawTextEx(f, (sbyte*)p, new Vector2(x, y), size, Spacing(f, size), RaylibColor.From(color));
+    }
+
+    public unsafe Vector2 MeasureText(ReadOnlySpan<char> text, float size)
+    {
+        if (text.IsEmpty || size <= 0) return new Vector2(0, size);
+        var f = FontFor(size);
+        Encode(text);
+        fixed (byte* p = _utf8) return Raylib.MeasureTextEx(f, (sbyte*)p, size, Spacing(f, size));
     }
 
     public unsafe Vector2 MeasureText(string text, float size)

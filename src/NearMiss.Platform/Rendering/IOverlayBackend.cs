@@ -14,6 +14,10 @@ public interface IOverlayBackend
     /// <summary>Width and height in pixels of one line of text at this font size.</summary>
     Vector2 MeasureText(string text, float size);
 
+    /// <summary>Draws characters from a buffer (number displays); backends should not allocate here.</summary>
+    void DrawText(ReadOnlySpan<char> text, float x, float y, float size, Color color) => DrawText(text.ToString(), x, y, size, color);
+    Vector2 MeasureText(ReadOnlySpan<char> text, float size) => MeasureText(text.ToString(), size);
+
     /// <summary>A filled rectangle with rounded corners (radius in pixels).</summary>
     void DrawRoundedRect(float x, float y, float w, float h, float radius, Color color) => DrawRect(x, y, w, h, color);
 

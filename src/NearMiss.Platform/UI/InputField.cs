@@ -27,6 +27,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
     public bool isFocused { get; private set; }
     /// <summary>Real seconds since the field was focused (caret blink).</summary>
     internal float _blink;
+    private float _backHeld;
 
     public string text
     {
@@ -48,14 +49,12 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
 
     private void RefreshShown()
     {
-        if (ReferenceEquals(_shownFor, _text) && textComponent?.text.Length == ShownLength()) { UpdatePlaceholder(); return; }
+        if (ReferenceEquals(_shownFor, _text)) { UpdatePlaceholder(); return; }
         _shownFor = _text;
         if (textComponent != null)
             textComponent.text = contentType is InputContentType.Password or InputContentType.Pin ? new string(asteriskChar, _text.Length) : _text;
         UpdatePlaceholder();
     }
-
-    private int ShownLength() => _text.Length;
 
     private void UpdatePlaceholder() { if (placeholder != null) placeholder.enabled = _text.Length == 0; }
 
@@ -108,6 +107,13 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
             return true;
         }
         bool back = input.GetKeyDown(KeyCode.Backspace);
+        // a held Backspace repeats after a short delay
+        if (back) _backHeld = 0f;
+        else if (input.GetKey(KeyCode.Backspace))
+        {
+            _backHeld += unscaledDt;
+            if (_backHeld >= 0.45f) { back = true; _backHeld -= 0.04f; }
+        }
         if (typed.Count == 0 && !back) return false;
         string t = _text;
         if (back && t.Length > 0) t = t[..^1];

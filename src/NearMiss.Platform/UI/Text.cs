@@ -5,7 +5,9 @@ namespace NearMiss.Platform;
 /// <summary>
 /// A text label in the pinned UI font. <see cref="fontSize"/> is in UI units; lines break at '\n' and, with
 /// <see cref="HorizontalWrapMode.Wrap"/>, at spaces to fit the width. Line breaking and measuring are redone only when
-/// the text, size or width changes, so an unchanged label costs no allocation per frame.
+/// the text, size or width changes, so an unchanged label costs no allocation per frame. Figures that change often
+/// (score, speed) go through <see cref="SetNumber(long, string?, string?, bool)"/>, which formats into a reused buffer
+/// and allocates nothing (one line, no wrapping).
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -34,10 +36,62 @@ public sealed class Text : Graphic
     private float _fitPx;
     private IOverlayBackend? _cacheBackend;
 
+    // number mode: the characters live in _buf and _text is made only when read
+    private char[] _buf = new char[32];
+    private int _bufLen;
+    private bool _bufMode, _bufDirty = true;
+    private float _bufWidth, _bufPx = -1;
+    private IOverlayBackend? _bufBackend;
+
     public string text
     {
-        get => _text;
-        set => _text = value ?? "";
+        get
+        {
+            if (_bufMode) { _text = new string(_buf, 0, _bufLen); _bufMode = false; }
+            return _text;
+        }
+        set { _text = value ?? ""; _bufMode = false; }
+    }
+
+    /// <summary>Shows prefix + the integer + suffix without allocating; <paramref name="groupDigits"/> adds thousands separators.</summary>
+    public void SetNumber(long value, string? prefix = null, string? suffix = null, bool groupDigits = false)
+    {
+        Span<char> tmp = stackalloc char[64];
+        int n = Append(tmp, 0, prefix);
+        if (value.TryFormat(tmp[n..], out int w, groupDigits ? "N0" : default, System.Globalization.CultureInfo.InvariantCulture)) n += w;
+        n = Append(tmp, n, suffix);
+        SetChars(tmp[..n]);
+    }
+
+    /// <summary>Shows prefix + the value with a fixed number of decimals (0–6) + suffix without allocating.</summary>
+    public void SetNumber(double value, int decimals, string? prefix = null, string? suffix = null)
+    {
+        Span<char> tmp = stackalloc char[64];
+        Span<char> fmt = stackalloc char[2];
+        fmt[0] = 'F'; fmt[1] = (char)('0' + Math.Clamp(decimals, 0, 6));
+        int n = Append(tmp, 0, prefix);
+        if (value.TryFormat(tmp[n..], out int w, fmt, System.Globalization.CultureInfo.InvariantCulture)) n += w;
+        n = Append(tmp, n, suffix);
+        SetChars(tmp[..n]);
+    }
+
+    /// <summary>Shows these characters (one line) without allocating; unchanged characters cost nothing.</summary>
+    public void SetChars(ReadOnlySpan<char> chars)
+    {
+        if (_bufMode && chars.SequenceEqual(_buf.AsSpan(0, _bufLen))) return;
+        if (chars.Length > _buf.Length) _buf = new char[Math.Max(chars.Length, _buf.Length * 2)];
+        chars.CopyTo(_buf);
+        _bufLen = chars.Length;
+        _bufMode = true;
+        _bufDirty = true;
+    }
+
+    private static int Append(Span<char> into, int at, string? s)
+    {
+        if (string.IsNullOrEmpty(s)) return at;
+        int n = Math.Min(s.Length, into.Length - at);
+        s.AsSpan(0, n).CopyTo(into[at..]);
+        return at + n;
     }
 
     /// <summary>Width of the text on one line at <see cref="fontSize"/>, UI units (lines split at '\n' only).</summary>
@@ -46,6 +100,7 @@ public sealed class Text : Graphic
         get
         {
             var b = UISystem.Current?.Backend;
+            if (_bufMode) return b?.MeasureText(_buf.AsSpan(0, _bufLen), fontSize).X ?? _bufLen * fontSize * 0.55f;
             float w = 0;
             int start = 0;
             for (int i = 0; i <= _text.Length; i++)
@@ -79,15 +134,28 @@ public sealed class Text : Graphic
         _lastRect = r;
         _lastPx = fontSize * ctx.scaleY;
         _drawnLines = 0;
-        if (_text.Length == 0) return;
+        if (_bufMode ? _bufLen == 0 : _text.Length == 0) return;
         float scale = ctx.scaleY;
         float px = fontSize * scale;
         if (px < 1f || b == null) return;
-        Relayout(b, px, r.width, r.height, scale);
-        px = _fitPx;
+        int count;
+        if (_bufMode)
+        {
+            if (_bufDirty || _bufPx != px || _bufBackend != b)
+            {
+                _bufWidth = b.MeasureText(_buf.AsSpan(0, _bufLen), px).X;
+                _bufPx = px; _bufBackend = b; _bufDirty = false;
+            }
+            count = 1;
+        }
+        else
+        {
+            Relayout(b, px, r.width, r.height, scale);
+            px = _fitPx;
+            count = _lines.Count;
+        }
 
         float lineH = px * LineAdvance * lineSpacing;
-        int count = _lines.Count;
         if (verticalOverflow == VerticalWrapMode.Truncate && r.height > 0)
         {
             int fit = lineH > 0 ? (int)((r.height - px) / lineH) + 1 : count;
@@ -104,22 +172,27 @@ public sealed class Text : Graphic
         var shadow = GetComponent<Shadow>();
         for (int i = 0; i < count; i++)
         {
-            string line = _lines[i];
-            float w = _widths[i];
+            float w = _bufMode ? _bufWidth : _widths[i];
             float x = col switch { 0 => r.x, 1 => r.x + (r.width - w) * 0.5f, _ => r.xMax - w };
             x = MathF.Round(x); float ly = MathF.Round(y);
             if (shadow != null && shadow.enabled)
             {
                 Color sc = ctx.Final(shadow.effectColor);
                 float dx = shadow.effectDistance.X * ctx.scaleX, dy = -shadow.effectDistance.Y * scale;
-                b.DrawText(line, x + dx, ly + dy, px, sc);
-                if (bold) b.DrawText(line, x + dx + boldDx, ly + dy, px, sc);
+                DrawLine(b, i, x + dx, ly + dy, px, sc);
+                if (bold) DrawLine(b, i, x + dx + boldDx, ly + dy, px, sc);
             }
-            b.DrawText(line, x, ly, px, c);
-            if (bold) b.DrawText(line, x + boldDx, ly, px, c);
+            DrawLine(b, i, x, ly, px, c);
+            if (bold) DrawLine(b, i, x + boldDx, ly, px, c);
             if (i == count - 1) { _endX = x + w; _endY = ly; }
             y += lineH;
         }
+    }
+
+    private void DrawLine(IOverlayBackend b, int i, float x, float y, float px, Color c)
+    {
+        if (_bufMode) b.DrawText(_buf.AsSpan(0, _bufLen), x, y, px, c);
+        else b.DrawText(_lines[i], x, y, px, c);
     }
 
     private Rect _lastRect;

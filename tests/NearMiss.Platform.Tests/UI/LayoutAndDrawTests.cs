@@ -41,6 +41,8 @@ public class LayoutAndDrawTests
         // the centre pivot sits 100 units right of and above the bottom-left corner: (100, 980)
         AssertRect(new Rect(100 - 50, 980 - 25, 100, 50), badge.screenRect);
         AssertRect(new Rect(50 + 5, 955 + 5, 90, 40), inner.screenRect);
+        badge.transform.localPosition = new System.Numerics.Vector3(10, -20, 0); // a transform tween moves the widget
+        Assert.Equal(new Rect(60, 975, 100, 50), badge.screenRect);
         badge.transform.localScale = System.Numerics.Vector3.Zero;
         Assert.Equal(0f, inner.screenRect.width);
     }
@@ -134,6 +136,23 @@ public class LayoutAndDrawTests
         run.Frame();
         Assert.Equal(new[] { 0.1f, 0.2f, 0.5f, 0.9f }, rec.Rects.ConvertAll(x => x.color.r));
         Assert.Equal(0.5f, rec.Rects[1].color.a);
+    }
+
+    [Theory]
+    [InlineData(1234L, "+", "", true, "+1,234")]
+    [InlineData(-5L, "", " km/h", false, "-5 km/h")]
+    public void SetNumber_ShowsTheFormattedFigure(long value, string prefix, string suffix, bool group, string expected)
+    {
+        using var run = new HeadlessRunner();
+        var rec = new RecordingOverlay();
+        UISystem.Current!.Backend = rec;
+        var label = UIBuilder.Label(UIBuilder.Canvas("Canvas"), "Score", "0", UIRect.Center(0, 0, 600, 80));
+        label.SetNumber(value, prefix, suffix, group);
+        run.Frame();
+        Assert.Equal(new[] { expected }, rec.Texts);
+        Assert.Equal(expected, label.text);
+        label.SetNumber(2.345, 2, suffix: " km");
+        Assert.Equal("2.35 km", label.text);
     }
 
     [Fact]
