@@ -44,7 +44,7 @@ public sealed partial class PhysicsWorld
     private static bool ReallyActive(GameObject go)
     {
         for (Transform? t = go.transform; t != null; t = t._parent)
-            if (!t.gameObject.activeSelf || t.gameObject.IsDestroyed) return false;
+            if (!t.gameObject.activeSelf || t.gameObject.IsMarkedForDestroy) return false;
         return true;
     }
 
