@@ -20,6 +20,7 @@ public static class GameBootstrap
     public static void Configure(GameHost host, LaunchOptions options)
     {
         GameScenes.Register();
+        Content.ContentRegistry.Register();
         VPX_CarTemplates.Register();
         ShellArt.RegisterStandInCars();
         RunRecord.Forget();

@@ -86,6 +86,8 @@ public static class Program
             try { GameBootstrap.Configure(host, options); }
             catch (Exception e) { Log.Exception(e, "configuring the game"); }
             RenderCheckScene.Register();
+            RenderBenchScene.Register();
+            NearMiss.Game.Content.ShowcaseScenes.Register();
 
             if (options.Scene != null && !StartScene(options.Scene, stderr)) return 2;
             FpsOverlay? fps = options.ShowFps ? new FpsOverlay(host) : null;

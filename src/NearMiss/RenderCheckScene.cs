@@ -12,10 +12,16 @@ internal static class RenderCheckScene
     public const string Name = "RenderCheck";
     public const int BuildIndex = 900;
 
+    /// <summary>A scene with nothing in it, for measuring the bare frame loop (<c>--scene Empty</c>).</summary>
+    public const string EmptyName = "Empty";
+    public const int EmptyBuildIndex = 902;
+
     public static void Register()
     {
-        if (SceneManager.GetDefinition(Name) != null || SceneManager.GetDefinition(BuildIndex) != null) return;
-        SceneManager.Register(BuildIndex, Name, Build);
+        if (SceneManager.GetDefinition(Name) == null && SceneManager.GetDefinition(BuildIndex) == null)
+            SceneManager.Register(BuildIndex, Name, Build);
+        if (SceneManager.GetDefinition(EmptyName) == null && SceneManager.GetDefinition(EmptyBuildIndex) == null)
+            SceneManager.Register(EmptyBuildIndex, EmptyName, static () => { });
     }
 
     private static void Build()
@@ -42,10 +48,61 @@ internal static class RenderCheckScene
         lamp.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("Lamp", Color.white) { emission = new Color(1f, 0.8f, 0.3f) };
         lamp.AddComponent(new Light { type = LightType.Point, color = new Color(1f, 0.7f, 0.2f), intensity = 3f, range = 6f });
 
+        // a checker-textured panel, a transparent pane and a wave rebuilt every frame (in-place upload)
+        var checker = new Texture2D(8, 8) { Smooth = false, name = "checker" };
+        for (int y = 0; y < 8; y++) for (int x = 0; x < 8; x++) checker.SetPixel(x, y, (x + y) % 2 == 0 ? Color.white : new Color(0.1f, 0.5f, 0.1f));
+        checker.Apply();
+        var panel = Box("Panel", new Vector3(0f, 1.5f, 9f), new Vector3(3f, 2f, 0.1f), Color.white);
+        panel.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("Checker", Color.white) { mainTexture = checker };
+        var pane = Box("Pane", new Vector3(-0.6f, 0.8f, 1.5f), new Vector3(0.8f, 1.2f, 0.05f), Color.white);
+        pane.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("Glass", new Color(1f, 1f, 0.3f, 0.35f)) { transparent = true };
+        var wave = new GameObject("Wave");
+        wave.transform.position = new Vector3(-4f, 0.05f, 12f);
+        wave.AddComponent(new MeshFilter { sharedMesh = new Mesh { name = "Wave", isDynamic = true } });
+        wave.AddComponent(new MeshRenderer { sharedMaterial = new Material("Wave", new Color(0.2f, 0.8f, 0.3f)) { doubleSided = true } });
+        wave.AddComponent<WaveMesh>();
+        var spot = new GameObject("Spot");
+        spot.transform.position = new Vector3(4f, 4f, 12f);
+        spot.transform.rotation = Quaternion.Euler(90f, 0f, 0f);
+        spot.AddComponent(new Light { type = LightType.Spot, color = new Color(0.6f, 0.8f, 1f), intensity = 3f, range = 8f, spotAngle = 50f });
+
         var smoke = new GameObject("Smoke");
         smoke.transform.position = new Vector3(0f, 0.2f, 6f);
         smoke.transform.rotation = Quaternion.Euler(-90f, 0f, 0f);
         smoke.AddComponent(new ParticleEmitter { emissionRate = 30f, startSpeed = 1.5f, spreadAngle = 40f, gravityModifier = -0.05f, startColor = new Color(0.9f, 0.9f, 0.9f, 0.7f) });
+    }
+
+    /// <summary>A ripple strip whose vertices move every frame.</summary>
+    private sealed class WaveMesh : Component
+    {
+        private const int N = 24;
+        private Mesh? _mesh;
+        protected override void Start()
+        {
+            _mesh = GetComponent<MeshFilter>()!.sharedMesh!;
+            _mesh.vertices = new Vector3[(N + 1) * 2];
+            var t = new int[N * 6];
+            for (int i = 0; i < N; i++)
+            {
+                int a = i * 2;
+                t[i * 6] = a; t[i * 6 + 1] = a + 1; t[i * 6 + 2] = a + 3; t[i * 6 + 3] = a; t[i * 6 + 4] = a + 3; t[i * 6 + 5] = a + 2;
+            }
+            _mesh.triangles = t;
+            Update();
+        }
+        protected override void Update()
+        {
+            if (_mesh == null) return;
+            var v = _mesh.vertices;
+            float time = Time.time;
+            for (int i = 0; i <= N; i++)
+            {
+                float x = i * 0.35f, y = 0.4f + 0.3f * MathF.Sin(x * 1.5f + time * 3f);
+                v[i * 2] = new Vector3(x, 0f, 0f); v[i * 2 + 1] = new Vector3(x, y, 0f);
+            }
+            _mesh.RecalculateNormals();
+            _mesh.MarkChanged();
+        }
     }
 
     private static GameObject Box(string name, Vector3 position, Vector3 size, Color color)

@@ -19,25 +19,40 @@ public class ProgramTests
     {
         string dir = HeadlessRunner.TempDataDirectory();
         string report = Path.Combine(dir, "out", "report.json");
-        var (code, _, err) = Run("--headless", "--frames", "300", "--report", report, "--data-dir", dir);
+        var (code, _, err) = Run("--headless", "--scene", "Empty", "--frames", "300", "--report", report, "--data-dir", dir);
         Assert.True(code == 0, err);
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var r = doc.RootElement;
         Assert.Equal(300, r.GetProperty("frames").GetInt32());
         Assert.Equal(5.0, r.GetProperty("gameSeconds").GetDouble(), 3);
         Assert.Equal(0.0, r.GetProperty("allocatedBytesPerFrame").GetDouble());
-        // the start-up scene has loaded the main menu by then
-        Assert.Equal("2.MainMenu", r.GetProperty("scene").GetString());
+        Assert.Equal("Empty", r.GetProperty("scene").GetString());
         Assert.Equal(JsonValueKind.Null, r.GetProperty("run").ValueKind);
         foreach (var k in new[] { "wallSeconds", "frameMsMean", "frameMsP99", "gen0Collections" }) Assert.True(r.TryGetProperty(k, out _), k);
         Assert.Contains("NearMiss starting", File.ReadAllText(Path.Combine(dir, "log.txt")));
     }
 
     [Fact]
+    public void TheGamesOwnStartRunsHeadlessFor300Frames()
+    {
+        string dir = HeadlessRunner.TempDataDirectory();
+        string report = Path.Combine(dir, "report.json");
+        var (code, _, err) = Run("--headless", "--frames", "300", "--report", report, "--data-dir", dir);
+        Assert.True(code == 0, err);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var r = doc.RootElement;
+        Assert.Equal(300, r.GetProperty("frames").GetInt32());
+        Assert.Equal(0.0, r.GetProperty("allocatedBytesPerFrame").GetDouble());
+        // the start-up scene has loaded the main menu by then
+        Assert.Equal("2.MainMenu", r.GetProperty("scene").GetString());
+        Assert.Equal(JsonValueKind.Null, r.GetProperty("run").ValueKind);
+    }
+
+    [Fact]
     public void ReportToStdoutIsOneJsonLine_AndSecondsCountUnscaledFrameTime()
     {
         string dir = HeadlessRunner.TempDataDirectory();
-        var (code, stdout, _) = Run("--headless", "--seconds", "1", "--report", "-", "--data-dir", dir);
+        var (code, stdout, _) = Run("--headless", "--scene", "Empty", "--seconds", "1", "--report", "-", "--data-dir", dir);
         Assert.Equal(0, code);
         string line = stdout.Trim().Split('\n')[^1];
         using var doc = JsonDocument.Parse(line);

@@ -125,19 +125,21 @@ public sealed class PlayerProfile
     public int GetGem() => gem;
 
     // ---------------- run statistics (nothing is recorded in TRY mode; resets always work) ----------------
+    // Written every frame of a run, so they do not mark the profile changed: they reach storage with the save that
+    // the run's end (cash, scores, played count) causes, and no save runs in the middle of play.
 
     private static bool Recording => GameManager.CurrentPlayMode != PlayMode.TRY;
 
     public void SetTopSpeed(int speed)
     {
-        if (Recording && speed > ts) { ts = speed; MarkDirty(); }
+        if (Recording && speed > ts) ts = speed;
     }
 
     public float GetTopSpeed() => ts;
 
     public void SetTotalPointSingleRun(int point)
     {
-        if (Recording && tpsr != point) { tpsr = point; MarkDirty(); }
+        if (Recording) tpsr = point;
     }
 
     public void ResetTotalPointSingleRun() => Reset(ref tpsr);
@@ -156,19 +158,12 @@ public sealed class PlayerProfile
     public float GetTotalNearMissSingleRun160() => nmsr160;
     public float GetTotalNearMissSingleRun200() => nmsr200;
 
-    private void Count(ref int counter)
+    private static void Count(ref int counter)
     {
-        if (!Recording) return;
-        counter++;
-        MarkDirty();
+        if (Recording) counter++;
     }
 
-    private void Reset(ref int counter)
-    {
-        if (counter == 0) return;
-        counter = 0;
-        MarkDirty();
-    }
+    private static void Reset(ref int counter) => counter = 0;
 
     // ---------------- achievements ----------------
 

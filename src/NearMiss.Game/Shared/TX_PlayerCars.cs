@@ -3,17 +3,20 @@ using NearMiss.Platform;
 
 namespace NearMiss.Game.Shared;
 
-/// <summary>The player car catalogue; the array index is the car index stored as "SelectedPlayerCarIndex".</summary>
+/// <summary>
+/// The player car catalogue; the array index is the car index stored as "SelectedPlayerCarIndex". Templates are
+/// resolved by name when the catalogue is first read, so register them before that.
+/// </summary>
 public sealed class TX_PlayerCars
 {
     public const string ResourcePath = "TX_Assets/TX_PlayerCars";
-    private static TX_PlayerCars? s_instance;
+    private static readonly SettingsAsset.Slot<TX_PlayerCars> s_slot = new();
 
     /// <summary>Spawned by every Bomb-mode run, whatever car is selected.</summary>
     [JsonConverter(typeof(ResourceRefConverter<Template>))] public Template? bombedVehicleForBombMode;
     public Cars[] cars = [];
 
-    public static TX_PlayerCars Instance => SettingsAsset.Load(ref s_instance, ResourcePath);
+    public static TX_PlayerCars Instance => SettingsAsset.Load(s_slot, ResourcePath);
 
-    internal static void Unload() => s_instance = null;
+    internal static void Unload() => SettingsAsset.Unload(s_slot);
 }

@@ -7,7 +7,7 @@ namespace NearMiss.Game.Shared;
 public sealed class TX_TrafkoProperties
 {
     public const string ResourcePath = "TX_Assets/TX_TrafkoProperties";
-    private static TX_TrafkoProperties? s_instance;
+    private static readonly SettingsAsset.Slot<TX_TrafkoProperties> s_slot = new();
 
     /// <summary>km/h: distance score accrues at or above it; a near miss counts only above it.</summary>
     public int _minimumSpeedForGainScore = 50;
@@ -43,8 +43,8 @@ public sealed class TX_TrafkoProperties
     [JsonConverter(typeof(LayerMaskConverter))] public LayerMask trafficCarsLayer = 1 << 9;
 
     /// <summary>The asset, loaded from <see cref="ResourcePath"/> on first access.</summary>
-    public static TX_TrafkoProperties Instance => SettingsAsset.Load(ref s_instance, ResourcePath);
+    public static TX_TrafkoProperties Instance => SettingsAsset.Load(s_slot, ResourcePath);
 
     /// <summary>Forgets the loaded asset (tests that swap the content folder).</summary>
-    internal static void Unload() => s_instance = null;
+    internal static void Unload() => SettingsAsset.Unload(s_slot);
 }

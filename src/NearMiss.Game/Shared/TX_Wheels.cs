@@ -4,11 +4,11 @@ namespace NearMiss.Game.Shared;
 public sealed class TX_Wheels
 {
     public const string ResourcePath = "TX_Assets/TX_Wheels";
-    private static TX_Wheels? s_instance;
+    private static readonly SettingsAsset.Slot<TX_Wheels> s_slot = new();
 
     public Wheels[] wheels = [];
 
-    public static TX_Wheels Instance => SettingsAsset.Load(ref s_instance, ResourcePath);
+    public static TX_Wheels Instance => SettingsAsset.Load(s_slot, ResourcePath);
 
-    internal static void Unload() => s_instance = null;
+    internal static void Unload() => SettingsAsset.Unload(s_slot);
 }

@@ -24,7 +24,7 @@ public static class VPX_CarTemplates
     };
 
     /// <summary>Names of the registered player car templates, in catalogue order.</summary>
-    public static IReadOnlyList<string> PlayerCarNames { get; } = new[] { "PlayerCar0" };
+    public static IReadOnlyList<string> PlayerCarNames { get; } = Array.ConvertAll(Content.CarModelLibrary.Cars, c => c.templateName);
 
     /// <summary>Registers every car template with the resources (before the catalogue is first read); replaces earlier ones.</summary>
     public static void Register()

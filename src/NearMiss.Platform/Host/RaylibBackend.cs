@@ -66,7 +66,7 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib.SetTargetFPS(options.TargetFps > 0 ? options.TargetFps : 0);
         _windowedW = Raylib.GetScreenWidth(); _windowedH = Raylib.GetScreenHeight();
         if (options.Fullscreen) SetFullScreen(true);
-        Log.Info($"window {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, OpenGL {Rlgl.GetVersion()}");
+        Log.Info($"window {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, OpenGL {Rlgl.GetVersion()}, focused {(bool)Raylib.IsWindowFocused()}");
         return true;
     }
 
@@ -76,18 +76,8 @@ public sealed class RaylibBackend : IPlatformBackend
         _renderer = new RaylibRenderer(this);
         engine.AddSystem(_renderer);
         AudioMixer.AttachRaylibOutput(engine);
-        TryUseUiOverlay();
-    }
-
-    /// <summary>Uses the UI's overlay backend when the build has one (it draws text with the pinned font).</summary>
-    private void TryUseUiOverlay()
-    {
-        var t = typeof(RaylibBackend).Assembly.GetType("NearMiss.Platform.RaylibOverlayBackend");
-        if (t == null || !typeof(IOverlayBackend).IsAssignableFrom(t)) return;
-        try
-        {
-            if (Activator.CreateInstance(t) is IOverlayBackend o) _overlay = o;
-        }
+        // text with the pinned UI font; the built-in font only if that cannot start
+        try { _overlay = new RaylibOverlayBackend(); }
         catch (Exception e) { Log.Warning("overlay backend unavailable, using the built-in font: " + e.Message); }
     }
 
@@ -170,6 +160,7 @@ public sealed class RaylibBackend : IPlatformBackend
         if (_hasLastFrame) { Raylib.UnloadImage(_lastFrame); _hasLastFrame = false; }
         if (!_windowOpen) return;
         _renderer?.Release();
+        if (_overlay is IDisposable d) { try { d.Dispose(); } catch (Exception e) { Log.Warning("overlay backend: " + e.Message); } }
         if (_drawing) { Raylib.EndDrawing(); _drawing = false; }
         Raylib.CloseWindow();
         _windowOpen = false;

@@ -27,7 +27,8 @@ internal sealed class RaylibRenderer : IEngineSystem
     private readonly Vector4[] _lightDir = new Vector4[RaylibShaders.MaxLights];
     private TransparentItem[] _transparent = new TransparentItem[256];
     private int _transparentCount;
-    private static readonly TransparentComparer s_farFirst = new();
+    // a cached delegate: sorting with an IComparer would wrap it in a new delegate every call
+    private static readonly Comparison<TransparentItem> s_farFirst = FarFirst;
     private int _frame;
 
     public int Order => -1000;
@@ -45,13 +46,10 @@ internal sealed class RaylibRenderer : IEngineSystem
         public float Distance;
     }
 
-    private sealed class TransparentComparer : IComparer<TransparentItem>
+    private static int FarFirst(TransparentItem a, TransparentItem b)
     {
-        public int Compare(TransparentItem a, TransparentItem b)
-        {
-            int o = a.SortingOrder.CompareTo(b.SortingOrder);
-            return o != 0 ? o : b.Distance.CompareTo(a.Distance);
-        }
+        int o = a.SortingOrder.CompareTo(b.SortingOrder);
+        return o != 0 ? o : b.Distance.CompareTo(a.Distance);
     }
 
     public RaylibRenderer(RaylibBackend backend) { _backend = backend; }
@@ -174,7 +172,7 @@ internal sealed class RaylibRenderer : IEngineSystem
 
         if (_transparentCount > 0)
         {
-            Array.Sort(_transparent, 0, _transparentCount, s_farFirst);
+            _transparent.AsSpan(0, _transparentCount).Sort(s_farFirst);
             Rlgl.EnableColorBlend();
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();

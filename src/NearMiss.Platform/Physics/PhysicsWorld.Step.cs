@@ -22,7 +22,9 @@ public sealed partial class PhysicsWorld
         {
             FlushDirty();
             PreStep(dt);
+            long j0 = System.Diagnostics.Stopwatch.GetTimestamp();
             _world.Step(dt, false);
+            LastSolverMicroseconds = (System.Diagnostics.Stopwatch.GetTimestamp() - j0) * 1e6 / System.Diagnostics.Stopwatch.Frequency;
             PostStep(dt);
             DetectContacts();
             DetectTriggers();
@@ -33,6 +35,12 @@ public sealed partial class PhysicsWorld
         FlushDirty();
         LastStepMicroseconds = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * 1e6 / System.Diagnostics.Stopwatch.Frequency;
     }
+
+    /// <summary>Microseconds of the last step spent inside Jitter2 (detection, solver, wheels), diagnostics.</summary>
+    public double LastSolverMicroseconds { get; private set; }
+
+    /// <summary>Jitter2's own stage timings of the last step (ms, indexed by its Timings enum), diagnostics.</summary>
+    public ReadOnlySpan<double> SolverStageTimings => _world.DebugTimings;
 
     private void PreStep(float dt)
     {

@@ -36,7 +36,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         _engine = engine;
         _world = new World();
         _world.SubstepCount = 4;
-        _world.SolverIterations = (4, 2);
+        _world.SolverIterations = (3, 1);
+        _world.EnableAuxiliaryContactPoints = false;
         _world.BroadPhaseFilter = this;
         _world.Gravity = new JVector(0f, -9.81f, 0f);
         _onPoseSet = OnPoseSet;
@@ -75,6 +76,9 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     /// <summary>Solver iterations and relaxation iterations per sub-step.</summary>
     public (int solver, int relaxation) SolverIterations { get => _world.SolverIterations; set => _world.SolverIterations = (Math.Max(1, value.solver), Math.Max(0, value.relaxation)); }
+
+    /// <summary>Extra contact points between touching flat faces (steadier first rest, costs detection time).</summary>
+    public bool AuxiliaryContactPoints { get => _world.EnableAuxiliaryContactPoints; set => _world.EnableAuxiliaryContactPoints = value; }
 
     /// <summary>Number of bodies in the simulation (static collider groups included).</summary>
     public int BodyCount => _entries.Count;

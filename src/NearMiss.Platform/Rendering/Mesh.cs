@@ -103,7 +103,9 @@ public sealed class Mesh
     /// <summary>Flat or smooth normals from the triangles (area weighted).</summary>
     public void RecalculateNormals()
     {
-        var n = new Vector3[vertices.Length];
+        // reuse the array so dynamic meshes (dents, waves) recompute without allocating
+        var n = normals.Length == vertices.Length ? normals : new Vector3[vertices.Length];
+        Array.Clear(n);
         var t = triangles;
         int count = indexCount < 0 ? t.Length : indexCount;
         for (int i = 0; i + 2 < count; i += 3)

@@ -59,7 +59,24 @@ public sealed class ParticleEmitter : Component, IRenderListMember
 
     int IRenderListMember.RenderListIndex { get; set; } = -1;
 
-    internal static readonly Material DefaultMaterial = new("Particle", Color.white) { unlit = true, transparent = true, doubleSided = true };
+    internal static readonly Material DefaultMaterial =
+        new("Particle", Color.white) { unlit = true, transparent = true, doubleSided = true, mainTexture = SoftDot(32) };
+
+    /// <summary>A white disc fading to transparent at its edge (soft round particles).</summary>
+    public static Texture2D SoftDot(int size)
+    {
+        var t = new Texture2D(size, size) { name = "soft dot", Repeat = false };
+        float c = (size - 1) * 0.5f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
+                float a = Math.Clamp(1f - d, 0f, 1f);
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, a * a * (3f - 2f * a)));
+            }
+        t.Apply();
+        return t;
+    }
 
     public void Play() => emitting = true;
     /// <summary>Stops emitting; living particles fade out.</summary>

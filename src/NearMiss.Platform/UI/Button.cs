@@ -1,6 +1,6 @@
 namespace NearMiss.Platform;
 
-/// <summary>A clickable widget: a press and release over it, or Enter/Space/gamepad A while it has focus, runs <see cref="onClick"/>.</summary>
+/// <summary>A clickable widget: a press and release over it, or Enter/gamepad A while it has focus from keys or a pad, runs <see cref="onClick"/>.</summary>
 public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     /// <summary>The click actions, run in the order added.</summary>

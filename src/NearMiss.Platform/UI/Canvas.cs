@@ -16,6 +16,11 @@ public sealed class Canvas : UIBehaviour
     public int sortingOrder;
     /// <summary>On a nested canvas: draw (and take pointer hits) at this canvas's own <see cref="sortingOrder"/>.</summary>
     public bool overrideSorting;
+    /// <summary>
+    /// False keeps keyboard and gamepad focus away from this canvas's selectables (an in-play HUD, so the arrow keys
+    /// steer instead of moving focus to its pause button). Pointers still work.
+    /// </summary>
+    public bool navigable = true;
 
     /// <summary>The global UI scale setting (1 = as designed); 0.5–3.</summary>
     public static float uiScale

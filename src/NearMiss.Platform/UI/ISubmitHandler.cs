@@ -1,6 +1,6 @@
 namespace NearMiss.Platform;
 
-/// <summary>Enter, Space or gamepad A while selected.</summary>
+/// <summary>Enter or gamepad A while selected by keys or a pad.</summary>
 public interface ISubmitHandler
 {
     void OnSubmit(BaseEventData eventData);

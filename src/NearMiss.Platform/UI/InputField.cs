@@ -27,6 +27,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
     public bool isFocused { get; private set; }
     /// <summary>Real seconds since the field was focused (caret blink).</summary>
     internal float _blink;
+    private float _backHeld;
 
     public string text
     {
@@ -108,6 +109,13 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
             return true;
         }
         bool back = input.GetKeyDown(KeyCode.Backspace);
+        // a held Backspace repeats after a short delay
+        if (back) _backHeld = 0f;
+        else if (input.GetKey(KeyCode.Backspace))
+        {
+            _backHeld += unscaledDt;
+            if (_backHeld >= 0.45f) { back = true; _backHeld -= 0.04f; }
+        }
         if (typed.Count == 0 && !back) return false;
         string t = _text;
         if (back && t.Length > 0) t = t[..^1];

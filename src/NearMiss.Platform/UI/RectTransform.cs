@@ -6,7 +6,9 @@ namespace NearMiss.Platform;
 /// The rectangle of a UI object, laid out inside its parent's rectangle. Anchors and pivot are fractions of the parent
 /// (0,0 = bottom-left, 1,1 = top-right); <see cref="anchoredPosition"/> (the pivot relative to the anchor point) and
 /// <see cref="sizeDelta"/> (size beyond the anchors' span) are in UI units, y up, as on a 1920×1080 reference screen.
-/// <see cref="Transform.localScale"/> x/y scale the rectangle about its pivot. A root <see cref="Canvas"/> covers the window.
+/// <see cref="Transform.localScale"/> x/y scale the rectangle about its pivot, and <see cref="Transform.localPosition"/>
+/// x/y (UI units) add to <see cref="anchoredPosition"/>, so transform tweens move and pulse widgets. A root
+/// <see cref="Canvas"/> covers the window.
 /// </summary>
 public sealed class RectTransform : Component
 {
@@ -89,8 +91,9 @@ public sealed class RectTransform : Component
         {
             var pf = ParentFrame();
             Reference(pf, out float rx, out float ry);
-            if (pf.sx != 0f) anchoredPosition.X = (value.X - rx) / pf.sx;
-            if (pf.sy != 0f) anchoredPosition.Y = (ry - value.Y) / pf.sy;
+            var lp = transform.localPosition;
+            if (pf.sx != 0f) anchoredPosition.X = (value.X - rx) / pf.sx - lp.X;
+            if (pf.sy != 0f) anchoredPosition.Y = (ry - value.Y) / pf.sy - lp.Y;
         }
     }
 
@@ -156,12 +159,14 @@ public sealed class RectTransform : Component
     /// <summary>This rectangle inside the parent's laid-out frame.</summary>
     internal UIFrame Layout(in UIFrame pf)
     {
-        var s = transform.localScale;
+        var t = transform;
+        var s = t.localScale;
+        var lp = t.localPosition;
         float w = ((anchorMax.X - anchorMin.X) * pf.rect.width + sizeDelta.X * pf.sx) * s.X;
         float h = ((anchorMax.Y - anchorMin.Y) * pf.rect.height + sizeDelta.Y * pf.sy) * s.Y;
         Reference(pf, out float rx, out float ry);
-        float px = rx + anchoredPosition.X * pf.sx;
-        float py = ry - anchoredPosition.Y * pf.sy;
+        float px = rx + (anchoredPosition.X + lp.X) * pf.sx;
+        float py = ry - (anchoredPosition.Y + lp.Y) * pf.sy;
         return new UIFrame(new Rect(px - pivot.X * w, py - (1f - pivot.Y) * h, w, h), pf.sx * s.X, pf.sy * s.Y);
     }
 }

@@ -115,8 +115,9 @@ public sealed partial class UISystem
             }
         }
 
+        // Space is left out: keyboard driving uses it
         bool submit = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter)
-                      || input.GetKeyDown(KeyCode.Space) || input.GetKeyDown(KeyCode.JoystickButton0);
+                      || input.GetKeyDown(KeyCode.JoystickButton0);
         sel = currentSelectedGameObject;
         // only a selection made with keys or a pad takes Enter/Space: a button clicked earlier must not fire again
         if (submit && sel != null && selectionFromNavigation)
@@ -184,6 +185,11 @@ public sealed partial class UISystem
     private bool Reachable(Selectable s)
     {
         if (!s.isActiveAndEnabled || !s.IsInteractable() || s.navigation.mode == NavigationMode.None) return false;
+        for (var t = s.transform; t != null; t = t.parent)
+        {
+            var c = t.gameObject.GetComponent<Canvas>();
+            if (c != null && c.enabled && !c.navigable) return false;
+        }
         Rect r = s.rectTransform.screenRect;
         if (r.width <= 0 || r.height <= 0) return false;
         var hit = Raycast(r.center);

@@ -7,11 +7,13 @@ namespace NearMiss.Game.Tests.Progression;
 public class ProfileSaveTests
 {
     // what a killed process would leave: the file as it is on disk right now
-    private static int CashOnDisk(string dataDir)
+    private static int CashOnDisk(string dataDir) => OnDisk(dataDir, "cash");
+
+    private static int OnDisk(string dataDir, string member)
     {
         using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dataDir, PreferenceStore.FileName)));
         using var profile = JsonDocument.Parse(prefs.RootElement.GetProperty(PlayerProfile.PrefsKey).GetString()!);
-        return profile.RootElement.GetProperty("cash").GetInt32();
+        return profile.RootElement.GetProperty(member).GetInt32();
     }
 
     [Fact]
@@ -34,10 +36,21 @@ public class ProfileSaveTests
         int frames = run.WaitUntil(() => CashOnDisk(data) == 120, 30, "dirty profile saved");
         Assert.InRange(30 + frames, 45, 52); // about 5 s after the first save, both changes together
 
-        // a quiet profile is not written again
+        // neither a quiet profile nor the run figures written every frame cause saves
+        Time.timeScale = 1f;
         int saves = run.Engine.Preferences.SaveCount;
-        run.Seconds(12);
+        for (int i = 0; i < 120; i++)
+        {
+            ProfileManager.MyProfile.SetTopSpeed(100 + i);
+            ProfileManager.MyProfile.SetTotalPointSingleRun(i * 10);
+            ProfileManager.MyProfile.SetTotalNearMissSingleRun();
+            run.Frame();
+        }
         Assert.Equal(saves, run.Engine.Preferences.SaveCount);
+        ProfileManager.MyProfile.SaveData("PlayedCount", 1); // the run's end
+        run.Frame();
+        Assert.Equal(saves + 1, run.Engine.Preferences.SaveCount);
+        Assert.Equal(219, OnDisk(data, "ts"));
     }
 
     [Fact]

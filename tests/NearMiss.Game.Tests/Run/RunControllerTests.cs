@@ -25,6 +25,9 @@ public class RunControllerTests
         Assert.Equal(expected, run.mode);
         Assert.NotNull(run.player);
         Assert.Equal(expected == Mode.Bomb ? "BombCar" : "PlayerCar0", run.player!.name);
+        // a tried car cannot be restarted
+        var options = GameObject.FindObjectOfType<TX_OptionsHandler>()!;
+        Assert.Equal(playMode != PlayMode.TRY, options.optionRestart!.activeSelf);
     }
 
     [Fact]

@@ -14,11 +14,13 @@ internal sealed class RunWorld : IDisposable
     public readonly HeadlessRunner run;
     public readonly string dataDirectory;
 
-    public RunWorld(string? dataDirectory = null, bool rethrow = true)
+    /// <param name="realCars">Spawn the real cars (slower) instead of bare stand-ins.</param>
+    public RunWorld(string? dataDirectory = null, bool rethrow = true, bool realCars = false)
     {
         this.dataDirectory = dataDirectory ?? HeadlessRunner.TempDataDirectory();
         run = new HeadlessRunner(this.dataDirectory, rethrow: rethrow);
-        RegisterCars();
+        if (realCars) RegisterRealCars();
+        else RegisterCars();
         GameScenes.Register();
         RunRecord.Forget();
     }
@@ -29,6 +31,15 @@ internal sealed class RunWorld : IDisposable
         TX_PlayerCars.Unload();
         Resources.Register("PlayerCar0", CarTemplate("PlayerCar0"));
         Resources.Register("BombCar", CarTemplate("BombCar"));
+    }
+
+    /// <summary>The real car under the catalogue's first name (replacing a stand-in an earlier test left registered).</summary>
+    public static void RegisterRealCars()
+    {
+        TX_PlayerCars.Unload();
+        var tuning = VPX_CarTemplates.Standard;
+        tuning.name = "PlayerCar0";
+        Resources.Register("PlayerCar0", VPX_CarTemplates.Create(tuning));
     }
 
     public static Template CarTemplate(string name) => Template.FromRoot(name, go =>

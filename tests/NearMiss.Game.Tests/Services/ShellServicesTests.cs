@@ -55,4 +55,22 @@ public class ShellServicesTests
         GameManager.Instance.SetMusicState(1);
         Assert.Equal(1f, first.m_BGM.volume);
     }
+
+    [Fact]
+    public void FpsMonitor_SmoothsTheFrameTime_AndF3TogglesItsDrawing()
+    {
+        using var run = new HeadlessRunner(frameTime: 0.02f);
+        FPSMonitor.ShowAtStart = false;
+        var monitor = new GameObject("FPSMonitor").AddComponent<FPSMonitor>();
+        run.Frame();
+        Assert.Equal(0.002f, monitor.deltaTime, 5);
+        run.Frames(200);
+        Assert.Equal(0.02f, monitor.deltaTime, 4);
+        Assert.False(monitor.visible);
+        run.Press(KeyCode.F3);
+        Assert.True(monitor.visible);
+        run.Frame();
+        run.Press(KeyCode.F3);
+        Assert.False(monitor.visible);
+    }
 }

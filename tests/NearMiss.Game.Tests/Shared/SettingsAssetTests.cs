@@ -40,7 +40,7 @@ public class SettingsAssetTests
     }
 
     [Fact]
-    public void MissingAsset_GivesDefaults_AndTheNextAccessTriesAgain()
+    public void MissingAsset_GivesDefaults_AndALaterAccessTriesAgain()
     {
         string content = HeadlessRunner.TempDataDirectory();
         using var run = new HeadlessRunner(contentDirectory: content);
@@ -55,6 +55,8 @@ public class SettingsAssetTests
                 "{\"_totalNearMissMoneyMP\":75,\"gameplayClips\":[\"Run0\",\"Nope\"],\"_defaultBodyColor\":{\"r\":0,\"g\":0.5,\"b\":1,\"a\":1}}");
             var clip = new AudioClip("Run0", new float[10]);
             Resources.Register("Run0", clip);
+            Assert.Same(first, TX_TrafkoProperties.Instance); // not probed again at once (readers ask every frame)
+            SettingsAsset.RetryMilliseconds = 0;
             var second = TX_TrafkoProperties.Instance;
             Assert.NotSame(first, second);
             Assert.Equal(75, second._totalNearMissMoneyMP);
@@ -62,7 +64,7 @@ public class SettingsAssetTests
             Assert.Equal(new Color(0, 0.5f, 1, 1), second._defaultBodyColor);
             Assert.Same(second, TX_TrafkoProperties.Instance);
         }
-        finally { TX_TrafkoProperties.Unload(); }
+        finally { TX_TrafkoProperties.Unload(); SettingsAsset.RetryMilliseconds = 3000; }
     }
 
     [Fact]

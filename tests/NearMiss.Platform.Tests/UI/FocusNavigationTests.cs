@@ -75,6 +75,23 @@ public class FocusNavigationTests
     }
 
     [Fact]
+    public void HudCanvasNotNavigable_ArrowsDoNotFocusItsButtons()
+    {
+        using var run = new HeadlessRunner();
+        var hud = UIBuilder.Canvas("Hud");
+        hud.navigable = false;
+        int pauses = 0;
+        UIBuilder.Button(hud, "PauseButton", "II", UIRect.At(UIAnchor.TopRight, -30, -30, 120, 120), () => pauses++);
+        run.Frame();
+        Tap(run, KeyCode.LeftArrow);
+        Tap(run, KeyCode.Return);
+        Assert.Null(UISystem.Current!.currentSelectedGameObject);
+        Assert.Equal(0, pauses);
+        run.Click("PauseButton");
+        Assert.Equal(1, pauses);
+    }
+
+    [Fact]
     public void MouseClickedButton_DoesNotFireAgainOnEnterOrSpace()
     {
         using var run = new HeadlessRunner();

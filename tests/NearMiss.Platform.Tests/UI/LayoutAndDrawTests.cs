@@ -41,6 +41,8 @@ public class LayoutAndDrawTests
         // the centre pivot sits 100 units right of and above the bottom-left corner: (100, 980)
         AssertRect(new Rect(100 - 50, 980 - 25, 100, 50), badge.screenRect);
         AssertRect(new Rect(50 + 5, 955 + 5, 90, 40), inner.screenRect);
+        badge.transform.localPosition = new System.Numerics.Vector3(10, -20, 0); // a transform tween moves the widget
+        Assert.Equal(new Rect(60, 975, 100, 50), badge.screenRect);
         badge.transform.localScale = System.Numerics.Vector3.Zero;
         Assert.Equal(0f, inner.screenRect.width);
     }

@@ -98,6 +98,15 @@ public class WidgetTests
         run.Click("Elsewhere"); // a press elsewhere ends the edit
         Assert.False(f.isFocused);
 
+        f.text = "abcde";
+        f.ActivateInputField();
+        run.Hold(KeyCode.Backspace);
+        run.Seconds(0.3);
+        Assert.Equal("abcd", f.text);
+        run.Seconds(0.25); // past the repeat delay: one more every 0.04 s
+        run.Hold(KeyCode.Backspace, false);
+        Assert.InRange(f.text.Length, 0, 2);
+
         pw.text = "1234";
         Assert.Equal("****", pw.textComponent!.text);
         Assert.Equal("1234", pw.text);

@@ -14,6 +14,7 @@ public sealed class RunHud : Component
     private static readonly string[] s_counts = ["", "1", "2", "3", "4"];
     private int _shownCount = -2;
     private int _shownSpeed = -1, _shownScore = -1, _shownMetres = -1;
+    private float _nextRefresh;
 
     protected override void Update()
     {
@@ -36,6 +37,9 @@ public sealed class RunHud : Component
         int score = (int)player.score;
         int metres = (int)(player.distance * 1000f);
         if (speed == _shownSpeed && score == _shownScore && metres == _shownMetres) return;
+        // a few refreshes a second are enough to read, and keep the text from being rebuilt every frame
+        if (Time.unscaledTime < _nextRefresh) return;
+        _nextRefresh = Time.unscaledTime + 0.25f;
         _shownSpeed = speed; _shownScore = score; _shownMetres = metres;
         figuresText.text = string.Concat(speed.ToString(), " km/h   ", score.ToString(), " pts   ", (metres / 1000f).ToString("0.00"), " km");
     }

@@ -49,6 +49,13 @@ internal static class ShellArt
     private static void BuildRoadPiece(GameObject root)
     {
         float half = RoadPieceLength * 0.5f;
+        // one flat collider for asphalt and verges; the piece is static and moves only when it is recycled
+        root.AddComponent(new BoxCollider
+        {
+            center = new Vector3(0f, -1f, half),
+            size = new Vector3(RoadHalfWidth * 2f + 24f, 2f, RoadPieceLength),
+            materialName = "Asphalt",
+        });
         var asphalt = Box(root.transform, "Asphalt", new Vector3(0f, -0.25f, half), new Vector3(RoadHalfWidth * 2f, 0.5f, RoadPieceLength), new Color(0.22f, 0.23f, 0.25f, 1f));
         asphalt.layer = AsphaltLayer;
         var white = new Color(0.92f, 0.92f, 0.88f, 1f);

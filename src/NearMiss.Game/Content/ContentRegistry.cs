@@ -1,0 +1,44 @@
+using System.Numerics;
+using NearMiss.Platform;
+
+namespace NearMiss.Game.Content;
+
+/// <summary>
+/// Registers the content the settings files name: clips under "Sfx/…" and "Music/…", the siren and explosion
+/// templates, and the wheel catalogue's "Wheel0" … templates. Factories build each item on first load.
+/// </summary>
+public static class ContentRegistry
+{
+    /// <summary>Radius and width of the catalogue wheels (the fitted wheel sets the physics wheels' radius).</summary>
+    public const float CatalogueWheelRadius = 0.34f, CatalogueWheelWidth = 0.25f;
+
+    public static readonly (string path, Func<AudioClip> clip)[] Clips =
+    [
+        ("Sfx/ButtonClick", () => SoundLibrary.ButtonClick),
+        ("Sfx/NearMiss", () => SoundLibrary.NearMiss),
+        ("Sfx/LabelSlide", () => SoundLibrary.LabelSlide),
+        ("Sfx/CountingPoints", () => SoundLibrary.CountingPoints),
+        ("Sfx/BombTimer", () => SoundLibrary.BombTimer),
+        ("Sfx/Siren", () => SoundLibrary.Siren),
+        ("Sfx/Explosion", () => SoundLibrary.Explosion),
+        ("Music/Menu0", () => SoundLibrary.MenuMusic[0]),
+        ("Music/Menu1", () => SoundLibrary.MenuMusic[1]),
+        ("Music/Run0", () => SoundLibrary.RunMusic[0]),
+        ("Music/Run1", () => SoundLibrary.RunMusic[1]),
+        ("Music/Run2", () => SoundLibrary.RunMusic[2]),
+    ];
+
+    public static void Register()
+    {
+        foreach (var (path, clip) in Clips) Resources.RegisterFactory(path, clip);
+        Resources.Register("Siren", Effects.SirenTemplate);
+        Resources.Register("ExplosionEffect", Effects.ExplosionTemplate);
+        for (int i = 0; i < RimDesign.All.Length; i++) Resources.Register(WheelTemplateName(i), WheelTemplate(i));
+    }
+
+    public static string WheelTemplateName(int index) => "Wheel" + index;
+
+    /// <summary>A catalogue wheel: one object carrying the wheel mesh, axle along x.</summary>
+    public static Template WheelTemplate(int index) => Template.FromRoot(WheelTemplateName(index), go =>
+        ContentObjects.AttachMesh(go, WheelBuilder.Get(index, CatalogueWheelRadius, CatalogueWheelWidth), ContentMaterials.Gloss));
+}

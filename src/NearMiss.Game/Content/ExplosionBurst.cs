@@ -1,0 +1,26 @@
+using NearMiss.Platform;
+
+namespace NearMiss.Game.Content;
+
+/// <summary>Fires the explosion's one-off bursts when it appears, fades the flash, and removes the effect when done.</summary>
+public sealed class ExplosionBurst : Component
+{
+    public ParticleEmitter? fire, smoke, debris;
+    public Light? flash;
+    public float lifetime = 4.5f;
+    private float _age;
+
+    protected override void Start()
+    {
+        fire?.Emit(60);
+        debris?.Emit(30);
+    }
+
+    protected override void Update()
+    {
+        _age += Time.deltaTime;
+        if (flash != null) flash.intensity = Mathf.MoveTowards(flash.intensity, 0f, Time.deltaTime * 10f);
+        if (smoke != null && _age > 1.2f) smoke.Stop();
+        if (_age >= lifetime) GameObject.Destroy(gameObject);
+    }
+}

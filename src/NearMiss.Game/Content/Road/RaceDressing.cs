@@ -1,0 +1,210 @@
+using System.Numerics;
+using NearMiss.Platform;
+
+namespace NearMiss.Game.Content;
+
+/// <summary>
+/// The race scenes' art: road pieces of <see cref="RoadLayout.PieceLength"/> (origin at the start of the piece,
+/// running to +z), the sky, fog and light of each look, and the weather that follows the camera.
+/// Piece tree: "Asphalt" (first renderer, asphalt layer, ground collider "Asphalt") · "Markings" · "Verges" (ground
+/// colliders named after their material) · "Barrier L/R" (colliders) · "Scenery" · "Lamp Glow" · "Street Light n".
+/// </summary>
+public static class RaceDressing
+{
+    private sealed class PieceMeshes
+    {
+        public Mesh asphalt = null!, markings = null!, verges = null!, scenery = null!;
+        public Mesh? glow;
+        public List<Vector3> lampHeads = new();
+        public Material asphaltMat = null!, vergeMat = null!, glowMat = null!;
+    }
+
+    private static readonly Dictionary<RaceLook, PieceMeshes> s_pieces = new();
+
+    public static Color SkyColor(RaceLook look) => LookPalette.For(look).sky;
+
+    /// <summary>Sets fog, ambient light and the sun for a look; the sun object goes under <paramref name="parent"/>.</summary>
+    public static Light ApplyLighting(RaceLook look, Transform? parent)
+    {
+        var p = LookPalette.For(look);
+        RenderSettings.fog = true;
+        RenderSettings.fogMode = FogMode.Linear;
+        RenderSettings.fogColor = p.fog;
+        RenderSettings.fogStartDistance = p.fogStart;
+        RenderSettings.fogEndDistance = p.fogEnd;
+        RenderSettings.ambientLight = p.ambient;
+        var sun = ContentObjects.New("Sun", parent);
+        sun.transform.rotation = Quaternion.Euler(p.sunEuler.X, p.sunEuler.Y, p.sunEuler.Z);
+        var light = (Light)sun.AddComponent(new Light { type = LightType.Directional, color = p.sunColor, intensity = p.sunIntensity });
+        RenderSettings.sun = light;
+        return light;
+    }
+
+    /// <summary>Rain or snow around the camera (nothing by day or night); the emitter follows the camera.</summary>
+    public static ParticleEmitter? AttachWeather(RaceLook look, Transform camera)
+    {
+        if (look == RaceLook.Rain) return Effects.Rain(camera);
+        if (look == RaceLook.Snow) return Effects.Snow(camera);
+        return null;
+    }
+
+    /// <summary>A new road piece for a look under <paramref name="parent"/>, its start at the parent's origin.</summary>
+    public static GameObject BuildRoadPiece(RaceLook look, Transform? parent)
+    {
+        PieceMeshes m;
+        lock (s_pieces)
+            if (!s_pieces.TryGetValue(look, out m!)) s_pieces[look] = m = MakeMeshes(look);
+        var p = LookPalette.For(look);
+        var root = ContentObjects.New("Road " + look, parent);
+        float L = RoadLayout.PieceLength;
+
+        var asphalt = ContentObjects.AddMesh(root.transform, "Asphalt", m.asphalt, m.asphaltMat);
+        asphalt.gameObject.layer = RoadLayout.AsphaltLayer;
+        asphalt.gameObject.AddComponent(new BoxCollider
+        {
+            center = new Vector3(0, -0.25f, L * 0.5f), size = new Vector3(RoadLayout.AsphaltHalfWidth * 2, 0.5f, L), materialName = nameof(GroundKind.Asphalt),
+        });
+        ContentObjects.AddMesh(root.transform, "Markings", m.markings, ContentMaterials.Satin);
+        var verges = ContentObjects.AddMesh(root.transform, "Verges", m.verges, m.vergeMat);
+        string ground = p.snowy ? nameof(GroundKind.Snow) : nameof(GroundKind.Grass);
+        for (int side = -1; side <= 1; side += 2)
+            verges.gameObject.AddComponent(new BoxCollider
+            {
+                center = new Vector3(side * 30f, -0.27f, L * 0.5f), size = new Vector3(43.2f, 0.5f, L), materialName = ground,
+            });
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var barrier = ContentObjects.Child(root.transform, side < 0 ? "Barrier L" : "Barrier R", new Vector3(side * RoadLayout.BarrierX, 0, 0));
+            barrier.AddComponent(new BoxCollider { center = new Vector3(0, 0.5f, L * 0.5f), size = new Vector3(0.3f, 1f, L) });
+        }
+        ContentObjects.AddMesh(root.transform, "Scenery", m.scenery, ContentMaterials.Matte);
+        if (m.glow != null) ContentObjects.AddMesh(root.transform, "Lamp Glow", m.glow, m.glowMat);
+        for (int i = 0; i < m.lampHeads.Count; i++)
+        {
+            var l = ContentObjects.Child(root.transform, "Street Light " + i, m.lampHeads[i]);
+            l.transform.rotation = Quaternion.Euler(90f, 0f, 0f);
+            l.AddComponent(new Light
+            {
+                type = LightType.Spot, color = new Color(1f, 0.78f, 0.45f), intensity = look == RaceLook.Night ? 2.2f : 1.2f,
+                range = 22f, spotAngle = 110f,
+            });
+        }
+        return root;
+    }
+
+    private static PieceMeshes MakeMeshes(RaceLook look)
+    {
+        var p = LookPalette.For(look);
+        var m = new PieceMeshes();
+        float L = RoadLayout.PieceLength, A = RoadLayout.AsphaltHalfWidth;
+        var rng = new Rng(500 + (ulong)look);
+
+        // asphalt: textured, with a darker band in each lane where tyres run
+        var b = new MeshBuilder { planarUvScale = 0.125f, color = Color.white };
+        b.AddGroundQuad(-A, A, 0, L, 0);
+        m.asphalt = b.ToMesh("Asphalt");
+        m.asphaltMat = new Material("Asphalt", p.asphalt) { mainTexture = Textures.Asphalt, glossiness = p.asphaltGloss };
+
+        // markings: double centre line, dashed lane lines, solid edge lines
+        var mk = new MeshBuilder { color = p.marking };
+        const float y = 0.012f;
+        foreach (float x in new[] { -0.15f, 0.15f }) mk.AddGroundQuad(x - 0.06f, x + 0.06f, 0, L, y);
+        foreach (float x in new[] { -RoadLayout.LaneWidth, RoadLayout.LaneWidth })
+            for (float z = 0; z < L; z += 10f) mk.AddGroundQuad(x - 0.07f, x + 0.07f, z + 1f, z + 5f, y);
+        foreach (float x in new[] { -RoadLayout.CarriagewayHalfWidth, RoadLayout.CarriagewayHalfWidth }) mk.AddGroundQuad(x - 0.09f, x + 0.09f, 0, L, y);
+        if (p.snowy)
+        {
+            // packed snow on the shoulders
+            mk.color = new Color(0.9f, 0.92f, 0.96f);
+            foreach (int s in new[] { -1, 1 }) mk.AddGroundQuad(s < 0 ? -A : RoadLayout.CarriagewayHalfWidth + 0.35f, s < 0 ? -RoadLayout.CarriagewayHalfWidth - 0.35f : A, 0, L, y * 0.5f);
+        }
+        m.markings = mk.ToMesh("Markings");
+
+        // verges: a kerb strip, then grass or snow out to the hills
+        var v = new MeshBuilder { planarUvScale = 0.08f, color = Color.white };
+        foreach (int s in new[] { -1, 1 }) v.AddGroundQuad(s < 0 ? -260f : A, s < 0 ? -A : 260f, 0, L, -0.02f);
+        m.verges = v.ToMesh("Verges");
+        m.vergeMat = new Material("Verge", p.verge) { mainTexture = p.snowy ? Textures.Snow : Textures.Grass, glossiness = p.snowy ? 0.3f : 0.05f };
+
+        var sc = new MeshBuilder();
+        var glow = new MeshBuilder();
+        Barriers(sc, p);
+        Roadside(sc, glow, m, look, p, rng);
+        m.scenery = sc.ToMesh("Scenery");
+        if (glow.VertexCount > 0)
+        {
+            m.glow = glow.ToMesh("Glow");
+            m.glowMat = new Material("Glow", Color.white) { unlit = true, emission = new Color(0.6f, 0.6f, 0.6f) };
+        }
+        return m;
+    }
+
+    private static void Barriers(MeshBuilder b, LookPalette p)
+    {
+        float L = RoadLayout.PieceLength;
+        var steel = p.snowy ? new Color(0.62f, 0.65f, 0.7f) : new Color(0.7f, 0.72f, 0.75f);
+        foreach (int s in new[] { -1, 1 })
+        {
+            float x = s * RoadLayout.BarrierX;
+            b.color = new Color(steel.r * 0.75f, steel.g * 0.75f, steel.b * 0.75f);
+            for (float z = 2f; z < L; z += 4f) b.AddBoxNoBottom(new Vector3(x + s * 0.08f, 0.38f, z), new Vector3(0.12f, 0.76f, 0.12f));
+            b.color = steel;
+            b.AddBox(new Vector3(x - s * 0.02f, 0.58f, L * 0.5f), new Vector3(0.1f, 0.34f, L));
+            b.color = new Color(steel.r * 0.6f, steel.g * 0.6f, steel.b * 0.6f);
+            b.AddBox(new Vector3(x - s * 0.075f, 0.58f, L * 0.5f), new Vector3(0.01f, 0.08f, L));
+            if (p.snowy)
+            {
+                b.color = new Color(0.95f, 0.96f, 1f);
+                b.AddBevelBox(new Vector3(x + s * 0.6f, 0.1f, L * 0.5f), new Vector3(1.4f, 0.35f, L), 0.15f);
+            }
+            // reflector posts on the shoulder edge
+            for (float z = 5f; z < L; z += 25f)
+            {
+                b.color = new Color(0.95f, 0.95f, 0.95f);
+                b.AddBoxNoBottom(new Vector3(s * (RoadLayout.AsphaltHalfWidth + 0.15f), 0.5f, z), new Vector3(0.1f, 1f, 0.1f));
+                b.color = s > 0 ? new Color(0.95f, 0.55f, 0.1f) : new Color(0.9f, 0.9f, 0.9f);
+                b.AddBox(new Vector3(s * (RoadLayout.AsphaltHalfWidth + 0.15f), 0.85f, z - 0.052f), new Vector3(0.06f, 0.16f, 0.01f));
+            }
+        }
+    }
+
+    private static void Roadside(MeshBuilder sc, MeshBuilder glow, PieceMeshes m, RaceLook look, LookPalette p, Rng rng)
+    {
+        float L = RoadLayout.PieceLength;
+        // trees: broadleaf by day and in the rain, pines in the snow; fewer at night where the city stands
+        int trees = look == RaceLook.Night ? 4 : 9;
+        for (int i = 0; i < trees; i++)
+        {
+            int s = i % 2 == 0 ? -1 : 1;
+            var pos = new Vector3(s * (12f + rng.Value() * 38f), 0, rng.Value() * (L - 4f) + 2f);
+            float h = 5f + rng.Value() * 5f;
+            var leaf = new Color(p.treeLeaf.r * (0.85f + 0.3f * rng.Value()), p.treeLeaf.g * (0.85f + 0.3f * rng.Value()), p.treeLeaf.b);
+            if (p.snowy || rng.Value() < 0.35f) Props.Pine(sc, pos, h * 1.2f, leaf, p.snowy);
+            else Props.BroadTree(sc, pos, h, leaf, rng);
+        }
+        // a direction sign on every piece, alternating its side through the piece's midpoint
+        Props.Sign(sc, new Vector3(11.5f, 0, L * 0.5f), 1, new Color(0.1f, 0.42f, 0.22f));
+        // hills (or a city skyline at night) along the horizon
+        foreach (int s in new[] { -1, 1 })
+        {
+            Props.HillRidge(sc, s * 140f, L, 38f, p.hill, 700 + (ulong)look * 2 + (ulong)(s + 1));
+            Props.HillRidge(sc, s * 90f, L, 16f, new Color(p.hill.r * 0.9f + p.verge.r * 0.1f, p.hill.g * 0.9f + p.verge.g * 0.1f, p.hill.b * 0.9f + p.verge.b * 0.1f), 800 + (ulong)look * 2 + (ulong)(s + 1));
+        }
+        if (look == RaceLook.Night)
+            foreach (int s in new[] { -1, 1 })
+                for (float z = 6f; z < L; z += 16f)
+                {
+                    var size = new Vector3(10f + rng.Value() * 8f, 12f + rng.Value() * 30f, 10f + rng.Value() * 4f);
+                    Props.Building(sc, glow, new Vector3(s * (40f + rng.Value() * 25f), 0, z), size, new Color(0.16f, 0.17f, 0.22f), rng);
+                }
+        if (look == RaceLook.Day)
+            for (int i = 0; i < 2; i++)
+                Props.Cloud(sc, new Vector3((i == 0 ? -1 : 1) * (60f + rng.Value() * 120f), 70f + rng.Value() * 30f, rng.Value() * L), 10f + rng.Value() * 8f);
+        if (p.streetLamps)
+        {
+            // lamps on both sides, staggered, arms reaching over the outer lanes
+            m.lampHeads.Add(Props.StreetLamp(sc, glow, new Vector3(10.2f, 0, 12.5f), 1));
+            m.lampHeads.Add(Props.StreetLamp(sc, glow, new Vector3(-10.2f, 0, 37.5f), -1));
+        }
+    }
+}

@@ -1,0 +1,24 @@
+using System.Numerics;
+using NearMiss.Platform;
+
+namespace NearMiss.Game.Content;
+
+/// <summary>Neutral studio light and floor for the contact sheets.</summary>
+public static class StudioLighting
+{
+    public static void Apply()
+    {
+        RenderSettings.fog = false;
+        RenderSettings.ambientLight = new Color(0.55f, 0.56f, 0.6f);
+        var sun = new GameObject("Key Light");
+        sun.transform.rotation = Quaternion.Euler(50f, -35f, 0f);
+        RenderSettings.sun = (Light)sun.AddComponent(new Light { type = LightType.Directional, intensity = 1.05f, color = new Color(1f, 0.96f, 0.9f) });
+    }
+
+    public static void Floor(Transform parent, float size, Color c)
+    {
+        var b = new MeshBuilder { color = c };
+        b.AddGroundQuad(-size, size, -size, size, 0);
+        ContentObjects.AddMesh(parent, "Floor", b.ToMesh("Floor"), ContentMaterials.Matte);
+    }
+}
