@@ -66,6 +66,7 @@ internal static class RenderCheckScene
         spot.transform.rotation = Quaternion.Euler(90f, 0f, 0f);
         spot.AddComponent(new Light { type = LightType.Spot, color = new Color(0.6f, 0.8f, 1f), intensity = 3f, range = 8f, spotAngle = 50f });
 
+        Sparks();
         var smoke = new GameObject("Smoke");
         smoke.transform.position = new Vector3(0f, 0.2f, 6f);
         smoke.transform.rotation = Quaternion.Euler(-90f, 0f, 0f);
@@ -103,6 +104,18 @@ internal static class RenderCheckScene
             _mesh.RecalculateNormals();
             _mesh.MarkChanged();
         }
+    }
+
+    private static void Sparks()
+    {
+        var sparks = new GameObject("Sparks");
+        sparks.transform.position = new Vector3(3.8f, 0.2f, 1.5f);
+        sparks.transform.rotation = Quaternion.Euler(-60f, 0f, 0f);
+        sparks.AddComponent(new ParticleEmitter
+        {
+            renderMode = ParticleRenderMode.Cube, emissionRate = 40f, startSpeed = 4f, spreadAngle = 50f, gravityModifier = 1f,
+            startSize = 0.2f, endSize = 0.1f, startLifetime = 0.8f, startColor = new Color(1f, 0.75f, 0.2f), endColor = new Color(1f, 0.6f, 0.1f, 0.5f),
+        });
     }
 
     private static GameObject Box(string name, Vector3 position, Vector3 size, Color color)

@@ -162,29 +162,32 @@ public static class Effects
         return go;
     }
 
-    /// <summary>Rain streaks falling around the camera (child of it, emitting from above and ahead).</summary>
-    public static ParticleEmitter Rain(Transform camera)
+    /// <summary>Rain falling through a box around the camera (a child of it).</summary>
+    public static ParticleEmitter Rain(Transform camera) => Weather(camera, "Rain", 12, () => new ParticleEmitter
     {
-        var go = ContentObjects.New("Rain", camera);
-        go.transform.localPosition = new Vector3(0, 9f, 9f);
-        go.transform.localRotation = Quaternion.Euler(90f, 0, 0);
-        return Emitter(go, new ParticleEmitter
-        {
-            emissionRate = 500f, startSpeed = 14f, speedVariation = 0.2f, spreadAngle = 80f, startSize = 0.05f, endSize = 0.04f, startLifetime = 0.8f,
-            startColor = new Color(0.75f, 0.8f, 0.9f, 0.55f), endColor = new Color(0.75f, 0.8f, 0.9f, 0.3f), gravityModifier = 1.2f, maxParticles = 420,
-        });
-    }
+        emissionRate = 90f, startSpeed = 9f, speedVariation = 0.15f, spreadAngle = 6f, startSize = 0.085f, endSize = 0.07f, startLifetime = 0.6f,
+        startColor = new Color(0.85f, 0.9f, 1f, 0.85f), endColor = new Color(0.85f, 0.9f, 1f, 0.55f), gravityModifier = 1f, maxParticles = 80,
+    }, new Vector3(22f, 2f, 26f), new Vector3(0f, 5.5f, 12f));
 
-    /// <summary>Snowflakes drifting around the camera.</summary>
-    public static ParticleEmitter Snow(Transform camera)
+    /// <summary>Snowflakes drifting down through a box around the camera.</summary>
+    public static ParticleEmitter Snow(Transform camera) => Weather(camera, "Snowfall", 12, () => new ParticleEmitter
     {
-        var go = ContentObjects.New("Snowfall", camera);
-        go.transform.localPosition = new Vector3(0, 8f, 10f);
-        go.transform.localRotation = Quaternion.Euler(90f, 0, 0);
-        return Emitter(go, new ParticleEmitter
+        emissionRate = 30f, startSpeed = 1.6f, speedVariation = 0.5f, spreadAngle = 70f, startSize = 0.13f, endSize = 0.11f, startLifetime = 4.5f,
+        startColor = new Color(1f, 1f, 1f, 0.95f), endColor = new Color(1f, 1f, 1f, 0.5f), gravityModifier = 0.03f, drag = 0.3f, maxParticles = 150,
+    }, new Vector3(40f, 3f, 50f), new Vector3(0f, 9f, 18f));
+
+    private static ParticleEmitter Weather(Transform camera, string name, int count, Func<ParticleEmitter> make, Vector3 size, Vector3 center)
+    {
+        var root = ContentObjects.New(name, camera);
+        var list = new ParticleEmitter[count];
+        for (int i = 0; i < count; i++)
         {
-            emissionRate = 220f, startSpeed = 2f, speedVariation = 0.5f, spreadAngle = 150f, startSize = 0.12f, endSize = 0.1f, startLifetime = 3.5f,
-            startColor = new Color(1f, 1f, 1f, 0.95f), endColor = new Color(1f, 1f, 1f, 0.4f), gravityModifier = 0.06f, drag = 0.4f, maxParticles = 700,
-        });
+            var go = ContentObjects.Child(root.transform, name + " " + i, center);
+            // emitters point down; the camera's own pitch is small
+            go.transform.localRotation = Quaternion.Euler(90f, 0, 0);
+            list[i] = Emitter(go, make());
+        }
+        root.AddComponent(new WeatherVolume { size = size, center = center, emitters = list });
+        return list[0];
     }
 }

@@ -71,7 +71,7 @@ public static class Instruments
     /// <summary>Wide detuned saw pad, low-passed.</summary>
     public static Instrument Pad(float cutoff = 1800f, float gain = 0.12f) => (buf, t, d, m, v, wrap) =>
         Voice(buf, t, d + 0.6f, wrap,
-            tmp => Synth.AddTone(tmp, 0, d, Synth.NoteHz(m), Wave.Saw, 1f, new Envelope(0.25f, 0.3f, 0.8f, 0.5f), unison: 3, detuneCents: 14),
+            tmp => Synth.AddTone(tmp, 0, d, Synth.NoteHz(m), Wave.Saw, 1f, new Envelope(0.25f, 0.3f, 0.8f, 0.5f), unison: 2, detuneCents: 12),
             tmp => Synth.Filter(tmp, FilterType.LowPass, cutoff, 0.8f), gain * v);
 
     /// <summary>Square lead with vibrato.</summary>

@@ -74,6 +74,8 @@ internal static class RaylibShaders
                 {
                     vec3 d = lightPos[i].xyz - fragPos;
                     float dist = length(d);
+                    // most of the screen is out of most lamps' reach
+                    if (dist >= lightPos[i].w) continue;
                     vec3 l = d / max(dist, 0.0001);
                     float att = clamp(1.0 - dist / lightPos[i].w, 0.0, 1.0);
                     att *= att;

@@ -44,7 +44,7 @@ public sealed partial class PhysicsWorld
     private static bool ReallyActive(GameObject go)
     {
         for (Transform? t = go.transform; t != null; t = t._parent)
-            if (!t.gameObject.activeSelf || t.gameObject.IsDestroyed) return false;
+            if (!t.gameObject.activeSelf || t.gameObject.IsMarkedForDestroy) return false;
         return true;
     }
 
@@ -391,8 +391,12 @@ public sealed partial class PhysicsWorld
                 iyz += T(1, 2) - m * d.Y * d.Z;
             }
         }
+        // without solid colliders, the inertia of a half-metre ball
+        if (totalVol <= 0f) { ixx = iyy = izz = 0.1f * mass; ixy = ixz = iyz = 0f; }
         float floor = mass * 1e-3f;
-        if (ixx < floor) ixx = floor; if (iyy < floor) iyy = floor; if (izz < floor) izz = floor;
+        if (ixx < floor) ixx = floor;
+        if (iyy < floor) iyy = floor;
+        if (izz < floor) izz = floor;
         var inertia = new JSymmetricMatrix(ixx, ixy, ixz, iyy, iyz, izz);
         b.SetMassInertia(inertia, mass, false);
     }

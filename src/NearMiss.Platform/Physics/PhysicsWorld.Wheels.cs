@@ -19,8 +19,12 @@ public sealed partial class PhysicsWorld
         if (w._entry != null) return;
         w._entry = e;
         e.Wheels.Add(w);
+        KeepAwake(e);
         _wheels.Add(w);
     }
+
+    /// <summary>Bodies driven by wheels or joints never sleep: their springs act outside the solver's island test.</summary>
+    private static void KeepAwake(BodyEntry e) => e.Body.DeactivationTime = TimeSpan.FromDays(1);
 
     private void RemoveWheel(WheelCollider w)
     {
@@ -83,13 +87,14 @@ public sealed partial class PhysicsWorld
     private void SimulateWheels(BodyEntry e, float h, int substeps)
     {
         var wheels = e.Wheels;
-        for (int i = 0; i < wheels.Count; i++)
+        int it = 1;
+        for (int i = 0; i < wheels.Count; i++) it = Math.Max(it, wheels[i]._iterations);
+        float hw = h / it;
+        // all springs first, then all tyres: a tyre then sees the body as the four springs left it
+        for (int k = 0; k < it; k++)
         {
-            var w = wheels[i];
-            if (!w.enabled) continue;
-            int it = w._iterations;
-            float hw = h / it;
-            for (int k = 0; k < it; k++) w.Simulate(this, e, hw);
+            for (int i = 0; i < wheels.Count; i++) if (wheels[i].enabled) wheels[i].Suspension(this, e, hw);
+            for (int i = 0; i < wheels.Count; i++) if (wheels[i].enabled) wheels[i].Tyre(e, hw);
         }
     }
 }

@@ -33,71 +33,82 @@ public sealed partial class WheelCollider
 
     internal Vector3 MountLocal => _mountLocal;
 
-    /// <summary>One run of the suspension and tyre model over <paramref name="h"/> seconds, as impulses on the body.</summary>
-    internal void Simulate(PhysicsWorld world, BodyEntry e, float h)
+    // contact of the current wheel iteration, from the suspension pass to the tyre pass
+    private bool _touching;
+    private RaycastHit _rh;
+    private Vector3 _mount, _up, _fwd0, _pApp;
+    private float _load;
+    private BodyEntry? _ground;
+
+    /// <summary>First half of one wheel iteration over <paramref name="h"/> s: ray, spring and damper, as an impulse on the body.</summary>
+    internal void Suspension(PhysicsWorld world, BodyEntry e, float h)
     {
-        var body = e.Body;
-        ref var d = ref body.Data;
+        ref var d = ref e.Body.Data;
         var com = V(d.Position);
         var q = Q(d.Orientation);
-        var mount = com + Vector3.Transform(_mountLocal, q);
-        var up = Vector3.Transform(_upLocal, q);
-        var fwd0 = Vector3.Transform(_fwdLocal, q);
-        float steer = steerAngle * Mathf.Deg2Rad;
-        var fwdS = fwd0 * MathF.Cos(steer) + Vector3.Cross(up, fwd0) * MathF.Sin(steer);
+        _mount = com + Vector3.Transform(_mountLocal, q);
+        _up = Vector3.Transform(_upLocal, q);
+        _fwd0 = Vector3.Transform(_fwdLocal, q);
         float r = _radius, sd = _suspensionDistance;
-        float inertia = 0.5f * _mass * r * r;
         float len = sd + r;
-        float brakeStep = MathF.Max(0f, brakeTorque) * h / inertia;
-
-        // drive and damping act whether or not the wheel touches ground
-        _omega += motorTorque * h / inertia;
-        _omega -= _omega * MathF.Min(1f, MathF.Max(0f, wheelDampingRate) * h / inertia);
-
-        if (!world.WheelRay(mount, -up, len, e, gameObject.layer, out var rh))
+        _touching = world.WheelRay(_mount, -_up, len, e, gameObject.layer, out _rh);
+        if (!_touching)
         {
             _grounded = false;
             _hit = default;
             _travelFromMount = sd;
-            _omega = BrakeTowardsZero(_omega, brakeStep);
             return;
         }
-
         var spring = suspensionSpring;
         float tp = Math.Clamp(spring.targetPosition, 0f, 1f);
-        float x = MathF.Max(0f, len - rh.distance); // compression from full extension
+        float x = MathF.Max(0f, len - _rh.distance); // compression from full extension
         float xt = sd * tp;
-        var otherEntry = rh.collider?._proxy?.Owner;
-        Vector3 vGroundMount = Vector3.Zero, vGroundContact = Vector3.Zero;
-        bool groundMoves = otherEntry != null && otherEntry.Body.MotionType != MotionType.Static;
-        if (groundMoves)
-        {
-            var ob = otherEntry!.Body;
-            var ov = V(ob.Velocity); var ow = V(ob.AngularVelocity); var op = V(ob.Position);
-            vGroundMount = ov + Vector3.Cross(ow, mount - op);
-            vGroundContact = ov + Vector3.Cross(ow, rh.point - op);
-        }
-        var v = V(d.Velocity); var w = V(d.AngularVelocity);
-        var vMount = v + Vector3.Cross(w, mount - com) - vGroundMount;
-        float xdot = -Vector3.Dot(vMount, up);
+        _ground = _rh.collider?._proxy?.Owner;
+        if (_ground != null && _ground.Body.MotionType == MotionType.Static) _ground = null;
+        var vMount = V(d.Velocity) + Vector3.Cross(V(d.AngularVelocity), _mount - com) - GroundVelocity(_mount);
+        float xdot = -Vector3.Dot(vMount, _up);
         float k = MathF.Max(0f, spring.spring), c = MathF.Max(0f, spring.damper);
         // the sprung load holds the body at the target position; below it the preload fades in
         float fs = xt > 1e-4f
             ? (x >= xt ? _sprungLoad + k * (x - xt) : _sprungLoad * (x / xt) + k * (x - xt))
             : k * x;
-        float load = MathF.Max(0f, fs + c * xdot);
+        _load = MathF.Max(0f, fs + c * xdot);
+        _pApp = _mount - _up * (sd * (1f - tp) + r - forceAppPointDistance);
+        var impulse = _rh.normal * (_load * h);
+        ApplyImpulse(ref d, impulse, _pApp - com);
+        PushGround(-impulse);
+        _grounded = true;
+        _travelFromMount = Math.Clamp(_rh.distance - r, 0f, sd);
+    }
 
-        var n = rh.normal;
+    /// <summary>Second half: drive, brake, damping and the tyre's slip forces, as impulses on the body and the wheel's spin.</summary>
+    internal void Tyre(BodyEntry e, float h)
+    {
+        float r = _radius;
+        float inertia = 0.5f * _mass * r * r;
+        float brakeStep = MathF.Max(0f, brakeTorque) * h / inertia;
+        // drive and damping act whether or not the wheel touches ground
+        _omega += motorTorque * h / inertia;
+        _omega -= _omega * MathF.Min(1f, MathF.Max(0f, wheelDampingRate) * h / inertia);
+        if (!_touching) { _omega = BrakeTowardsZero(_omega, brakeStep); return; }
+
+        ref var d = ref e.Body.Data;
+        var com = V(d.Position);
+        float steer = steerAngle * Mathf.Deg2Rad;
+        var fwdS = _fwd0 * MathF.Cos(steer) + Vector3.Cross(_up, _fwd0) * MathF.Sin(steer);
+        var n = _rh.normal;
         var fwd = fwdS - n * Vector3.Dot(fwdS, n);
         float fl = fwd.Length();
-        fwd = fl > 1e-6f ? fwd / fl : Vector3.Normalize(Vector3.Cross(Vector3.Cross(n, fwd0), n) + new Vector3(0, 0, 1e-6f));
+        fwd = fl > 1e-6f ? fwd / fl : Vector3.Normalize(Vector3.Cross(Vector3.Cross(n, _fwd0), n) + new Vector3(0, 0, 1e-6f));
         var side = Vector3.Cross(n, fwd);
 
-        var vC = v + Vector3.Cross(w, rh.point - com) - vGroundContact;
+        // slip is measured where the wheel's impulses act, so the wheels' impulses agree with each other
+        var vC = V(d.Velocity) + Vector3.Cross(V(d.AngularVelocity), _pApp - com) - GroundVelocity(_rh.point);
         float vf = Vector3.Dot(vC, fwd), vs = Vector3.Dot(vC, side);
         float denom = MathF.Max(MathF.Abs(vf), 1f);
         float sf = (vf - _omega * r) / denom;
         float ss = vs / denom;
+        float load = _load;
 
         var ffc = forwardFriction; var sfc = sidewaysFriction;
         float stF = MathF.Max(0f, ffc.stiffness), stS = MathF.Max(0f, sfc.stiffness);
@@ -114,9 +125,8 @@ public sealed partial class WheelCollider
         }
         ff *= scale; fsd *= scale;
 
-        var pApp = mount - up * (sd * (1f - tp) + r - forceAppPointDistance);
-        float kbF = InverseMassAt(ref d, pApp - com, fwd);
-        float kbS = InverseMassAt(ref d, pApp - com, side);
+        float kbF = InverseMassAt(ref d, _pApp - com, fwd);
+        float kbS = InverseMassAt(ref d, _pApp - com, side);
         float kw = r * r / inertia;
 
         // forward: never more impulse than brings the slip velocity to zero
@@ -126,35 +136,40 @@ public sealed partial class WheelCollider
         if (brakeStep > 0f && MathF.Abs(omega1) <= brakeStep)
         {
             // the brake can hold the wheel: solve against a locked wheel
-            float sL = vf / denom;
-            float ffL = ffc.Evaluate(sL) * load * stF * scale;
+            float ffL = ffc.Evaluate(vf / denom) * load * stF * scale;
             float pL = -MathF.Sign(vf) * MathF.Min(ffL * h, MathF.Abs(vf) / kbF);
-            float spin = _omega - pL * r / inertia;
             pF = pL;
-            _omega = BrakeTowardsZero(spin, brakeStep);
+            _omega = BrakeTowardsZero(_omega - pL * r / inertia, brakeStep);
         }
         else _omega = BrakeTowardsZero(omega1, brakeStep);
 
         float pS = -MathF.Sign(vs) * MathF.Min(fsd * h, MathF.Abs(vs) / kbS);
+        var impulse = fwd * pF + side * pS;
+        ApplyImpulse(ref d, impulse, _pApp - com);
+        PushGround(-impulse);
 
-        var impulse = n * (load * h) + fwd * pF + side * pS;
-        ApplyImpulse(ref d, impulse, pApp - com);
-        if (groundMoves && otherEntry!.Body.MotionType == MotionType.Dynamic)
-        {
-            ref var od = ref otherEntry.Body.Data;
-            ApplyImpulse(ref od, -impulse, rh.point - V(od.Position));
-        }
-
-        _grounded = true;
-        _travelFromMount = Math.Clamp(rh.distance - r, 0f, sd);
-        _hit.point = rh.point;
+        _hit.point = _rh.point;
         _hit.normal = n;
         _hit.forwardDir = fwd;
         _hit.sidewaysDir = side;
         _hit.force = load;
         _hit.forwardSlip = sf;
         _hit.sidewaysSlip = ss;
-        _hit.collider = rh.collider;
+        _hit.collider = _rh.collider;
+    }
+
+    private Vector3 GroundVelocity(Vector3 p)
+    {
+        if (_ground == null) return Vector3.Zero;
+        var ob = _ground.Body;
+        return V(ob.Velocity) + Vector3.Cross(V(ob.AngularVelocity), p - V(ob.Position));
+    }
+
+    private void PushGround(Vector3 impulse)
+    {
+        if (_ground == null || _ground.Body.MotionType != MotionType.Dynamic) return;
+        ref var od = ref _ground.Body.Data;
+        ApplyImpulse(ref od, impulse, _rh.point - V(od.Position));
     }
 
     internal void AfterStep(float dt)

@@ -243,7 +243,12 @@ public sealed class ParticleEmitter : Component, IRenderListMember
 
     private static void WriteUv(Vector2[] uv, int v, ParticleRenderMode mode)
     {
-        if (mode != ParticleRenderMode.Billboard) return;
+        if (mode != ParticleRenderMode.Billboard)
+        {
+            // cubes sample the middle of the texture (the solid centre of the default soft dot)
+            for (int j = 0; j < 8; j++) uv[v + j] = new Vector2(0.5f, 0.5f);
+            return;
+        }
         uv[v] = new Vector2(0, 0); uv[v + 1] = new Vector2(0, 1); uv[v + 2] = new Vector2(1, 1); uv[v + 3] = new Vector2(1, 0);
     }
 }

@@ -49,14 +49,12 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISubmitHandle
 
     private void RefreshShown()
     {
-        if (ReferenceEquals(_shownFor, _text) && textComponent?.text.Length == ShownLength()) { UpdatePlaceholder(); return; }
+        if (ReferenceEquals(_shownFor, _text)) { UpdatePlaceholder(); return; }
         _shownFor = _text;
         if (textComponent != null)
             textComponent.text = contentType is InputContentType.Password or InputContentType.Pin ? new string(asteriskChar, _text.Length) : _text;
         UpdatePlaceholder();
     }
-
-    private int ShownLength() => _text.Length;
 
     private void UpdatePlaceholder() { if (placeholder != null) placeholder.enabled = _text.Length == 0; }
 

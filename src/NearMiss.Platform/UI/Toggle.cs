@@ -6,6 +6,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     private bool _isOn;
     public Graphic? graphic;
     private ToggleGroup? _group;
+    private bool _fromUser;
     public UIEvent<bool> onValueChanged { get; } = new();
 
     public ToggleGroup? group
@@ -25,14 +26,13 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     private void Set(bool value, bool notify)
     {
         if (_isOn == value) { UpdateGraphic(); return; }
-        if (!value && _group != null && !_group.allowSwitchOff && _group.IsOnlyOn(this) && notify && _fromUser) return;
+        // a click cannot switch off the only toggle that is on in a group that needs one
+        if (!value && _fromUser && _group != null && !_group.allowSwitchOff && _group.IsOnlyOn(this)) return;
         _isOn = value;
         UpdateGraphic();
         if (value) _group?.NotifyOn(this);
         if (notify) onValueChanged.Invoke(value);
     }
-
-    private bool _fromUser;
 
     private void UpdateGraphic() { if (graphic != null) graphic.enabled = _isOn; }
 

@@ -124,7 +124,8 @@ public static class UIBuilder
     public static Toggle Toggle(Component parent, string name, string label, UIRect rect, bool isOn, int fontSize = 36, ToggleGroup? group = null)
     {
         var root = Empty(parent, name, rect);
-        var hit = (Image)root.gameObject.AddComponent(new Image { color = Platform.Color.clear });
+        // an invisible image over the whole row, label included, takes the clicks
+        root.gameObject.AddComponent(new Image { color = Platform.Color.clear });
         var box = Panel(root, "Background", new UIRect(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(56, 56)), UITheme.track, 8f);
         var mark = Panel(box, "Checkmark", UIRect.Stretch(10, 10, 10, 10), UITheme.accent, 4f);
         mark.raycastTarget = false;
@@ -134,7 +135,6 @@ public static class UIBuilder
         t.graphic = mark;
         t.group = group;
         t.SetIsOnWithoutNotify(isOn);
-        _ = hit;
         return t;
     }
 

@@ -72,9 +72,7 @@ public class ClickRoutingTests
             case "coverOnHigherSubCanvas":
                 // a cover drawn before the button in the hierarchy, but lifted above it by its own sorting order
                 var early = UIBuilder.Panel(canvas, "Cover", UIRect.Fill, Color.black);
-                early.transform.SetParent(canvas.transform, false);
-                var sub = early.gameObject.AddComponent(new Canvas { overrideSorting = true, sortingOrder = 3 });
-                _ = sub;
+                early.gameObject.AddComponent(new Canvas { overrideSorting = true, sortingOrder = 3 });
                 holder.transform.SetParent(null, false);
                 holder.transform.SetParent(canvas.transform, false);
                 break;

@@ -109,7 +109,7 @@ public static class CarModelLibrary
             name = "Apex", length = 4.5f, width = 2f, wheelbase = 2.65f, frontOverhang = 1.05f, wheelRadius = 0.35f, wheelWidth = 0.3f, rim = 7,
             bottom = 0.12f, noseHeight = 0.45f, hoodHeight = 0.73f, deckHeight = 0.98f, tailHeight = 0.92f, roofHeight = 1.15f,
             windscreenBase = 0.27f, roofFront = 0.42f, roofRear = 0.55f, rearBase = 0.8f, cabinWidth = 0.8f, roofWidth = 0.6f, noseTaper = 0.8f,
-            sideWindows = 1, extras = SideIntakes | Diffuser | LipSpoiler, paint = new(1f, 0.8f, 0.05f), exhaustCount = 2, headlampWidth = 0.4f, headlampHeight = 0.08f,
+            sideWindows = 1, extras = SideIntakes | Diffuser | LipSpoiler, paint = new(0.98f, 0.74f, 0.08f), exhaustCount = 2, headlampWidth = 0.4f, headlampHeight = 0.08f,
         }, EngineVoice.V12, 200000, false, 4200, 290, 320, 6f, 8f, 6f, 8f, 1350),
         new(14, "Zenith", "Hypercar", new CarShape
         {

@@ -26,6 +26,8 @@ public static class RaceDressing
     /// <summary>Sets fog, ambient light and the sun for a look; the sun object goes under <paramref name="parent"/>.</summary>
     public static Light ApplyLighting(RaceLook look, Transform? parent)
     {
+        // the render world resets the scene settings when it first meets a new engine: meet it before setting them
+        _ = Camera.allCamerasCount;
         var p = LookPalette.For(look);
         RenderSettings.fog = true;
         RenderSettings.fogMode = FogMode.Linear;
@@ -199,7 +201,7 @@ public static class RaceDressing
                 }
         if (look == RaceLook.Day)
             for (int i = 0; i < 2; i++)
-                Props.Cloud(sc, new Vector3((i == 0 ? -1 : 1) * (60f + rng.Value() * 120f), 70f + rng.Value() * 30f, rng.Value() * L), 10f + rng.Value() * 8f);
+                Props.Cloud(sc, new Vector3((i == 0 ? -1 : 1) * (60f + rng.Value() * 120f), 70f + rng.Value() * 30f, 12f + rng.Value() * (L - 24f)), 10f + rng.Value() * 8f);
         if (p.streetLamps)
         {
             // lamps on both sides, staggered, arms reaching over the outer lanes

@@ -20,12 +20,14 @@ public sealed class GarageStage
     public static GarageStage Build(Transform? parent)
     {
         var st = new GarageStage { root = ContentObjects.New("Garage Stage", parent) };
+        // the render world resets the scene settings when it first meets a new engine: meet it before setting them
+        _ = Camera.allCamerasCount;
         RenderSettings.fog = true;
         RenderSettings.fogMode = FogMode.Linear;
         RenderSettings.fogColor = Background;
         RenderSettings.fogStartDistance = 18f;
         RenderSettings.fogEndDistance = 45f;
-        RenderSettings.ambientLight = new Color(0.3f, 0.31f, 0.36f);
+        RenderSettings.ambientLight = new Color(0.26f, 0.27f, 0.32f);
 
         var floor = new MeshBuilder { color = new Color(0.16f, 0.165f, 0.18f) };
         floor.AddGroundQuad(-30, 30, -30, 30, 0);
@@ -35,7 +37,7 @@ public sealed class GarageStage
         for (int z = -6; z <= 6; z++) floor.AddGroundQuad(-30, 30, z * 2.5f - 0.02f, z * 2.5f + 0.02f, 0.002f);
         ContentObjects.AddMesh(st.root.transform, "Floor", floor.ToMesh("Garage Floor"), new Material("Garage Floor", Color.white) { glossiness = 0.8f });
 
-        var table = new MeshBuilder { color = new Color(0.3f, 0.31f, 0.34f) };
+        var table = new MeshBuilder { color = new Color(0.22f, 0.225f, 0.25f) };
         table.AddCylinderX(Vector3.Zero, 3.2f, 0.08f, 40, caps: true, smooth: false);
         table.color = new Color(0.85f, 0.5f, 0.15f);
         table.AddRingX(new Vector3(0.041f, 0, 0), 3.05f, 3.15f, 40, 1);
@@ -64,14 +66,14 @@ public sealed class GarageStage
 
         var key = ContentObjects.Child(st.root.transform, "Key Light");
         key.transform.rotation = Quaternion.Euler(48f, 25f, 0f);
-        RenderSettings.sun = (Light)key.AddComponent(new Light { type = LightType.Directional, color = new Color(1f, 0.95f, 0.88f), intensity = 0.85f });
-        AddSpot(st.root.transform, "Spot L", new Vector3(-5f, 6f, -3f), new Color(1f, 0.8f, 0.55f), 5f);
-        AddSpot(st.root.transform, "Spot R", new Vector3(5f, 6f, -2f), new Color(0.6f, 0.75f, 1f), 4f);
-        AddSpot(st.root.transform, "Rim", new Vector3(0f, 5f, 6f), new Color(1f, 0.7f, 0.4f), 4f);
+        RenderSettings.sun = (Light)key.AddComponent(new Light { type = LightType.Directional, color = new Color(1f, 0.95f, 0.88f), intensity = 0.6f });
+        AddSpot(st.root.transform, "Spot L", new Vector3(-5f, 6f, -3f), new Color(1f, 0.8f, 0.55f), 1.6f);
+        AddSpot(st.root.transform, "Spot R", new Vector3(5f, 6f, -2f), new Color(0.6f, 0.75f, 1f), 1.4f);
+        AddSpot(st.root.transform, "Rim", new Vector3(0f, 5f, 6f), new Color(1f, 0.7f, 0.4f), 1.5f);
 
         st.carSpot = new Vector3(0, 0.08f, 0);
-        st.cameraPosition = new Vector3(-5.2f, 2.3f, -6.6f);
-        st.cameraTarget = new Vector3(0, 0.6f, 0.3f);
+        st.cameraPosition = new Vector3(-3.9f, 1.7f, -5.0f);
+        st.cameraTarget = new Vector3(0.2f, 0.55f, 0.2f);
         return st;
     }
 

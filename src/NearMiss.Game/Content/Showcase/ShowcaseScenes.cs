@@ -49,7 +49,7 @@ public static class ShowcaseScenes
         float dx = traffic ? 7.5f : 5.6f, dz = traffic ? 13f : 7.2f;
         int rows = (count + cols - 1) / cols;
         var root = new GameObject("Sheet");
-        StudioLighting.Floor(root.transform, 200f, new Color(0.78f, 0.8f, 0.83f));
+        StudioLighting.Floor(root.transform, 400f, new Color(0.5f, 0.52f, 0.56f));
         for (int i = 0; i < count; i++)
         {
             int c = i % cols, r = i / cols;
@@ -59,7 +59,7 @@ public static class ShowcaseScenes
             m.root.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * (traffic ? 1.22f : 1.2f));
         }
         float span = MathF.Max(cols * dx, rows * dz);
-        MakeCamera(new Vector3(-span * 0.18f, span * 0.62f, -span * 0.78f), new Vector3(0, 0, -dz * 0.12f), 38f, new Color(0.82f, 0.85f, 0.9f));
+        MakeCamera(new Vector3(-span * 0.22f, span * 0.85f, -span * 1.25f), new Vector3(0, 0, -dz * 0.25f), 30f, new Color(0.62f, 0.66f, 0.72f));
     }
 
     private static void RaceShot(RaceLook look)
@@ -97,7 +97,7 @@ public static class ShowcaseScenes
         var stage = GarageStage.Build(root.transform);
         var car = CarModelLibrary.Build(13, root.transform, litLamps: true);
         car.root.transform.position = stage.carSpot;
-        car.root.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 1.22f);
+        car.root.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.84f);
         ShowcaseLamps.Light(car, true, false, root.transform);
         MakeCamera(stage.cameraPosition, stage.cameraTarget, 45f, GarageStage.Background);
     }

@@ -8,11 +8,13 @@ public static class StudioLighting
 {
     public static void Apply()
     {
+        // the render world resets the scene settings when it first meets a new engine: meet it before setting them
+        _ = Camera.allCamerasCount;
         RenderSettings.fog = false;
-        RenderSettings.ambientLight = new Color(0.55f, 0.56f, 0.6f);
+        RenderSettings.ambientLight = new Color(0.42f, 0.43f, 0.47f);
         var sun = new GameObject("Key Light");
         sun.transform.rotation = Quaternion.Euler(50f, -35f, 0f);
-        RenderSettings.sun = (Light)sun.AddComponent(new Light { type = LightType.Directional, intensity = 1.05f, color = new Color(1f, 0.96f, 0.9f) });
+        RenderSettings.sun = (Light)sun.AddComponent(new Light { type = LightType.Directional, intensity = 0.8f, color = new Color(1f, 0.96f, 0.9f) });
     }
 
     public static void Floor(Transform parent, float size, Color c)
