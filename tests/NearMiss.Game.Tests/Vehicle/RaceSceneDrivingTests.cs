@@ -35,6 +35,22 @@ public class RaceSceneDrivingTests
         Assert.True(speed > 100f, $"speed {speed}");
         Assert.InRange(x, -13.5f, 13.5f);
 
+        // steering hard right: past the road's edge the wheel no longer turns outwards
+        world.run.Hold(KeyCode.RightArrow);
+        float widest = 0f;
+        bool blocked = false;
+        for (int i = 0; i < 240; i++)
+        {
+            world.run.Frame();
+            float px = car.transform.position.X;
+            widest = MathF.Max(widest, px);
+            if (px > car.roadPooling!.roadWidth) blocked |= car.steerInput <= 0f;
+        }
+        world.run.Hold(KeyCode.RightArrow, false);
+        _out.WriteLine($"hard right: widest x {widest:F2} m (road edge {car.roadPooling!.roadWidth} m)");
+        Assert.True(blocked, "outward steering is cut past the edge");
+        Assert.True(widest < car.roadPooling.roadWidth + 2f, $"x {widest}");
+
         world.run.Hold(KeyCode.UpArrow, false);
         world.run.Hold(KeyCode.DownArrow);
         world.run.Seconds(4f);

@@ -26,6 +26,8 @@ public static class RaceSceneBuilder
         road.AddComponent(new TX_RoadPooling
         {
             asphaltLayer = 1 << ShellArt.AsphaltLayer,
+            // the car's road-edge limit: no steering further out once past the asphalt's edge
+            roadWidth = ShellArt.RoadHalfWidth,
             roadObjects = [new RoadObjects { roadObject = piece, template = ShellArt.RoadPiece }],
         });
 
