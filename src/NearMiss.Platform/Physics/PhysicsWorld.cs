@@ -102,6 +102,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INa
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return false;
         if (!_byShape.TryGetValue(sa.ShapeId, out var pa) || !_byShape.TryGetValue(sb.ShapeId, out var pb)) return false;
         if (pa.Owner == pb.Owner || pa.IsTrigger || pb.IsTrigger) return false;
+        // kinematic and static bodies never push each other: no contact to compute (triggers are found separately)
+        if (pa.Owner.Body.MotionType != Jitter2.Dynamics.MotionType.Dynamic && pb.Owner.Body.MotionType != Jitter2.Dynamics.MotionType.Dynamic) return false;
         var ra = pa.Owner.Rigidbody; var rb = pb.Owner.Rigidbody;
         if (ra != null && !ra.detectCollisions) return false;
         if (rb != null && !rb.detectCollisions) return false;
