@@ -240,6 +240,9 @@ public sealed partial class PhysicsWorld
         e.Body.Orientation = J(rot);
         e.Body.Position = J(t.position + Vector3.Transform(e.ComLocal, rot));
         e.HasMoveTarget = false;
+        // a teleport is not smoothed: start the drawn poses afresh
+        e.Displaced = false;
+        e.PrevPos = e.CurrPos = t.position; e.PrevRot = e.CurrRot = rot;
         if (e.Body.MotionType != MotionType.Static) e.Body.SetActivationState(true);
     }
 

@@ -101,4 +101,30 @@ public class RigidbodyTests
         run.Frames(3);
         Assert.True(go.transform.position.Y < 3f && go.transform.position.X == 20f);
     }
+
+    [Theory]
+    [InlineData(RigidbodyInterpolation.Interpolate)]
+    [InlineData(RigidbodyInterpolation.Extrapolate)]
+    public void Interpolation_DrawsSmoothMotionBetweenFixedSteps(RigidbodyInterpolation mode)
+    {
+        LayerMask.ResetNames();
+        using var run = new HeadlessRunner(frameTime: 1f / 60f);
+        var go = Box("b", new Vector3(0, 10, 0), Vector3.One, 1f);
+        var rb = go.GetComponent<Rigidbody>()!;
+        rb.useGravity = false;
+        rb.interpolation = mode;
+        rb.velocity = new Vector3(0, 0, 6f);
+        run.Frames(10);
+        float last = go.transform.position.Z;
+        for (int i = 0; i < 12; i++)
+        {
+            run.Frame();
+            float z = go.transform.position.Z;
+            Assert.InRange(z - last, 0.1f - 0.002f, 0.1f + 0.002f); // 6 m/s at 60 frames per second
+            last = z;
+        }
+        // the simulation itself is untouched: fixed code sees whole-step poses
+        float steps = rb.position.Z / 0.12f;
+        Assert.Equal(MathF.Round(steps), steps, 2);
+    }
 }
