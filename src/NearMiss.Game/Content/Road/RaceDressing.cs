@@ -212,9 +212,9 @@ public static class RaceDressing
         }
         if (look == RaceLook.Night)
             foreach (int s in new[] { -1, 1 })
-                for (float z = 6f; z < L; z += 16f)
+                for (float z = 8f; z < L - 6f; z += 17f)
                 {
-                    var size = new Vector3(10f + rng.Value() * 8f, 12f + rng.Value() * 30f, 10f + rng.Value() * 4f);
+                    var size = new Vector3(10f + rng.Value() * 8f, 12f + rng.Value() * 30f, 9f + rng.Value() * 3f);
                     Props.Building(sc, glow, new Vector3(s * (40f + rng.Value() * 25f), 0, z), size, new Color(0.16f, 0.17f, 0.22f), rng);
                 }
         if (look == RaceLook.Day)
