@@ -237,6 +237,7 @@ public sealed partial class PhysicsWorld
         else _staticByObject.TryGetValue(go, out e);
         if (e == null || e.Removed) return;
         var rot = t.rotation;
+        if (!IsFinite(t.position) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W)) return;
         e.Body.Orientation = J(rot);
         e.Body.Position = J(t.position + Vector3.Transform(e.ComLocal, rot));
         e.HasMoveTarget = false;
