@@ -163,10 +163,10 @@ public static class Effects
     }
 
     /// <summary>Rain falling through a box around the camera (a child of it).</summary>
-    public static ParticleEmitter Rain(Transform camera) => Weather(camera, "Rain", 12, () => new ParticleEmitter
+    public static ParticleEmitter Rain(Transform camera) => Weather(camera, "Rain", 16, () => new ParticleEmitter
     {
-        emissionRate = 90f, startSpeed = 9f, speedVariation = 0.15f, spreadAngle = 6f, startSize = 0.085f, endSize = 0.07f, startLifetime = 0.6f,
-        startColor = new Color(0.85f, 0.9f, 1f, 0.85f), endColor = new Color(0.85f, 0.9f, 1f, 0.55f), gravityModifier = 1f, maxParticles = 80,
+        emissionRate = 140f, startSpeed = 9f, speedVariation = 0.15f, spreadAngle = 6f, startSize = 0.085f, endSize = 0.07f, startLifetime = 0.6f,
+        startColor = new Color(0.85f, 0.9f, 1f, 0.85f), endColor = new Color(0.85f, 0.9f, 1f, 0.55f), gravityModifier = 1f, maxParticles = 100,
     }, new Vector3(22f, 2f, 26f), new Vector3(0f, 5.5f, 12f));
 
     /// <summary>Snowflakes drifting down through a box around the camera.</summary>

@@ -95,14 +95,15 @@ public static class Props
             }
     }
 
-    /// <summary>A ridge of hills along z from 0 to <paramref name="length"/>, same height at both ends so pieces join.</summary>
+    /// <summary>A ridge of hills along z from 0 to <paramref name="length"/>, at a fixed height at both ends so pieces join.</summary>
     public static void HillRidge(MeshBuilder b, float x, float length, float height, Color c, ulong seed)
     {
         var rng = new Rng(seed);
         const int n = 6;
         var h = new float[n + 1];
         for (int i = 0; i <= n; i++) h[i] = height * (0.55f + 0.45f * rng.Value());
-        h[n] = h[0];
+        // every ridge meets its neighbours at the same height, whichever layout they come from
+        h[0] = h[n] = height * 0.75f;
         float side = MathF.Sign(x);
         float depth = 60f;
         for (int i = 0; i < n; i++)

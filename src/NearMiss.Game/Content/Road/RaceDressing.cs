@@ -19,18 +19,21 @@ public static class RaceDressing
         public Material asphaltMat = null!, vergeMat = null!, glowMat = null!;
     }
 
-    private static readonly Dictionary<RaceLook, PieceMeshes> s_pieces = new();
+    private static readonly Dictionary<(RaceLook, int), PieceMeshes> s_pieces = new();
 
     public static Color SkyColor(RaceLook look) => LookPalette.For(look).sky;
 
     /// <summary>The look of a run's day-or-night setting (same numbering).</summary>
     public static RaceLook LookOf(Run.DayOrNight dayOrNight) => (int)dayOrNight is >= 0 and <= 3 ? (RaceLook)(int)dayOrNight : RaceLook.Day;
 
-    private static readonly Template?[] s_templates = new Template?[4];
+    private static readonly Template?[] s_templates = new Template?[4 * Variants];
 
-    /// <summary>The road piece of a look as a template (for the road recycler's authored pieces).</summary>
-    public static Template RoadPieceTemplate(RaceLook look) =>
-        s_templates[(int)look] ??= new Template("Road " + look, parent => BuildRoadPiece(look, parent));
+    /// <summary>A road piece of a look as a template (for the road recycler's authored pieces, one per variant).</summary>
+    public static Template RoadPieceTemplate(RaceLook look, int variant = 0)
+    {
+        variant = ((variant % Variants) + Variants) % Variants;
+        return s_templates[(int)look * Variants + variant] ??= new Template($"Road {look} {variant}", parent => BuildRoadPiece(look, parent, variant));
+    }
 
     /// <summary>Sets fog, ambient light and the sun for a look; the sun object goes under <paramref name="parent"/>.</summary>
     public static Light ApplyLighting(RaceLook look, Transform? parent)
@@ -60,11 +63,13 @@ public static class RaceDressing
     }
 
     /// <summary>A new road piece for a look under <paramref name="parent"/>, its start at the parent's origin.</summary>
-    public static GameObject BuildRoadPiece(RaceLook look, Transform? parent)
+    /// <param name="variant">Which of the look's scenery layouts (0–<see cref="Variants"/> − 1); the road itself is the same.</param>
+    public static GameObject BuildRoadPiece(RaceLook look, Transform? parent, int variant = 0)
     {
         PieceMeshes m;
+        variant = ((variant % Variants) + Variants) % Variants;
         lock (s_pieces)
-            if (!s_pieces.TryGetValue(look, out m!)) s_pieces[look] = m = MakeMeshes(look);
+            if (!s_pieces.TryGetValue((look, variant), out m!)) s_pieces[(look, variant)] = m = MakeMeshes(look, variant);
         var p = LookPalette.For(look);
         var root = ContentObjects.New("Road " + look, parent);
         float L = RoadLayout.PieceLength;
@@ -103,12 +108,15 @@ public static class RaceDressing
         return root;
     }
 
-    private static PieceMeshes MakeMeshes(RaceLook look)
+    /// <summary>Scenery layouts per look: author one piece of each so the road side does not repeat every 50 m.</summary>
+    public const int Variants = 3;
+
+    private static PieceMeshes MakeMeshes(RaceLook look, int variant)
     {
         var p = LookPalette.For(look);
         var m = new PieceMeshes();
         float L = RoadLayout.PieceLength, A = RoadLayout.AsphaltHalfWidth;
-        var rng = new Rng(500 + (ulong)look);
+        var rng = new Rng(500 + (ulong)look * 10 + (ulong)variant);
 
         // asphalt: textured, with a darker band in each lane where tyres run
         var b = new MeshBuilder { planarUvScale = 0.125f, color = Color.white };
@@ -140,7 +148,7 @@ public static class RaceDressing
         var sc = new MeshBuilder();
         var glow = new MeshBuilder();
         Barriers(sc, p);
-        Roadside(sc, glow, m, look, p, rng);
+        Roadside(sc, glow, m, look, p, rng, variant);
         m.scenery = sc.ToMesh("Scenery");
         if (glow.VertexCount > 0)
         {
@@ -179,7 +187,7 @@ public static class RaceDressing
         }
     }
 
-    private static void Roadside(MeshBuilder sc, MeshBuilder glow, PieceMeshes m, RaceLook look, LookPalette p, Rng rng)
+    private static void Roadside(MeshBuilder sc, MeshBuilder glow, PieceMeshes m, RaceLook look, LookPalette p, Rng rng, int variant)
     {
         float L = RoadLayout.PieceLength;
         // trees: broadleaf by day and in the rain, pines in the snow; fewer at night where the city stands
@@ -193,19 +201,20 @@ public static class RaceDressing
             if (p.snowy || rng.Value() < 0.35f) Props.Pine(sc, pos, h * 1.2f, leaf, p.snowy);
             else Props.BroadTree(sc, pos, h, leaf, rng);
         }
-        // a direction sign on every piece, alternating its side through the piece's midpoint
-        Props.Sign(sc, new Vector3(11.5f, 0, L * 0.5f), 1, new Color(0.1f, 0.42f, 0.22f));
+        // a direction sign on the first layout only, so signs come every few pieces
+        if (variant == 0) Props.Sign(sc, new Vector3(11.5f, 0, L * 0.5f), 1, new Color(0.1f, 0.42f, 0.22f));
         // hills (or a city skyline at night) along the horizon
         foreach (int s in new[] { -1, 1 })
         {
-            Props.HillRidge(sc, s * 140f, L, 38f, p.hill, 700 + (ulong)look * 2 + (ulong)(s + 1));
-            Props.HillRidge(sc, s * 90f, L, 16f, new Color(p.hill.r * 0.9f + p.verge.r * 0.1f, p.hill.g * 0.9f + p.verge.g * 0.1f, p.hill.b * 0.9f + p.verge.b * 0.1f), 800 + (ulong)look * 2 + (ulong)(s + 1));
+            ulong seed = (ulong)look * 20 + (ulong)variant * 4 + (ulong)(s + 1);
+            Props.HillRidge(sc, s * 140f, L, 38f, p.hill, 700 + seed);
+            Props.HillRidge(sc, s * 90f, L, 16f, new Color(p.hill.r * 0.9f + p.verge.r * 0.1f, p.hill.g * 0.9f + p.verge.g * 0.1f, p.hill.b * 0.9f + p.verge.b * 0.1f), 800 + seed);
         }
         if (look == RaceLook.Night)
             foreach (int s in new[] { -1, 1 })
-                for (float z = 6f; z < L; z += 16f)
+                for (float z = 8f; z < L - 6f; z += 17f)
                 {
-                    var size = new Vector3(10f + rng.Value() * 8f, 12f + rng.Value() * 30f, 10f + rng.Value() * 4f);
+                    var size = new Vector3(10f + rng.Value() * 8f, 12f + rng.Value() * 30f, 9f + rng.Value() * 3f);
                     Props.Building(sc, glow, new Vector3(s * (40f + rng.Value() * 25f), 0, z), size, new Color(0.16f, 0.17f, 0.22f), rng);
                 }
         if (look == RaceLook.Day)

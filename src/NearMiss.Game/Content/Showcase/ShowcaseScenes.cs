@@ -69,7 +69,7 @@ public static class ShowcaseScenes
         RaceDressing.ApplyLighting(look, world.transform);
         for (int i = 0; i < 8; i++)
         {
-            var piece = RaceDressing.BuildRoadPiece(look, world.transform);
+            var piece = RaceDressing.BuildRoadPiece(look, world.transform, i);
             piece.transform.position = new Vector3(0, 0, -RoadLayout.PieceLength + i * RoadLayout.PieceLength);
         }
         bool lit = look == RaceLook.Night || look == RaceLook.Rain;
