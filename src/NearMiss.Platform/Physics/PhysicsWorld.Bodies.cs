@@ -305,7 +305,7 @@ public sealed partial class PhysicsWorld
         if (keepVelocity || b.MotionType != MotionType.Static) { b.Velocity = v0; b.AngularVelocity = w0; }
     }
 
-    private void SortTriggers() => _triggers.Sort(ProxyIdComparer.Instance);
+    private void SortTriggers() => ListSort.Sort(_triggers, ProxyIdComparer.Instance);
 
     private static float Volume(in ShapeSpecPose s)
     {
