@@ -1,4 +1,5 @@
 using System.Numerics;
+using NearMiss.Game.Shared;
 using NearMiss.Platform;
 
 namespace NearMiss.Game.Run;
@@ -11,6 +12,22 @@ public class TX_BarrierCollisionProtector : Component
 
     public CollisionSide collisionSide;
     public Rigidbody? playerRigid;
+
+    /// <summary>
+    /// Puts a protector trigger along both edges of a road piece, the piece's full length: each spans
+    /// <paramref name="width"/> metres inward from x = ±<paramref name="edgeX"/>.
+    /// </summary>
+    public static void AddTo(Transform piece, float edgeX, float length, float width = 1.2f)
+    {
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var go = new GameObject(side < 0 ? "Edge Protector L" : "Edge Protector R") { layer = GameLayers.Barrier };
+            go.transform.SetParent(piece, false);
+            go.transform.localPosition = new Vector3(side * (edgeX - width * 0.5f), 0f, 0f);
+            go.AddComponent(new BoxCollider { isTrigger = true, center = new Vector3(0f, 1.5f, length * 0.5f), size = new Vector3(width, 3f, length) });
+            go.AddComponent(new TX_BarrierCollisionProtector { collisionSide = side < 0 ? CollisionSide.Left : CollisionSide.Right });
+        }
+    }
 
     protected override void OnTriggerStay(Collider other)
     {

@@ -224,7 +224,7 @@ public class TX_CarCamera : Component
     }
 
     /// <summary>
-    /// Follows a moving target without lag at constant target velocity and converges exponentially otherwise.
+    /// Follows a target moving at constant speed at a steady gap (speed over rate) and converges exponentially on a still one.
     /// With no time step or no rate (k = 0 makes the formula 0/0) the camera stays where it was.
     /// </summary>
     public static Vector3 SmoothApproach(Vector3 pastPosition, Vector3 pastTarget, Vector3 target, float rate, float dt)
