@@ -19,13 +19,13 @@ public sealed class Rigidbody : Component
     internal Vector3 _force, _torque, _accel, _angularAccel;
 
     /// <summary>Mass (kg), at least 1e-4.</summary>
-    public float mass { get => _mass; set { float m = MathF.Max(value, 1e-4f); if (_mass == m) return; _mass = m; _entry?.World.OnMassChanged(this); } }
+    public float mass { get => _mass; set { if (!float.IsFinite(value)) return; float m = MathF.Max(value, 1e-4f); if (_mass == m) return; _mass = m; _entry?.World.OnMassChanged(this); } }
     /// <summary>Linear drag: velocity is scaled by 1 / (1 + drag × step) each step.</summary>
-    public float drag { get => _drag; set => _drag = MathF.Max(0f, value); }
+    public float drag { get => _drag; set { if (float.IsFinite(value)) _drag = MathF.Max(0f, value); } }
     /// <summary>Angular drag: angular velocity is scaled by 1 / (1 + angularDrag × step) each step.</summary>
-    public float angularDrag { get => _angularDrag; set => _angularDrag = MathF.Max(0f, value); }
+    public float angularDrag { get => _angularDrag; set { if (float.IsFinite(value)) _angularDrag = MathF.Max(0f, value); } }
     /// <summary>Cap on the angular speed (rad/s).</summary>
-    public float maxAngularVelocity { get => _maxAngularVelocity; set => _maxAngularVelocity = MathF.Max(0f, value); }
+    public float maxAngularVelocity { get => _maxAngularVelocity; set { if (!float.IsNaN(value)) _maxAngularVelocity = MathF.Max(0f, value); } }
     /// <summary>Kinematic bodies move only by their velocity or MovePosition, ignore forces and gravity, push dynamic bodies and still report contacts.</summary>
     public bool isKinematic { get => _isKinematic; set { if (_isKinematic == value) return; _isKinematic = value; _entry?.World.OnMotionTypeChanged(this); } }
     public bool useGravity { get => _useGravity; set { if (_useGravity == value) return; _useGravity = value; _entry?.World.OnGravityFlagChanged(this); } }
@@ -42,6 +42,7 @@ public sealed class Rigidbody : Component
         get => _entry != null ? _entry.ComLocal : _centerOfMass;
         set
         {
+            if (!IsFinite(value)) return;
             _centerOfMassSet = true;
             if (_centerOfMass == value && _entry != null && _entry.ComLocal == value) return;
             _centerOfMass = value;
@@ -61,14 +62,14 @@ public sealed class Rigidbody : Component
     public Vector3 velocity
     {
         get => _entry != null ? _entry.World.GetVelocity(_entry) : _velocity;
-        set { _velocity = value; _entry?.World.SetVelocity(_entry, value); }
+        set { if (!IsFinite(value)) return; _velocity = value; _entry?.World.SetVelocity(_entry, value); }
     }
 
     /// <summary>Angular velocity (rad/s, world). Setting it wakes the body.</summary>
     public Vector3 angularVelocity
     {
         get => _entry != null ? _entry.World.GetAngularVelocity(_entry) : _angularVelocity;
-        set { _angularVelocity = value; _entry?.World.SetAngularVelocity(_entry, value); }
+        set { if (!IsFinite(value)) return; _angularVelocity = value; _entry?.World.SetAngularVelocity(_entry, value); }
     }
 
     /// <summary>Pose of the body object as simulated (world).</summary>

@@ -10,29 +10,30 @@ namespace NearMiss.Platform;
 /// </summary>
 public sealed partial class WheelCollider : Component
 {
-    private float _radius = 0.5f, _suspensionDistance = 0.3f, _mass = 20f;
+    // bad values (NaN, infinity) from game code are ignored or read as 0, so one wheel cannot poison the world
+    private float _radius = 0.5f, _suspensionDistance = 0.3f, _mass = 20f, _fapd, _damping = 0.25f, _motor, _brake, _steer;
     internal bool _registered;
 
     /// <summary>Mount offset in the wheel object's local frame (m).</summary>
     public Vector3 center { get; set; }
     /// <summary>Wheel radius (m).</summary>
-    public float radius { get => _radius; set => _radius = MathF.Max(0.01f, value); }
+    public float radius { get => _radius; set { if (float.IsFinite(value)) _radius = MathF.Max(0.01f, value); } }
     /// <summary>Suspension travel from full compression to full extension (m).</summary>
-    public float suspensionDistance { get => _suspensionDistance; set => _suspensionDistance = MathF.Max(0f, value); }
+    public float suspensionDistance { get => _suspensionDistance; set { if (float.IsFinite(value)) _suspensionDistance = MathF.Max(0f, value); } }
     /// <summary>Spring (N/m), damper (N·s/m) and rest point (0 = fully extended … 1 = fully compressed).</summary>
     public JointSpring suspensionSpring { get; set; } = new(35000f, 4500f, 0.5f);
     /// <summary>Height above the base of the resting wheel, along the suspension, where the wheel's forces act (m).</summary>
-    public float forceAppPointDistance { get; set; }
+    public float forceAppPointDistance { get => _fapd; set { if (float.IsFinite(value)) _fapd = value; } }
     /// <summary>Mass of the wheel (kg); sets its spin inertia.</summary>
-    public float mass { get => _mass; set => _mass = MathF.Max(0.01f, value); }
+    public float mass { get => _mass; set { if (float.IsFinite(value)) _mass = MathF.Max(0.01f, value); } }
     /// <summary>Spin damping (N·m per rad/s).</summary>
-    public float wheelDampingRate { get; set; } = 0.25f;
+    public float wheelDampingRate { get => _damping; set { if (float.IsFinite(value)) _damping = MathF.Max(0f, value); } }
     /// <summary>Drive torque on the axle (N·m); positive drives forward.</summary>
-    public float motorTorque { get; set; }
+    public float motorTorque { get => _motor; set => _motor = float.IsFinite(value) ? value : 0f; }
     /// <summary>Brake torque (N·m, not negative).</summary>
-    public float brakeTorque { get; set; }
+    public float brakeTorque { get => _brake; set => _brake = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; }
     /// <summary>Steer angle about the body's up axis (degrees; positive turns right).</summary>
-    public float steerAngle { get; set; }
+    public float steerAngle { get => _steer; set => _steer = float.IsFinite(value) ? value : 0f; }
     /// <summary>Tyre grip in the rolling direction.</summary>
     public WheelFrictionCurve forwardFriction { get; set; } = new(0.4f, 1f, 0.8f, 0.5f, 1f);
     /// <summary>Tyre grip across the rolling direction.</summary>

@@ -181,4 +181,23 @@ public class WheelTests
         Assert.Equal(0.5f, marks.mesh.colors[0].a);
         Assert.Equal(marks.markWidth, Vector3.Distance(marks.skidmarks[2].posl, marks.skidmarks[2].posr), 4);
     }
+
+    [Fact]
+    public void MissingWheelModel_LogsOnceAndDisablesThatWheel()
+    {
+        using var bed = new CarTestBed();
+        Log.Capture = true;
+        Log.ClearCaptured();
+        try
+        {
+            var c = bed.Spawn(adjust: car => car.FrontLeftWheelTransform = null);
+            c.rigid!.velocity = new Vector3(0f, 0f, 5f);
+            bed.Seconds(0.5f);
+            string expected = "FrontLeft wheel of the Standard is missing wheel model. This wheel is disabled";
+            Assert.Single(Log.Captured, l => l.Contains(expected));
+            Assert.False(c.FrontLeftWheelCollider!.enabled);
+            Assert.True(c.FrontRightWheelCollider!.enabled);
+        }
+        finally { Log.Capture = false; Log.ClearCaptured(); }
+    }
 }

@@ -133,4 +133,21 @@ public class WheelTests
         var b = Drive();
         Assert.Equal(a, b);
     }
+
+    [Fact]
+    public void BadInputs_AreIgnored_AndTheCarStaysParked()
+    {
+        using var run = Runner();
+        var car = SettledCar(run);
+        car.Drive(float.NaN);
+        car.Steer(float.PositiveInfinity);
+        car.RL.brakeTorque = -500f;
+        car.Body.velocity = new Vector3(float.NaN, 0, 0);
+        car.Body.mass = float.NaN;
+        run.Seconds(1);
+        Assert.True(float.IsFinite(car.Root.transform.position.X));
+        Assert.True(car.Speed < 0.01f);
+        Assert.Equal(1500f, car.Body.mass);
+        Assert.Equal(0f, car.RL.brakeTorque);
+    }
 }

@@ -69,12 +69,14 @@ public static class TrafficCarTemplates
         float halfLength = k.body.Z * 0.5f, halfWidth = k.body.X * 0.5f;
         float totalHeight = clearance + k.body.Y + k.cabinHeight;
 
-        // one box for the whole car: the body the player hits and the sensing volume is shaped from
+        // one box for the whole car, down to just above the road so the player's side rays (at its centre of mass,
+        // a few decimetres up) always meet it
+        const float boxBottom = 0.1f;
         var colliderObject = new GameObject("Collider");
         colliderObject.transform.SetParent(root.transform, false);
         var box = colliderObject.AddComponent<BoxCollider>();
-        box.size = new Vector3(k.body.X, totalHeight - clearance, k.body.Z);
-        box.center = new Vector3(0f, clearance + (totalHeight - clearance) * 0.5f, 0f);
+        box.size = new Vector3(k.body.X, totalHeight - boxBottom, k.body.Z);
+        box.center = new Vector3(0f, boxBottom + (totalHeight - boxBottom) * 0.5f, 0f);
 
         var visual = new GameObject("Visual");
         visual.transform.SetParent(root.transform, false);

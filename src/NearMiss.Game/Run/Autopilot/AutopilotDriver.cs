@@ -18,7 +18,7 @@ public sealed class AutopilotDriver : Component
     /// <summary>Cruising speed, km/h.</summary>
     public float cruiseSpeed = 175f;
     /// <summary>Seconds to a car ahead below which the driver looks for another lane.</summary>
-    public float lookAheadSeconds = 3f;
+    public float lookAheadSeconds = 2.5f;
     /// <summary>Sideways gap (m) kept to a car passed on purpose.</summary>
     public float nearMissGap = 0.55f;
     /// <summary>How often (0–1) the driver goes for a near miss when one is on offer.</summary>
@@ -127,7 +127,7 @@ public sealed class AutopilotDriver : Component
         if (ttcPath < ttcHere) { ttcHere = ttcPath; gapHere = gapPath; leaderSpeed = pathLeaderSpeed; }
 
         bool oncomingHere = mode == Mode.TwoWay && _lanes[_targetLane] <= 0f;
-        bool blocked = ttcHere < lookAheadSeconds || (gapHere < 45f && leaderSpeed * 3.6f < _cruise - 10f);
+        bool blocked = ttcHere < lookAheadSeconds || (gapHere < 35f && leaderSpeed * 3.6f < _cruise - 10f);
         if ((blocked || oncomingHere) && _decisionTimer <= 0f)
         {
             int best = -1;
@@ -138,7 +138,7 @@ public sealed class AutopilotDriver : Component
                 if (lane < 0 || lane >= _lanes.Length || Beside(_lanes[lane], p)) continue;
                 Ahead(_lanes[lane], p, vz, out float gap, out float ttc, out _);
                 // the oncoming lanes only for a clear overtake
-                if (mode == Mode.TwoWay && _lanes[lane] <= 0f && ttc < 6f) continue;
+                if (mode == Mode.TwoWay && _lanes[lane] <= 0f && ttc < 4f) continue;
                 float q = LaneQuality(lane, gap, ttc, mode) + _rng.Value() * 0.5f;
                 if (q > bestQuality) { best = lane; bestQuality = q; }
             }
@@ -146,9 +146,9 @@ public sealed class AutopilotDriver : Component
             {
                 _targetLane = best;
                 _nearMissCar = null;
-                _decisionTimer = 0.8f;
+                _decisionTimer = 0.5f;
                 Ahead(_lanes[best], p, vz, out gapHere, out ttcHere, out leaderSpeed);
-                blocked = ttcHere < lookAheadSeconds || (gapHere < 45f && leaderSpeed * 3.6f < _cruise - 10f);
+                blocked = ttcHere < lookAheadSeconds || (gapHere < 35f && leaderSpeed * 3.6f < _cruise - 10f);
             }
         }
 
@@ -235,7 +235,7 @@ public sealed class AutopilotDriver : Component
             Vector3 c = t.transform.position;
             Vector3 half = t.bodyCollider.size * 0.5f;
             if (MathF.Abs(c.X - x) > half.X + PlayerHalfWidth + 0.4f) continue;
-            if (c.Z + half.Z > p.Z - PlayerHalfLength - 4f && c.Z - half.Z < p.Z + PlayerHalfLength + 10f) return true;
+            if (c.Z + half.Z > p.Z - PlayerHalfLength - 4f && c.Z - half.Z < p.Z + PlayerHalfLength + 6f) return true;
         }
         return false;
     }

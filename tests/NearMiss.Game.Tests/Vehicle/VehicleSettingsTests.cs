@@ -1,0 +1,67 @@
+using NearMiss.Game.Vehicle;
+using NearMiss.Platform;
+
+namespace NearMiss.Game.Tests.Vehicle;
+
+public class VehicleSettingsTests
+{
+    [Fact]
+    public void ShippedSettings_UseTheGamePresetAndTheKeyboard_WithClassDefaultsElsewhere()
+    {
+        using var run = new HeadlessRunner();
+        VPX_Settings.ClearCache();
+        try
+        {
+            var s = VPX_Settings.Instance;
+            Assert.NotNull(s);
+            Assert.Equal(VPX_Settings.BehaviorType.Trafko, s!.behaviorType);
+            Assert.Equal(VPX_Settings.ControllerType.Keyboard, s.controllerType);
+            Assert.Equal(0.02f, s.fixedTimeStep);
+            Assert.Equal(KeyCode.Space, s.handbrakeKB);
+            Assert.Equal(KeyCode.F, s.boostKB);
+            Assert.Equal(KeyCode.C, s.changeCameraKB);
+            Assert.Equal((KeyCode)306, s.shiftGearDown);
+            Assert.Equal(3f, s.UIButtonSensitivity);
+            Assert.Same(s, VPX_Settings.Instance);
+        }
+        finally { VPX_Settings.ClearCache(); }
+    }
+
+    [Fact]
+    public void ShippedGroundTable_HasTheRoadsSurfaces_AsphaltFirst()
+    {
+        using var run = new HeadlessRunner();
+        VPX_GroundMaterials.ClearCache();
+        try
+        {
+            var g = VPX_GroundMaterials.Instance!;
+            var names = g.frictions.Select(f => f.groundMaterial).ToArray();
+            Assert.Equal("Asphalt", names[0]);
+            Assert.Contains("Grass", names);
+            Assert.Contains("WetAsphalt", names);
+            Assert.Contains("Snow", names);
+            var grip = g.frictions.ToDictionary(f => f.groundMaterial, f => f.sidewaysStiffness);
+            Assert.True(grip["Asphalt"] > grip["WetAsphalt"] && grip["WetAsphalt"] > grip["Grass"] && grip["WetAsphalt"] > grip["Snow"]);
+        }
+        finally { VPX_GroundMaterials.ClearCache(); }
+    }
+
+    [Fact]
+    public void MissingSettings_ReadAsNothing_AndAreLookedForAgain()
+    {
+        string dir = HeadlessRunner.TempDataDirectory();
+        using var run = new HeadlessRunner(contentDirectory: dir);
+        VPX_Settings.ClearCache();
+        try
+        {
+            Assert.Null(VPX_Settings.Instance);
+            var car = new GameObject("car").AddComponent<VPX_CarControllerV3>();
+            Assert.Equal(VPX_Settings.BehaviorType.Trafko, car.VPXSettings.behaviorType);
+
+            Directory.CreateDirectory(Path.Combine(dir, "VPXAssets"));
+            File.WriteAllText(Path.Combine(dir, "VPXAssets", "VPX_Settings.json"), "{ \"controllerType\": \"Mobile\" }");
+            Assert.Equal(VPX_Settings.ControllerType.Mobile, VPX_Settings.Instance!.controllerType);
+        }
+        finally { VPX_Settings.ClearCache(); }
+    }
+}
