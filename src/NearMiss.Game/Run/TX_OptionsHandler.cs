@@ -54,5 +54,5 @@ public class TX_OptionsHandler : Component
     }
 
     /// <summary>Asks the chase camera, when the scene has one, for its next view.</summary>
-    public void ChangeCamera() => GameObject.FindWithTag("MainCamera")?.SendMessage("ChangeCamera");
+    public void ChangeCamera() => FindObjectOfType<TX_CarCamera>()?.ChangeCamera();
 }

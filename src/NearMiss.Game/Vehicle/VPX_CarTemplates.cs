@@ -48,7 +48,17 @@ public static class VPX_CarTemplates
             var model = spec.index >= 0 ? CarModelLibrary.Build(spec.index, root.transform) : CarModelLibrary.BuildBombCar(root.transform);
             CarModelAssembly.Build(root, tuning, model);
             root.AddComponent<TX_PlayerHandler>();
+            if (spec.index < 0) AttachBombLight(root);
         });
+    }
+
+    // the charge's beacon blinks faster as the bomb's health falls
+    private static void AttachBombLight(GameObject root)
+    {
+        var lamp = root.transform.FindDeep("Bomb Light");
+        if (lamp == null) return;
+        lamp.gameObject.AddComponent(new Light { type = LightType.Point, color = new Color(1f, 0.1f, 0.05f, 1f), intensity = 0f, range = 6f });
+        lamp.gameObject.AddComponent<TX_Bomb>();
     }
 
     /// <summary>A player car template from plain tuning, with the stand-in box look.</summary>

@@ -19,7 +19,9 @@ public static class RaceSceneBuilder
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         cameraObject.transform.position = SpawnPosition + new Vector3(0f, 3f, -8f);
         cameraObject.AddComponent(new Camera { farClipPlane = 600f });
-        cameraObject.AddComponent<ShellFollowCamera>();
+        cameraObject.AddComponent<TX_CarCamera>();
+        // the bonnet view's mirrors ride in front of the lens; the camera shows them only in that view
+        Effects.BuildMirrors(cameraObject.transform).SetActive(false);
 
         var road = new GameObject("Road");
         var piece = GameObject.Instantiate(ShellArt.RoadPiece, Vector3.Zero, Quaternion.Identity, road.transform);

@@ -25,10 +25,11 @@ public sealed class RunScreen
         var hudCanvas = UIBuilder.Canvas("Gameplay Canvas", 10);
         hudCanvas.navigable = false; // the arrow keys steer; they must not move focus to the pause button
         s.hud = hudCanvas.gameObject;
-        UIBuilder.Button(s.hud.transform, "PauseButton", "II", UIRect.At(UIAnchor.TopRight, -30f, -30f, 120f, 120f), Pause, 56);
-        var count = UIBuilder.Label(s.hud.transform, "Countdown", "", UIRect.Center(0f, 120f, 600f, 300f), 220);
-        var figures = UIBuilder.Label(s.hud.transform, "Figures", "", UIRect.At(UIAnchor.TopLeft, 30f, -30f, 900f, 60f), 40, TextAnchor.UpperLeft);
-        s.hud.AddComponent(new RunHud { countdownText = count, figuresText = figures });
+        var pause = UISkin.SecondaryButton(hudCanvas, "PauseButton", "II", UIRect.At(UIAnchor.TopRight, -30f, -30f, 120f, 120f), Pause);
+        pause.gameObject.AddComponent<TX_ButtonSound>();
+        RunHudLayout.Build(s.hud);
+        var count = UIBuilder.Label(s.hud.transform, "Countdown", "", UIRect.Center(0f, 120f, 600f, 300f), UISkin.FontHuge + 60, TextAnchor.MiddleCenter, UISkin.Gold, FontStyle.Bold, shadow: true);
+        s.hud.AddComponent(new RunHud { countdownText = count });
         s.hud.SetActive(false);
 
         s.pauseMenu = UIBuilder.Canvas("Pause Canvas", 20).gameObject;

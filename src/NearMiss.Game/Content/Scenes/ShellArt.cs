@@ -67,6 +67,7 @@ internal static class ShellArt
                 Box(root.transform, "LaneMark", new Vector3(side * RoadHalfWidth * 0.5f, 0.01f, 5f + k * 10f), new Vector3(0.15f, 0.02f, 3f), white);
             Box(root.transform, "Shoulder", new Vector3(side * (RoadHalfWidth + 6f), -0.3f, half), new Vector3(12f, 0.4f, RoadPieceLength), new Color(0.35f, 0.5f, 0.3f, 1f));
         }
+        NearMiss.Game.Run.TX_BarrierCollisionProtector.AddTo(root.transform, RoadHalfWidth + 1f, RoadPieceLength);
     }
 
     /// <summary>A coloured box child (centre and size in the parent's space).</summary>

@@ -1,0 +1,10 @@
+namespace NearMiss.Game.Run;
+
+/// <summary>Where a sliding label comes in from.</summary>
+public enum SlideFrom
+{
+    Left = 0,
+    Right = 1,
+    Top = 2,
+    Buttom = 3,
+}
