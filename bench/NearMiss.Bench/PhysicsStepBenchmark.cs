@@ -21,6 +21,7 @@ public static class PhysicsStepBenchmark
             if (args[i] == "--segments") int.TryParse(args[i + 1], out s_segments);
             if (args[i] == "--aux") s_aux = args[i + 1] != "off";
             if (args[i] == "--verbose") s_verbose = args[i + 1] != "off";
+            if (args[i] == "--volumes") s_volumes = args[i + 1] != "off";
             if (args[i] == "--substeps") int.TryParse(args[i + 1], out s_substeps);
             if (args[i] == "--iterations") { var p = args[i + 1].Split(','); s_iterations = (int.Parse(p[0]), int.Parse(p[1])); }
         }
@@ -67,6 +68,16 @@ public static class PhysicsStepBenchmark
     private static int s_segments = 1;
     private static bool? s_aux;
     private static bool s_verbose;
+    private static bool s_volumes;
+
+    private sealed class Sensor : Component
+    {
+        public float Distance;
+        protected override void OnTriggerStay(Collider other)
+        {
+            if (other.gameObject.layer == 8 && !other.isTrigger) Distance = Vector3.Distance(transform.position, other.transform.position);
+        }
+    }
     private static (int, int) s_iterations = (-1, -1);
     private static readonly float[] s_lanes = { -8.75f, -5.25f, 5.25f, 8.75f };
 
@@ -123,6 +134,14 @@ public static class PhysicsStepBenchmark
             float lane = s_lanes[i % 4];
             go.transform.position = new Vector3(lane, 0.75f, 30f + i * 12f);
             go.AddComponent(new BoxCollider { size = new Vector3(2f, 1.5f, 4.5f) });
+            if (s_volumes)
+            {
+                // the sensing volume of a traffic car: a child trigger reaching three car lengths ahead
+                var vol = new GameObject("TriggerVolume") { layer = 9 };
+                vol.transform.SetParent(go.transform, false);
+                vol.AddComponent(new BoxCollider { size = new Vector3(3f, 1.5f, 18f), center = new Vector3(0, 0, 6.75f), isTrigger = true });
+                go.AddComponent<Sensor>();
+            }
             traffic[i] = (Rigidbody)go.AddComponent(new Rigidbody
             {
                 mass = 1200f, drag = 1f, angularDrag = 4f, maxAngularVelocity = 2.5f, isKinematic = kinematic,

@@ -1,6 +1,7 @@
 using NearMiss.Game.Content.Scenes;
 using NearMiss.Game.Progression;
 using NearMiss.Game.Run;
+using NearMiss.Game.Run.Autopilot;
 using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
 using NearMiss.Game.Vehicle;
@@ -28,6 +29,9 @@ public static class GameBootstrap
         // the monitor of the start-up scene draws the frame time, so the program's own readout stays off
         FPSMonitor.ShowAtStart = options.ShowFps;
         options.ShowFps = false;
+
+        // the built-in driver plays through the input layer, like a player at the keyboard
+        if (options.GetBool("autopilot", false)) AutopilotDriver.Install();
 
         s_directRun = ReadDirectRun(options);
         if (s_directRun != null)

@@ -9,31 +9,48 @@ namespace NearMiss.Tests;
 /// </summary>
 public class DesktopRenderTests
 {
-    [Fact]
-    public async Task RenderCheckScene_DrawsTheRedBoxAtPlusXRightOfCentre_AndTheBlueBoxLeft()
+    private static async Task<(int code, string log)> RunProgram(IDictionary<string, string?> env, params string[] args)
     {
-        string dir = NearMiss.Platform.HeadlessRunner.TempDataDirectory();
-        string shot = Path.Combine(dir, "shot.png");
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        foreach (var a in new[] { typeof(Program).Assembly.Location, "--scene", "RenderCheck", "--frames", "20", "--vsync", "off", "--screenshot", shot, "--data-dir", dir })
-            psi.ArgumentList.Add(a);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         await p.WaitForExitAsync(cts.Token);
-        string log = await stdout + await stderr;
+        return (p.ExitCode, await stdout + await stderr);
+    }
+
+    [Theory]
+    [InlineData(":97")] // set but unreachable: the window library would crash inside window creation
+    [InlineData(null)]
+    public async Task WithoutAReachableDisplayTheProgramRunsHeadless(string? display)
+    {
+        string dir = NearMiss.Platform.HeadlessRunner.TempDataDirectory();
+        var (code, log) = await RunProgram(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null },
+            "--frames", "30", "--report", "-", "--data-dir", dir);
+        Assert.True(code == 0, log);
+        Assert.Contains("running headless", log);
+        Assert.Contains("\"frames\":30", log);
+    }
+
+    [Fact]
+    public async Task RenderCheckScene_DrawsTheRedBoxAtPlusXRightOfCentre_AndTheBlueBoxLeft()
+    {
+        string dir = NearMiss.Platform.HeadlessRunner.TempDataDirectory();
+        string shot = Path.Combine(dir, "shot.png");
+        var (code, log) = await RunProgram(new Dictionary<string, string?>(),
+            "--scene", "RenderCheck", "--frames", "20", "--vsync", "off", "--screenshot", shot, "--data-dir", dir);
         bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         if (!hasDisplay)
         {
-            Assert.True(p.ExitCode == 0, log);
+            Assert.True(code == 0, log);
             Assert.Contains("running headless", log);
             return;
         }
-        Assert.True(p.ExitCode == 0, log);
+        Assert.True(code == 0, log);
         Assert.True(File.Exists(shot), log);
 
         var img = Raylib.LoadImage(shot);

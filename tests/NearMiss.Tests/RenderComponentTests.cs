@@ -42,6 +42,28 @@ public class RenderComponentTests
     }
 
     [Fact]
+    public void RenderSettingsBelongToTheEngine_SetAnyTimeInAScene_FreshInTheNext()
+    {
+        using (var run = new HeadlessRunner())
+        {
+            RenderSettings.fog = true;
+            RenderSettings.fogEndDistance = 123f;
+            // objects made after the settings must not put them back to the defaults
+            new GameObject("cam").AddComponent<Camera>();
+            new GameObject("lamp").AddComponent<Light>();
+            run.Frame();
+            Assert.True(RenderSettings.fog);
+            Assert.Equal(123f, RenderSettings.fogEndDistance);
+            Assert.Equal(1f, RenderSettings.FogFactor(500f));
+        }
+        using (new HeadlessRunner())
+        {
+            Assert.False(RenderSettings.fog);
+            Assert.Equal(0f, RenderSettings.FogFactor(500f));
+        }
+    }
+
+    [Fact]
     public void QualityLevelIsClampedAndDecidesTheLightCap()
     {
         int before = QualitySettings.GetQualityLevel();

@@ -38,6 +38,8 @@ public sealed class CarModel
     /// <summary>Third-person camera anchor (behind and above) and bonnet camera anchor (over the hood, eye height).</summary>
     public GameObject tpsCameraAnchor = null!, hoodCameraAnchor = null!;
     public Vector3 tpsCameraPosition, hoodCameraPosition;
+    /// <summary>The Bomb mode's charge (put the bomb indicator on it: its first light is the blinking one); null on other cars.</summary>
+    public GameObject? bomb;
     /// <summary>Exhaust tips (facing −z), empty for electric-looking models.</summary>
     public GameObject[] exhausts = [];
 

@@ -30,6 +30,7 @@ public static class ContentRegistry
 
     public static void Register()
     {
+        UISkin.Apply();
         foreach (var (path, clip) in Clips) Resources.RegisterFactory(path, clip);
         Resources.Register("Siren", Effects.SirenTemplate);
         Resources.Register("ExplosionEffect", Effects.ExplosionTemplate);

@@ -30,14 +30,8 @@ public static class CarAssembler
     /// <summary>Fills <paramref name="root"/> with the car's parts (before any of them wakes up).</summary>
     public static VPX_CarControllerV3 Build(GameObject root, CarTuning t, Action<GameObject, CarParts>? buildVisual = null)
     {
-        var rb = root.AddComponent<Rigidbody>();
-        rb.mass = t.mass;
-        rb.drag = t.drag;
-        rb.angularDrag = t.angularDrag;
-        rb.interpolation = RigidbodyInterpolation.Interpolate;
-
+        Body(root, t);
         var com = Child(root.transform, "COM", t.com);
-
         var chassis = Child(root.transform, "Chassis", Vector3.Zero);
         var colliders = Child(root.transform, "Colliders", Vector3.Zero);
         var body = colliders.gameObject.AddComponent<BoxCollider>();
@@ -54,56 +48,70 @@ public static class CarAssembler
 
         float top = t.bodyBottom + t.bodySize.Y;
         float front = t.bodySize.Z * 0.5f, back = -front, side = t.bodySize.X * 0.5f;
-        var tps = Child(root.transform, "TPS Camera", new Vector3(0f, top + 1.4f, back - 4.5f));
-        tps.gameObject.AddComponent<VPX_TPSCamera>();
-        var hood = Child(root.transform, "Hood Camera", new Vector3(0f, top - 0.05f, front * 0.35f));
-        hood.gameObject.AddComponent<VPX_HoodCamera>();
+        Child(root.transform, "TPS Camera", new Vector3(0f, top + 1.4f, back - 4.5f)).gameObject.AddComponent<VPX_TPSCamera>();
+        Child(root.transform, "Hood Camera", new Vector3(0f, top - 0.05f, front * 0.35f)).gameObject.AddComponent<VPX_HoodCamera>();
 
         var lights = Child(chassis, "Lights", Vector3.Zero);
         float lampY = t.bodyBottom + t.bodySize.Y * 0.45f;
-        Lamp(lights, "HeadLight_L", new Vector3(-side + 0.3f, lampY, front), VPX_Light.LightType.HeadLight, HeadColor, LightType.Spot, 60f, 70f);
-        Lamp(lights, "HeadLight_R", new Vector3(side - 0.3f, lampY, front), VPX_Light.LightType.HeadLight, HeadColor, LightType.Spot, 60f, 70f);
-        Lamp(lights, "BrakeLight_L", new Vector3(-side + 0.25f, lampY + 0.1f, back), VPX_Light.LightType.BrakeLight, BrakeColor, LightType.Point, 4f, 0f);
-        Lamp(lights, "BrakeLight_R", new Vector3(side - 0.25f, lampY + 0.1f, back), VPX_Light.LightType.BrakeLight, BrakeColor, LightType.Point, 4f, 0f);
-        Lamp(lights, "ReverseLight_L", new Vector3(-side + 0.55f, lampY, back), VPX_Light.LightType.ReverseLight, ReverseColor, LightType.Point, 4f, 0f);
-        Lamp(lights, "ReverseLight_R", new Vector3(side - 0.55f, lampY, back), VPX_Light.LightType.ReverseLight, ReverseColor, LightType.Point, 4f, 0f);
-        Lamp(lights, "Indicator_FL", new Vector3(-side + 0.08f, lampY, front - 0.05f), VPX_Light.LightType.Indicator, IndicatorColor, LightType.Point, 3f, 0f);
-        Lamp(lights, "Indicator_FR", new Vector3(side - 0.08f, lampY, front - 0.05f), VPX_Light.LightType.Indicator, IndicatorColor, LightType.Point, 3f, 0f);
-        Lamp(lights, "Indicator_RL", new Vector3(-side + 0.08f, lampY + 0.1f, back + 0.05f), VPX_Light.LightType.Indicator, IndicatorColor, LightType.Point, 3f, 0f);
-        Lamp(lights, "Indicator_RR", new Vector3(side - 0.08f, lampY + 0.1f, back + 0.05f), VPX_Light.LightType.Indicator, IndicatorColor, LightType.Point, 3f, 0f);
+        Lamp(lights, "HeadLight_L", new Vector3(-side + 0.3f, lampY, front), VPX_Light.LightType.HeadLight, HeadColor, false);
+        Lamp(lights, "HeadLight_R", new Vector3(side - 0.3f, lampY, front), VPX_Light.LightType.HeadLight, HeadColor, false);
+        Lamp(lights, "BrakeLight_L", new Vector3(-side + 0.25f, lampY + 0.1f, back), VPX_Light.LightType.BrakeLight, BrakeColor, true);
+        Lamp(lights, "BrakeLight_R", new Vector3(side - 0.25f, lampY + 0.1f, back), VPX_Light.LightType.BrakeLight, BrakeColor, true);
+        Lamp(lights, "ReverseLight_L", new Vector3(-side + 0.55f, lampY, back), VPX_Light.LightType.ReverseLight, ReverseColor, true);
+        Lamp(lights, "ReverseLight_R", new Vector3(side - 0.55f, lampY, back), VPX_Light.LightType.ReverseLight, ReverseColor, true);
+        Lamp(lights, "Indicator_FL", new Vector3(-side + 0.08f, lampY, front - 0.05f), VPX_Light.LightType.Indicator, IndicatorColor, false);
+        Lamp(lights, "Indicator_FR", new Vector3(side - 0.08f, lampY, front - 0.05f), VPX_Light.LightType.Indicator, IndicatorColor, false);
+        Lamp(lights, "Indicator_RL", new Vector3(-side + 0.08f, lampY + 0.1f, back + 0.05f), VPX_Light.LightType.Indicator, IndicatorColor, true);
+        Lamp(lights, "Indicator_RR", new Vector3(side - 0.08f, lampY + 0.1f, back + 0.05f), VPX_Light.LightType.Indicator, IndicatorColor, true);
 
         var parts = new CarParts(chassis, wheelModels, lights, fl.model, fr.model, rl.model, rr.model);
         (buildVisual ?? CarBoxVisual.Build)(root, parts);
 
-        return root.AddComponent(new VPX_CarControllerV3
-        {
-            FrontLeftWheelTransform = fl.model,
-            FrontRightWheelTransform = fr.model,
-            RearLeftWheelTransform = rl.model,
-            RearRightWheelTransform = rr.model,
-            FrontLeftWheelCollider = fl.wheel,
-            FrontRightWheelCollider = fr.wheel,
-            RearLeftWheelCollider = rl.wheel,
-            RearRightWheelCollider = rr.wheel,
-            COM = com,
-            chassis = chassis.gameObject,
-            _wheelTypeChoise = t.driveType,
-            engineTorque = t.engineTorque,
-            brakeTorque = t.brakeTorque,
-            maxspeed = t.maxspeed,
-            steerAngle = t.steerAngle,
-            highspeedsteerAngle = t.highspeedsteerAngle,
-            highspeedsteerAngleAtspeed = t.highspeedsteerAngleAtspeed,
-            highwaySteeringHelper = t.highwaySteeringHelper,
-            highwayBrakingHelper = t.highwayBrakingHelper,
-            steerHelperAngularVelStrength = t.steerHelperAngularVelStrength,
-            tractionHelperStrength = t.tractionHelperStrength,
-            antiRollFrontHorizontal = t.antiRoll,
-            antiRollRearHorizontal = t.antiRoll,
-        }) as VPX_CarControllerV3 ?? throw new InvalidOperationException("controller");
+        return (VPX_CarControllerV3)root.AddComponent(Controller(t, fl.wheel, fr.wheel, rl.wheel, rr.wheel,
+            fl.model, fr.model, rl.model, rr.model, com, chassis.gameObject));
     }
 
-    private static Transform Child(Transform parent, string name, Vector3 localPosition)
+    /// <summary>The car's rigid body with its mass and drags.</summary>
+    public static Rigidbody Body(GameObject root, CarTuning t)
+    {
+        var rb = root.AddComponent<Rigidbody>();
+        rb.mass = t.mass;
+        rb.drag = t.drag;
+        rb.angularDrag = t.angularDrag;
+        rb.interpolation = RigidbodyInterpolation.Interpolate;
+        return rb;
+    }
+
+    /// <summary>The controller with the car's own values; everything else keeps the class defaults.</summary>
+    public static VPX_CarControllerV3 Controller(CarTuning t, VPX_WheelCollider fl, VPX_WheelCollider fr, VPX_WheelCollider rl, VPX_WheelCollider rr,
+        Transform flModel, Transform frModel, Transform rlModel, Transform rrModel, Transform com, GameObject chassis) => new()
+    {
+        FrontLeftWheelTransform = flModel,
+        FrontRightWheelTransform = frModel,
+        RearLeftWheelTransform = rlModel,
+        RearRightWheelTransform = rrModel,
+        FrontLeftWheelCollider = fl,
+        FrontRightWheelCollider = fr,
+        RearLeftWheelCollider = rl,
+        RearRightWheelCollider = rr,
+        COM = com,
+        chassis = chassis,
+        _wheelTypeChoise = t.driveType,
+        engineTorque = t.engineTorque,
+        brakeTorque = t.brakeTorque,
+        maxspeed = t.maxspeed,
+        steerAngle = t.steerAngle,
+        highspeedsteerAngle = t.highspeedsteerAngle,
+        highspeedsteerAngleAtspeed = t.highspeedsteerAngleAtspeed,
+        highwaySteeringHelper = t.highwaySteeringHelper,
+        highwayBrakingHelper = t.highwayBrakingHelper,
+        steerHelperAngularVelStrength = t.steerHelperAngularVelStrength,
+        tractionHelperStrength = t.tractionHelperStrength,
+        antiRollFrontHorizontal = t.antiRoll,
+        antiRollRearHorizontal = t.antiRoll,
+    };
+
+    public static Transform Child(Transform parent, string name, Vector3 localPosition)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);
@@ -113,9 +121,18 @@ public static class CarAssembler
 
     private static (VPX_WheelCollider wheel, Transform model) Wheel(Transform colliders, Transform models, string name, Vector3 mount, CarTuning t)
     {
-        var wt = Child(colliders, name, mount);
+        var wheel = PhysicsWheel(colliders, name, mount, t, t.wheelRadius);
+        // The visual wheel starts where the wheel rests with the suspension half compressed.
+        var model = Child(models, name + "Model", mount - new Vector3(0f, t.suspensionDistance * (1f - t.targetPosition), 0f));
+        return (wheel, model);
+    }
+
+    /// <summary>A physics wheel with its <see cref="VPX_WheelCollider"/>, mounted at <paramref name="mount"/> in the car's frame.</summary>
+    public static VPX_WheelCollider PhysicsWheel(Transform parent, string name, Vector3 mount, CarTuning t, float radius)
+    {
+        var wt = Child(parent, name, mount);
         var wc = wt.gameObject.AddComponent<WheelCollider>();
-        wc.radius = t.wheelRadius;
+        wc.radius = radius;
         wc.suspensionDistance = t.suspensionDistance;
         wc.suspensionSpring = new JointSpring(t.spring, t.damper, t.targetPosition);
         wc.forceAppPointDistance = t.forceAppPointDistance;
@@ -125,25 +142,22 @@ public static class CarAssembler
         var sf = wc.sidewaysFriction;
         sf.stiffness = t.sidewaysStiffness;
         wc.sidewaysFriction = sf;
-        var vw = wt.gameObject.AddComponent<VPX_WheelCollider>();
-
-        // The visual wheel starts where the wheel rests with the suspension half compressed.
-        var model = Child(models, name + "Model", mount - new Vector3(0f, t.suspensionDistance * (1f - t.targetPosition), 0f));
-        return (vw, model);
+        return wt.gameObject.AddComponent<VPX_WheelCollider>();
     }
 
-    private static void Lamp(Transform parent, string name, Vector3 pos, VPX_Light.LightType kind, Color color, LightType type, float range, float spotAngle)
+    /// <summary>A lamp's light: a spot for head lights, small point lights elsewhere; rear lamps face backwards.</summary>
+    public static Light Lamp(Transform parent, string name, Vector3 pos, VPX_Light.LightType kind, Color color, bool faceBackwards)
     {
         var lt = Child(parent, name, pos);
-        if (kind == VPX_Light.LightType.BrakeLight || kind == VPX_Light.LightType.ReverseLight ||
-            (kind == VPX_Light.LightType.Indicator && pos.Z < 0f))
-            lt.localRotation = Quaternion.AngleAxis(180f, Vector3.UnitY);
+        if (faceBackwards) lt.localRotation = Quaternion.AngleAxis(180f, Vector3.UnitY);
+        bool head = kind == VPX_Light.LightType.HeadLight;
         var light = lt.gameObject.AddComponent<Light>();
-        light.type = type;
+        light.type = head ? LightType.Spot : LightType.Point;
         light.color = color;
-        light.range = range;
-        if (spotAngle > 0f) light.spotAngle = spotAngle;
+        light.range = head ? 60f : kind == VPX_Light.LightType.Indicator ? 3f : 4f;
+        if (head) light.spotAngle = 70f;
         light.intensity = 0f;
         lt.gameObject.AddComponent(new VPX_Light { lightType = kind });
+        return light;
     }
 }

@@ -165,9 +165,15 @@ public partial class VPX_CarControllerV3
         rigid.AddForce(new Vector3(0f, 0f, -1f) * (2f * brakeInput * highwayBrakingHelper), ForceMode.Acceleration);
     }
 
+    private Vector3 _appliedCenterOfMass = new(float.NaN, 0f, 0f);
+
     internal void UpdateCenterOfMass()
     {
         if (rigid == null || COM == null) return;
-        rigid.centerOfMass = transform.InverseTransformPoint(COM.position);
+        var local = transform.InverseTransformPoint(COM.position);
+        // the body rebuilds its mass properties on every write: skip the rounding noise of a marker that has not moved
+        if (Vector3.DistanceSquared(local, _appliedCenterOfMass) < 1e-8f) return;
+        _appliedCenterOfMass = local;
+        rigid.centerOfMass = local;
     }
 }

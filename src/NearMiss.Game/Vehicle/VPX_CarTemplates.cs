@@ -1,3 +1,4 @@
+using NearMiss.Game.Content;
 using NearMiss.Game.Run;
 using NearMiss.Platform;
 
@@ -12,7 +13,14 @@ public static class VPX_CarTemplates
 {
     public const string BombCarName = "BombCar";
 
-    /// <summary>The everyday car: the handling every other car starts from.</summary>
+    /// <summary>Engine torque per kilogram below which no car is tuned (about 6 s to 100 km/h at a 220 km/h top speed).</summary>
+    public const float TorquePerKilogram = 2f;
+    /// <summary>Engine torque per kilogram above which no car is tuned, so even the quickest takes about 5 s to 100 km/h.</summary>
+    public const float MaxTorquePerKilogram = 2.4f;
+    /// <summary>Brake torque per kilogram: with the highway braking force, 150 → 20 km/h in about 3 s without locking.</summary>
+    public const float BrakeTorquePerKilogram = 0.75f;
+
+    /// <summary>The everyday car: the handling every catalogue car starts from.</summary>
     public static CarTuning Standard => new()
     {
         name = "Standard",
@@ -23,26 +31,27 @@ public static class VPX_CarTemplates
         highspeedsteerAngle = 10f,
     };
 
-    /// <summary>Names of the registered player car templates, in catalogue order.</summary>
-    public static IReadOnlyList<string> PlayerCarNames { get; } = Array.ConvertAll(Content.CarModelLibrary.Cars, c => c.templateName);
-
-    /// <summary>Registers every car template with the resources (before the catalogue is first read); replaces earlier ones.</summary>
+    /// <summary>Registers every catalogue car's template with the resources (before the catalogue is first read); replaces earlier ones.</summary>
     public static void Register()
     {
-        foreach (var name in PlayerCarNames)
-        {
-            var t = Standard;
-            t.name = name;
-            Resources.Register(name, Create(t));
-        }
-        var bomb = Standard;
-        bomb.name = BombCarName;
-        bomb.mass = 1500f;
-        bomb.maxspeed = 200f;
-        Resources.Register(BombCarName, Create(bomb));
+        var cars = CarModelLibrary.Cars;
+        for (int i = 0; i < cars.Length; i++) Resources.Register(cars[i].templateName, Create(cars[i]));
+        Resources.Register(BombCarName, Create(CarModelLibrary.BombCar, BombCarName));
     }
 
-    /// <summary>A player car template: the assembled car plus the run's player handler on its root.</summary>
+    /// <summary>The drivable template of catalogue car <paramref name="spec"/>, named for its save keys.</summary>
+    public static Template Create(PlayerCarSpec spec, string? templateName = null)
+    {
+        var tuning = CarModelAssembly.TuningOf(spec, templateName ?? spec.templateName);
+        return Template.FromRoot(tuning.name, root =>
+        {
+            var model = spec.index >= 0 ? CarModelLibrary.Build(spec.index, root.transform) : CarModelLibrary.BuildBombCar(root.transform);
+            CarModelAssembly.Build(root, tuning, model);
+            root.AddComponent<TX_PlayerHandler>();
+        });
+    }
+
+    /// <summary>A player car template from plain tuning, with the stand-in box look.</summary>
     public static Template Create(CarTuning tuning) =>
         CarAssembler.CreateTemplate(tuning, root => root.AddComponent<TX_PlayerHandler>());
 }

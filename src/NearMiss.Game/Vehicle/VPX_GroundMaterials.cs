@@ -27,7 +27,7 @@ public sealed class VPX_GroundMaterials
 
     private static VPX_GroundMaterials? s_instance;
 
-    public static VPX_GroundMaterials? Instance => s_instance ??= Resources.Load<VPX_GroundMaterials>(ResourcePath);
+    public static VPX_GroundMaterials? Instance => s_instance ??= Content.VehicleContent.Fill(Resources.Load<VPX_GroundMaterials>(ResourcePath));
 
     public static void ClearCache() => s_instance = null;
 

@@ -115,7 +115,8 @@ public sealed class VPX_Light : Component
     private void Indicate(VPX_CarControllerV3 c)
     {
         indicatorsOn = c.indicatorsOn;
-        float x = transform.localPosition.X;
+        // side of the car, in the car's frame (the lamp may sit deeper in the hierarchy)
+        float x = c.transform.InverseTransformPoint(transform.position).X;
         bool dark = indicatorsOn switch
         {
             VPX_CarControllerV3.IndicatorsOn.Off => true,

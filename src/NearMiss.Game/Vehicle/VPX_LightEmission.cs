@@ -9,6 +9,9 @@ public sealed class VPX_LightEmission : Component
     public MeshRenderer? lightRenderer;
     public int materialIndex;
     public bool noTexture;
+    /// <summary>When set, the lens glows in this colour (our lamps are untextured and coloured per lamp).</summary>
+    public bool useGlowColor;
+    public Color glowColor = Color.white;
 
     private Color _last = new(-1f, -1f, -1f, -1f);
 
@@ -28,7 +31,8 @@ public sealed class VPX_LightEmission : Component
         else
         {
             float i = sharedLight.intensity;
-            glow = noTexture ? new Color(i, 0f, 0f, 1f) : new Color(i, i, i, 1f);
+            glow = useGlowColor ? new Color(glowColor.r * i, glowColor.g * i, glowColor.b * i, 1f)
+                : noTexture ? new Color(i, 0f, 0f, 1f) : new Color(i, i, i, 1f);
         }
         if (glow == _last) return;
         _last = glow;

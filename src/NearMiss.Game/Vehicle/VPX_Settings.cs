@@ -20,7 +20,7 @@ public sealed class VPX_Settings
     private static VPX_Settings? s_instance;
 
     /// <summary>The cached asset; null while the resource is missing (every call then tries again).</summary>
-    public static VPX_Settings? Instance => s_instance ??= Resources.Load<VPX_Settings>(ResourcePath);
+    public static VPX_Settings? Instance => s_instance ??= Content.VehicleContent.Fill(Resources.Load<VPX_Settings>(ResourcePath));
 
     /// <summary>Drops the cached asset so the next read loads it again (tests, content reload).</summary>
     public static void ClearCache() => s_instance = null;

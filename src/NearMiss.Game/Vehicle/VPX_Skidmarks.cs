@@ -54,7 +54,21 @@ public sealed class VPX_Skidmarks : Component
         mesh.uv = _uvs;
         mesh.triangles = _triangles;
         mesh.indexCount = 0;
+
+        var filter = GetComponent<MeshFilter>() ?? gameObject.AddComponent<MeshFilter>();
+        filter.sharedMesh = mesh;
+        if (GetComponent<MeshRenderer>() == null)
+            gameObject.AddComponent<MeshRenderer>().sharedMaterial = s_material;
     }
+
+    /// <summary>Dark rubber, see-through by each section's intensity (vertex alpha).</summary>
+    private static readonly Material s_material = new("Skidmarks", new Color(1f, 1f, 1f, 0.85f))
+    {
+        transparent = true,
+        doubleSided = true,
+        glossiness = 0f,
+    };
+    private static readonly Color s_rubber = new(0.06f, 0.06f, 0.06f, 1f);
 
     protected override void Start()
     {
@@ -122,8 +136,8 @@ public sealed class VPX_Skidmarks : Component
             _normals[v + 1] = last.normal;
             _normals[v + 2] = cur.normal;
             _normals[v + 3] = cur.normal;
-            var cLast = new Color(0f, 0f, 0f, last.intensity);
-            var cCur = new Color(0f, 0f, 0f, cur.intensity);
+            var cLast = new Color(s_rubber.r, s_rubber.g, s_rubber.b, last.intensity);
+            var cCur = new Color(s_rubber.r, s_rubber.g, s_rubber.b, cur.intensity);
             _colors[v] = cLast;
             _colors[v + 1] = cLast;
             _colors[v + 2] = cCur;

@@ -36,6 +36,8 @@ public sealed partial class Engine : IDisposable
     internal int FrameCount;
     internal bool InFixedStep;
     private double _accumulator;
+    /// <summary>How far the frame's time has run past the last fixed step, as a fraction of a step (0–1).</summary>
+    internal float FixedStepAlpha => _fixedDt > 0f ? (float)Math.Clamp(_accumulator / _fixedDt, 0.0, 1.0) : 0f;
     private double _lastClock;
     private bool _clockStarted;
 
@@ -122,6 +124,7 @@ public sealed partial class Engine : IDisposable
             }
             if (steps >= Options.MaxFixedStepsPerFrame && _accumulator > step) _accumulator = 0;
         }
+        for (int i = 0; i < _systems.Count; i++) Call(_systems[i], static s => s.AfterFixedSteps());
 
         RunPendingStarts();
         RunPhase(_update, 0);

@@ -2,7 +2,8 @@ namespace NearMiss.Platform;
 
 /// <summary>
 /// A subsystem driven by the frame loop (physics, audio, UI, rendering). Hooks run on the main loop in this order:
-/// <see cref="BeforeFrame"/> → per fixed step: FixedUpdate of components, then <see cref="FixedStep"/> → Update →
+/// <see cref="BeforeFrame"/> → per fixed step: FixedUpdate of components, then <see cref="FixedStep"/> →
+/// <see cref="AfterFixedSteps"/> → Update →
 /// routines → LateUpdate → <see cref="AfterLateUpdate"/> → <see cref="Render"/> → <see cref="EndOfFrame"/>.
 /// </summary>
 public interface IEngineSystem
@@ -12,6 +13,8 @@ public interface IEngineSystem
     void BeforeFrame() { }
     /// <param name="dt">The fixed step in seconds.</param>
     void FixedStep(float dt) { }
+    /// <summary>Once per frame after its fixed steps (none when paused), before Update: interpolated poses go here.</summary>
+    void AfterFixedSteps() { }
     void AfterLateUpdate() { }
     void Render() { }
     void EndOfFrame() { }

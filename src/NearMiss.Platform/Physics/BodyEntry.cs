@@ -26,4 +26,10 @@ internal sealed class BodyEntry
     public Quaternion MoveRotation;
     public bool HasMoveRotation;
     public bool ShapesDirty;
+    /// <summary>Object poses before and after the last step, for drawing between steps.</summary>
+    public Vector3 PrevPos, CurrPos;
+    public Quaternion PrevRot = Quaternion.Identity, CurrRot = Quaternion.Identity;
+    public bool HasPoses;
+    /// <summary>The transform shows an in-between pose; the simulated one goes back before the next steps.</summary>
+    public bool Displaced;
 }

@@ -44,7 +44,7 @@ public sealed partial class PhysicsWorld
     private static bool ReallyActive(GameObject go)
     {
         for (Transform? t = go.transform; t != null; t = t._parent)
-            if (!t.gameObject.activeSelf || t.gameObject.IsDestroyed) return false;
+            if (!t.gameObject.activeSelf || t.gameObject.IsMarkedForDestroy) return false;
         return true;
     }
 
@@ -240,6 +240,9 @@ public sealed partial class PhysicsWorld
         e.Body.Orientation = J(rot);
         e.Body.Position = J(t.position + Vector3.Transform(e.ComLocal, rot));
         e.HasMoveTarget = false;
+        // a teleport is not smoothed: start the drawn poses afresh
+        e.Displaced = false;
+        e.PrevPos = e.CurrPos = t.position; e.PrevRot = e.CurrRot = rot;
         if (e.Body.MotionType != MotionType.Static) e.Body.SetActivationState(true);
     }
 
@@ -305,7 +308,7 @@ public sealed partial class PhysicsWorld
         if (keepVelocity || b.MotionType != MotionType.Static) { b.Velocity = v0; b.AngularVelocity = w0; }
     }
 
-    private void SortTriggers() => _triggers.Sort(ProxyIdComparer.Instance);
+    private void SortTriggers() => ListSort.Sort(_triggers, ProxyIdComparer.Instance);
 
     private static float Volume(in ShapeSpecPose s)
     {

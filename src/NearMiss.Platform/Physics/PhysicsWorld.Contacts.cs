@@ -112,7 +112,8 @@ public sealed partial class PhysicsWorld
             if (tgo == null) continue;
             var box = ts.WorldBoundingBox;
             _queryHits.Clear();
-            tree.Query(_queryHits, in box);
+            var sink = new ProxySink(_queryHits);
+            tree.Query(ref sink, in box);
             for (int j = 0; j < _queryHits.Count; j++)
             {
                 if (_queryHits[j] is not RigidBodyShape os) continue;
@@ -121,9 +122,18 @@ public sealed partial class PhysicsWorld
                 if (t.Owner.Rigidbody == null && o.Owner.Rigidbody == null) continue;
                 var ogo = o.Collider._gameObject;
                 if (ogo == null || !Physics.LayersCollide(tgo.layer, ogo.layer)) continue;
-                var tb = t.Owner.Body; var ob = o.Owner.Body;
-                var tOri = tb.Orientation; var oOri = ob.Orientation; var tPos = tb.Position; var oPos = ob.Position;
-                if (!NarrowPhase.Overlap(ts, os, in tOri, in oOri, in tPos, in oPos)) continue;
+                if (t.Collider is BoxCollider tBox && o.Collider is BoxCollider oBox)
+                {
+                    BoxOverlap.WorldBox(tBox, out var c1, out var q1, out var e1);
+                    BoxOverlap.WorldBox(oBox, out var c2, out var q2, out var e2);
+                    if (!BoxOverlap.Overlaps(c1, q1, e1, c2, q2, e2)) continue;
+                }
+                else
+                {
+                    var tb = t.Owner.Body; var ob = o.Owner.Body;
+                    var tOri = tb.Orientation; var oOri = ob.Orientation; var tPos = tb.Position; var oPos = ob.Position;
+                    if (!NarrowPhase.Overlap(ts, os, in tOri, in oOri, in tPos, in oPos)) continue;
+                }
                 var lo = t.Id < o.Id ? t : o; var hi = lo == t ? o : t;
                 long key = PairKey(lo.Id, hi.Id);
                 if (!_triggerPairs.TryGetValue(key, out var pair))
@@ -195,7 +205,7 @@ public sealed partial class PhysicsWorld
     {
         _deliver.Clear();
         foreach (var kv in pairs) _deliver.Add(kv.Value);
-        _deliver.Sort(PairComparer.Instance);
+        ListSort.Sort(_deliver, PairComparer.Instance);
     }
 
     private void Drop(Dictionary<long, Pair> pairs, Pair p)
@@ -258,6 +268,12 @@ public sealed partial class PhysicsWorld
             }
             catch (Exception ex) { _engine.Report(comp, ex); }
         }
+    }
+
+    /// <summary>Collects tree query results into a reused list (the sink overload allocates nothing).</summary>
+    private struct ProxySink(List<IDynamicTreeProxy> list) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public readonly void Add(in IDynamicTreeProxy item) => list.Add(item);
     }
 
     private sealed class PairComparer : IComparer<Pair>

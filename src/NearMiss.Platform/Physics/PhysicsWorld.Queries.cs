@@ -105,7 +105,8 @@ public sealed partial class PhysicsWorld
         var ext = AabbExtents(orientation, he);
         var box = new JBoundingBox(J(center - ext), J(center + ext));
         _queryHits.Clear();
-        _world.DynamicTree.Query(_queryHits, in box);
+        var sink = new ProxySink(_queryHits);
+        _world.DynamicTree.Query(ref sink, in box);
         var prim = SupportPrimitives.CreateBox(J(he));
         var qo = J(orientation); var qp = J(center);
         for (int i = 0; i < _queryHits.Count; i++)
@@ -119,7 +120,7 @@ public sealed partial class PhysicsWorld
             var bo = b.Orientation; var bp = b.Position;
             if (NarrowPhase.Overlap(prim, s, in qo, in bo, in qp, in bp)) _overlapResults.Add(p.Collider);
         }
-        _overlapResults.Sort(ColliderOrder.Instance);
+        ListSort.Sort(_overlapResults, ColliderOrder.Instance);
         return _overlapResults.Count;
     }
 

@@ -49,6 +49,7 @@ public sealed partial class PhysicsWorld
             var e = _entries[i];
             var b = e.Body;
             if (b.MotionType == MotionType.Static) continue;
+            RecordPrevPose(e);
             e.PreVelocity = V(b.Velocity);
             e.PreAngularVelocity = V(b.AngularVelocity);
             if (e.HasMoveTarget && b.MotionType == MotionType.Kinematic)
@@ -121,7 +122,7 @@ public sealed partial class PhysicsWorld
                 e.HasMoveTarget = false; e.HasMoveRotation = false;
                 b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero;
             }
-            if (!b.IsActive) continue;
+            if (!b.IsActive) { if (e.HasPoses) { e.PrevPos = e.CurrPos; e.PrevRot = e.CurrRot; } continue; }
             if (b.MotionType == MotionType.Dynamic)
             {
                 ref var d = ref b.Data;
@@ -132,7 +133,9 @@ public sealed partial class PhysicsWorld
                 if (w2 > wmax * wmax) d.AngularVelocity *= wmax / MathF.Sqrt(w2);
             }
             var q = Q(b.Orientation);
-            e.Object.transform.SetWorldPose(V(b.Position) - Vector3.Transform(e.ComLocal, q), q);
+            var p = V(b.Position) - Vector3.Transform(e.ComLocal, q);
+            e.Object.transform.SetWorldPose(p, q);
+            RecordCurrPose(e, p, q);
         }
         for (int i = 0; i < _wheels.Count; i++) _wheels[i].AfterStep(dt);
     }

@@ -14,7 +14,7 @@ namespace NearMiss.Platform;
 /// delivers contact and trigger notices after each step, in a fixed order. Created on first use for the running
 /// engine (a body, collider, wheel or query creates it). Main loop only.
 /// </summary>
-public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
+public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INarrowPhaseFilter
 {
     private readonly Engine _engine;
     private readonly World _world;
@@ -39,6 +39,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         _world.SolverIterations = (3, 1);
         _world.EnableAuxiliaryContactPoints = false;
         _world.BroadPhaseFilter = this;
+        _world.NarrowPhaseFilter = this;
         _world.Gravity = new JVector(0f, -9.81f, 0f);
         _onPoseSet = OnPoseSet;
         _preSubStep = PreSubStep;

@@ -19,6 +19,7 @@ internal sealed class RenderWorld
     public readonly List<Camera> Cameras = new(4);
     public readonly List<Light> Lights = new(128);
     public readonly List<ParticleEmitter> Emitters = new(32);
+    public RenderSettings.Values Settings = new();
 
     private RenderWorld(Engine? engine) { _engine = engine; }
 
@@ -32,7 +33,6 @@ internal sealed class RenderWorld
             {
                 w = new RenderWorld(e);
                 s_world = w;
-                RenderSettings.Reset();
             }
             return w;
         }

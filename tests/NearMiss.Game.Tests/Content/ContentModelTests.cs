@@ -51,6 +51,8 @@ public class ContentModelTests
         Assert.NotNull(m.COM); Assert.NotNull(m.chassis); Assert.NotNull(m.tpsCameraAnchor); Assert.NotNull(m.hoodCameraAnchor);
         Assert.True(m.tpsCameraPosition.Z < -m.size.Z * 0.5f && m.tpsCameraPosition.Y > m.size.Y);
         Assert.InRange(m.comPosition.Y, 0.2f, m.size.Y * 0.6f);
+        Assert.Equal(kind == "bomb", m.bomb != null);
+        if (m.bomb != null) Assert.NotNull(m.bomb.GetComponentInChildren<Light>());
         if (kind != "traffic") Assert.True(m.triangleCount < 1500, $"{m.name}: {m.triangleCount} triangles");
         else Assert.True(m.triangleCount < 2500, $"{m.name}: {m.triangleCount} triangles");
     }

@@ -116,6 +116,25 @@ public class ContentSceneTests
     }
 
     [Fact]
+    public void VehicleSettings_AndGroundTable_GetTheirClipsAndTemplates()
+    {
+        using var run = new HeadlessRunner();
+        NearMiss.Game.Vehicle.VPX_Settings.ClearCache();
+        NearMiss.Game.Vehicle.VPX_GroundMaterials.ClearCache();
+        var s = NearMiss.Game.Vehicle.VPX_Settings.Instance!;
+        Assert.True(s.gearShiftingClips!.Length >= 2 && s.crashClips!.Length >= 2 && s.exhaustFlameClips!.Length >= 1 && s.blowoutClip!.Length >= 1);
+        Assert.All(new[] { s.reversingClip, s.windClip, s.brakeClip, s.indicatorClip, s.NOSClip, s.turboClip }, Assert.NotNull);
+        Assert.NotNull(s.contactParticles); Assert.NotNull(s.chassisJoint); Assert.NotNull(s.skidmarksManager);
+        var skid = GameObject.Instantiate(s.skidmarksManager!);
+        Assert.Same(skid.GetComponent<NearMiss.Game.Vehicle.VPX_Skidmarks>()!.mesh, skid.GetComponent<MeshFilter>()!.sharedMesh);
+        var g = NearMiss.Game.Vehicle.VPX_GroundMaterials.Instance!;
+        Assert.All(g.frictions, f => { Assert.NotNull(f.groundSound); Assert.NotNull(f.groundParticles); });
+        Assert.NotSame(g.frictions.First(f => f.groundMaterial == "Snow").groundSound, g.frictions[0].groundSound);
+        NearMiss.Game.Vehicle.VPX_Settings.ClearCache();
+        NearMiss.Game.Vehicle.VPX_GroundMaterials.ClearCache();
+    }
+
+    [Fact]
     public void Textures_AreDeterministic_AndTile()
     {
         var a = Textures.Noise(64, 8, 5);

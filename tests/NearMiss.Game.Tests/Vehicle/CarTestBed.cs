@@ -42,6 +42,14 @@ internal sealed class CarTestBed : IDisposable
         return Car;
     }
 
+    /// <summary>Spawns a copy of <paramref name="template"/> on the road facing +z.</summary>
+    public VPX_CarControllerV3 SpawnTemplate(Template template, Vector3? at = null)
+    {
+        var go = GameObject.Instantiate(template, at ?? new Vector3(3.5f, 0.05f, 0f), Quaternion.Identity);
+        Car = go.GetComponent<VPX_CarControllerV3>()!;
+        return Car;
+    }
+
     /// <summary>Holds the throttle (+1) or brake (−1) axis and the steering axis.</summary>
     public void Drive(float vertical, float horizontal = 0f)
     {
@@ -62,6 +70,34 @@ internal sealed class CarTestBed : IDisposable
     }
 
     public void Seconds(float s) => Run.Seconds(s);
+
+    /// <summary>What a full-lock lane change did: metres moved right, peak yaw (°), peak yaw rate (rad/s), slowest speed.</summary>
+    public readonly record struct LaneChange(float moved, float movedWhileSteering, float peakYaw, float peakYawRate, float minSpeed, float finalYaw);
+
+    public static float Yaw(VPX_CarControllerV3 c) => Mathf.DeltaAngle(0f, c.transform.eulerAngles.Y);
+
+    /// <summary>Full throttle with full right lock for <paramref name="steerFrames"/>, then straight for <paramref name="settleFrames"/>.</summary>
+    public LaneChange FullLockLaneChange(int steerFrames = 60, int settleFrames = 150)
+    {
+        var c = Car;
+        float x0 = c.transform.position.X, peakYaw = 0f, peakRate = 0f, minSpeed = c.speed;
+        void Watch(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                Run.Frame();
+                peakYaw = MathF.Max(peakYaw, MathF.Abs(Yaw(c)));
+                peakRate = MathF.Max(peakRate, MathF.Abs(Body.angularVelocity.Y));
+                minSpeed = MathF.Min(minSpeed, c.speed);
+            }
+        }
+        Drive(1f, 1f);
+        Watch(steerFrames);
+        float whileSteering = c.transform.position.X - x0;
+        Drive(1f, 0f);
+        Watch(settleFrames);
+        return new LaneChange(c.transform.position.X - x0, whileSteering, peakYaw, peakRate, minSpeed, Yaw(c));
+    }
 
     /// <summary>The run's start: spawned without control, engine cranking, released after the 4 s countdown.</summary>
     public void Countdown()

@@ -208,4 +208,27 @@ public class ControllerRulesTests
         Assert.Equal(30f, go.transform.eulerAngles.Y, 1);
         Assert.True(Vector3.Angle(go.transform.up, Vector3.UnitY) < 0.1f);
     }
+
+    [Fact]
+    public void SpawnNotice_OnEnableAndAgainOnTheFirstFrame_InSecondGearUntilTheCurvesSettle()
+    {
+        using var run = new HeadlessRunner(frameTime: 0.02f);
+        int raised = 0;
+        VPX_CarControllerV3? seen = null;
+        void OnSpawned(VPX_CarControllerV3 c) { raised++; seen = c; }
+        VPX_CarControllerV3.OnVPXPlayerSpawned += OnSpawned;
+        try
+        {
+            var car = BareController();
+            Assert.Equal(1, raised);
+            Assert.Same(car, seen);
+            Assert.Equal(1, car.currentGear);
+            Assert.False(car.changingGear);
+            run.Frame();
+            Assert.Equal(2, raised);
+            run.Frames(5);
+            Assert.Equal(2, raised);
+        }
+        finally { VPX_CarControllerV3.OnVPXPlayerSpawned -= OnSpawned; }
+    }
 }

@@ -151,4 +151,51 @@ public class CollisionTests
         run.Seconds(1);
         Assert.True(box.transform.position.Y < -1f);
     }
+
+    [Fact]
+    public void FastBody_NeitherTunnelsThroughAThinWall_NorSnagsOnARoadSeam()
+    {
+        using var run = Runner();
+        // two road pieces meeting at z = 0
+        for (int i = 0; i < 2; i++)
+        {
+            var road = new GameObject("road" + i);
+            road.transform.position = new Vector3(0, -0.5f, i == 0 ? -100f : 100f);
+            road.AddComponent(new BoxCollider { size = new Vector3(20, 1, 200) });
+        }
+        var wall = new GameObject("wall");
+        wall.transform.position = new Vector3(6, 1, 60);
+        wall.AddComponent(new BoxCollider { size = new Vector3(4, 2, 0.2f) });
+        var slider = Box("slider", new Vector3(0, 0.5f, -40), new Vector3(1.8f, 1f, 4f), 1500f);
+        var srb = slider.GetComponent<Rigidbody>()!;
+        srb.constraints = RigidbodyConstraints.FreezeRotation;
+        var bullet = Box("bullet", new Vector3(6, 1, 10), new Vector3(1.8f, 1f, 4f), 1500f);
+        var brb = bullet.GetComponent<Rigidbody>()!;
+        brb.useGravity = false;
+        var log = bullet.AddComponent<ContactLog>();
+        run.Frames(5);
+        srb.velocity = new Vector3(0, 0, 83.3f);
+        brb.velocity = new Vector3(0, 0, 83.3f);
+        run.Frames(40);
+        Assert.True(bullet.transform.position.Z < 60f, $"through the wall: {bullet.transform.position.Z}");
+        Assert.Equal(1, log.Count("enter:wall"));
+        Assert.True(log.EnterSpeeds[0] > 80f);
+        // over the seam at z = 0 without catching: only the road's friction slows it
+        Assert.True(slider.transform.position.Z > 20f);
+        Assert.True(srb.velocity.Z > 60f, $"snagged: {srb.velocity.Z}");
+        Assert.InRange(slider.transform.position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void KinematicMovePosition_ReachesTheTargetAndPushesDynamicBodies()
+    {
+        using var run = Runner();
+        var pusher = Box("pusher", new Vector3(0, 1, 0), new Vector3(2, 2, 1), 1f, kinematic: true);
+        var prb = pusher.GetComponent<Rigidbody>()!;
+        var box = Box("box", new Vector3(0, 1, 2), Vector3.One, 1f);
+        box.GetComponent<Rigidbody>()!.useGravity = false;
+        for (int i = 1; i <= 25; i++) { prb.MovePosition(new Vector3(0, 1, 0.1f * i)); run.Frame(); }
+        Assert.Equal(2.5f, pusher.transform.position.Z, 3);
+        Assert.True(box.transform.position.Z > 2.9f, $"box at {box.transform.position.Z}");
+    }
 }

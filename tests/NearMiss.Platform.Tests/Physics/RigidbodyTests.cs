@@ -101,4 +101,74 @@ public class RigidbodyTests
         run.Frames(3);
         Assert.True(go.transform.position.Y < 3f && go.transform.position.X == 20f);
     }
+
+    [Theory]
+    [InlineData(RigidbodyInterpolation.Interpolate)]
+    [InlineData(RigidbodyInterpolation.Extrapolate)]
+    public void Interpolation_DrawsSmoothMotionBetweenFixedSteps(RigidbodyInterpolation mode)
+    {
+        LayerMask.ResetNames();
+        using var run = new HeadlessRunner(frameTime: 1f / 60f);
+        var go = Box("b", new Vector3(0, 10, 0), Vector3.One, 1f);
+        var rb = go.GetComponent<Rigidbody>()!;
+        rb.useGravity = false;
+        rb.interpolation = mode;
+        rb.velocity = new Vector3(0, 0, 6f);
+        run.Frames(10);
+        float last = go.transform.position.Z;
+        for (int i = 0; i < 12; i++)
+        {
+            run.Frame();
+            float z = go.transform.position.Z;
+            Assert.InRange(z - last, 0.1f - 0.002f, 0.1f + 0.002f); // 6 m/s at 60 frames per second
+            last = z;
+        }
+        // the simulation itself is untouched: fixed code sees whole-step poses
+        float steps = rb.position.Z / 0.12f;
+        Assert.Equal(MathF.Round(steps), steps, 2);
+    }
+
+    [Theory]
+    [InlineData("sphere", 0.5f)]
+    [InlineData("capsule-z", 0.3f)]   // lying along z: rests on its radius
+    [InlineData("capsule-y", 1.0f)]   // standing: rests on its end cap, half its height up
+    [InlineData("child-box", 0.25f)]  // a scaled child box under an empty body object
+    public void Shapes_RestAtTheirOwnHeight(string kind, float restY)
+    {
+        using var run = Runner();
+        Ground();
+        var go = new GameObject(kind);
+        go.transform.position = new Vector3(0, 2, 0);
+        switch (kind)
+        {
+            case "sphere": go.AddComponent(new SphereCollider { radius = 0.5f }); break;
+            case "capsule-z": go.AddComponent(new CapsuleCollider { radius = 0.3f, height = 2f, direction = 2 }); break;
+            case "capsule-y": go.AddComponent(new CapsuleCollider { radius = 0.3f, height = 2f, direction = 1 }); break;
+            default:
+                var child = new GameObject("box");
+                child.transform.SetParent(go.transform, false);
+                child.transform.localScale = new Vector3(2f, 0.5f, 2f);
+                child.AddComponent(new BoxCollider { size = Vector3.One });
+                break;
+        }
+        var rb = (Rigidbody)go.AddComponent(new Rigidbody { mass = 10f });
+        if (kind == "capsule-y") rb.constraints = RigidbodyConstraints.FreezeRotation;
+        run.Seconds(3);
+        Assert.InRange(go.transform.position.Y, restY - 0.03f, restY + 0.03f);
+        Assert.True(rb.velocity.Length() < 0.01f);
+    }
+
+    [Fact]
+    public void Gravity_IsSettable_AndUseGravityOffFloats()
+    {
+        using var run = Runner();
+        Assert.Equal(new Vector3(0, -9.81f, 0), NearMiss.Platform.Physics.gravity);
+        var a = Box("a", new Vector3(0, 10, 0), Vector3.One);
+        var b = Box("b", new Vector3(5, 10, 0), Vector3.One);
+        b.GetComponent<Rigidbody>()!.useGravity = false;
+        NearMiss.Platform.Physics.gravity = new Vector3(0, -20f, 0);
+        run.Seconds(1);
+        Assert.InRange(a.GetComponent<Rigidbody>()!.velocity.Y, -20.5f, -19f);
+        Assert.Equal(10f, b.transform.position.Y);
+    }
 }

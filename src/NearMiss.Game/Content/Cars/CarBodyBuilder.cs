@@ -353,19 +353,6 @@ public static class CarBodyBuilder
             WheelBuilder.Build(g, RimDesign.All[1], s.wheelRadius * 0.95f, s.wheelWidth * 0.9f, 10);
             g.Transform = Matrix4x4.Identity;
         }
-        if ((x & CarExtra.Bomb) != 0)
-        {
-            // a strapped-on charge on the roof: drum, straps, detonator box
-            float zc = (f.zB + f.zC) * 0.5f;
-            t.color = new Color(0.12f, 0.12f, 0.13f);
-            t.Transform = Matrix4x4.CreateTranslation(0, s.roofHeight + 0.2f, zc);
-            t.AddCylinderX(Vector3.Zero, 0.2f, f.wr * 1.5f, 10);
-            t.Transform = Matrix4x4.Identity;
-            t.color = new Color(0.75f, 0.6f, 0.15f);
-            foreach (float sx in new[] { -0.35f, 0.35f }) t.AddBox(new Vector3(sx * f.wr, s.roofHeight + 0.2f, zc), new Vector3(0.06f, 0.42f, 0.42f));
-            t.color = new Color(0.2f, 0.4f, 0.15f);
-            t.AddBevelBox(new Vector3(0, s.roofHeight + 0.45f, zc), new Vector3(0.3f, 0.12f, 0.22f), 0.02f);
-        }
     }
 
     // ---- lamps ----
@@ -428,12 +415,32 @@ public static class CarBodyBuilder
             AddLamp(m, "Beacon L", LampKind.Beacon, new(-0.28f, s.roofHeight + 0.07f, zc), new(0.48f, 0.1f, 0.2f), true, new(0.5f, 0.05f, 0.05f), new(1f, 0.1f, 0.1f), lit);
             AddLamp(m, "Beacon R", LampKind.Beacon, new(0.28f, s.roofHeight + 0.07f, zc), new(0.48f, 0.1f, 0.2f), true, new(0.05f, 0.1f, 0.5f), new(0.15f, 0.3f, 1f), lit);
         }
-        if ((s.extras & CarExtra.Bomb) != 0)
-        {
-            float zc = (f.zB + f.zC) * 0.5f;
-            AddLamp(m, "Bomb Light", LampKind.Beacon, new(0, s.roofHeight + 0.54f, zc), new(0.09f, 0.07f, 0.09f), true, new(0.5f, 0.03f, 0.03f), new(1f, 0.08f, 0.05f), lit);
-        }
+        if ((s.extras & CarExtra.Bomb) != 0) tris += Bomb(m, f, lit);
         return tris;
+    }
+
+    /// <summary>
+    /// The Bomb mode's charge on the roof: its own object "Bomb" (drum, straps, detonator) whose only light, a child
+    /// lamp "Bomb Light" with a red point light, blinks with the bomb timer.
+    /// </summary>
+    private static int Bomb(CarModel m, Frame f, bool lit)
+    {
+        var s = f.s;
+        float zc = (f.zB + f.zC) * 0.5f;
+        var go = ContentObjects.Child(m.chassis.transform, "Bomb", new Vector3(0, s.roofHeight, zc));
+        var t = new MeshBuilder { color = new Color(0.12f, 0.12f, 0.13f) };
+        t.AddCylinderX(new Vector3(0, 0.2f, 0), 0.2f, f.wr * 1.5f, 10);
+        t.color = new Color(0.75f, 0.6f, 0.15f);
+        foreach (float sx in new[] { -0.35f, 0.35f }) t.AddBox(new Vector3(sx * f.wr, 0.2f, 0), new Vector3(0.06f, 0.42f, 0.42f));
+        t.color = new Color(0.2f, 0.4f, 0.15f);
+        t.AddBevelBox(new Vector3(0, 0.45f, 0), new Vector3(0.3f, 0.12f, 0.22f), 0.02f);
+        var mesh = t.ToMesh("Bomb");
+        ContentObjects.AttachMesh(go, mesh, ContentMaterials.Satin);
+        var lamp = AddLamp(m, "Bomb Light", LampKind.Beacon, new(0, s.roofHeight + 0.54f, zc), new(0.09f, 0.07f, 0.09f), true, new(0.5f, 0.03f, 0.03f), new(1f, 0.08f, 0.05f), lit);
+        lamp.gameObject.transform.SetParent(go.transform, true);
+        lamp.gameObject.AddComponent(new Light { type = LightType.Point, color = lamp.glowColor, intensity = 0f, range = 6f });
+        m.bomb = go;
+        return mesh.TriangleCount;
     }
 
     private static int Wheels(CarModel m, Frame f, int rim)

@@ -4,7 +4,11 @@ using static NearMiss.Game.Content.CarExtra;
 namespace NearMiss.Game.Content;
 
 /// <summary>One traffic template: its look, authored base speed (m/s) and whether it sounds like a diesel.</summary>
-public sealed record TrafficSpec(string name, CarShape shape, float baseSpeed, bool heavy, float mass);
+public sealed record TrafficSpec(string name, CarShape shape, float baseSpeed, bool heavy, float mass)
+{
+    /// <summary>The engine loop this vehicle plays (a diesel for buses and lorries).</summary>
+    public AudioClip engineSound => SoundLibrary.TrafficEngine(heavy);
+}
 
 /// <summary>The traffic's looks: cars, a taxi, a van, a pickup, a bus and a lorry. Heavy vehicles are slower.</summary>
 public static class TrafficModelLibrary

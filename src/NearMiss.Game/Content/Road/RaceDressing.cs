@@ -23,6 +23,15 @@ public static class RaceDressing
 
     public static Color SkyColor(RaceLook look) => LookPalette.For(look).sky;
 
+    /// <summary>The look of a run's day-or-night setting (same numbering).</summary>
+    public static RaceLook LookOf(Run.DayOrNight dayOrNight) => (int)dayOrNight is >= 0 and <= 3 ? (RaceLook)(int)dayOrNight : RaceLook.Day;
+
+    private static readonly Template?[] s_templates = new Template?[4];
+
+    /// <summary>The road piece of a look as a template (for the road recycler's authored pieces).</summary>
+    public static Template RoadPieceTemplate(RaceLook look) =>
+        s_templates[(int)look] ??= new Template("Road " + look, parent => BuildRoadPiece(look, parent));
+
     /// <summary>Sets fog, ambient light and the sun for a look; the sun object goes under <paramref name="parent"/>.</summary>
     public static Light ApplyLighting(RaceLook look, Transform? parent)
     {

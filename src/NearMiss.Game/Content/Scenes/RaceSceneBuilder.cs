@@ -1,4 +1,5 @@
 using System.Numerics;
+using NearMiss.Game.Content.Traffic;
 using NearMiss.Game.Run;
 using NearMiss.Game.Progression;
 using NearMiss.Game.Shared;
@@ -27,6 +28,8 @@ public static class RaceSceneBuilder
             asphaltLayer = 1 << ShellArt.AsphaltLayer,
             roadObjects = [new RoadObjects { roadObject = piece, template = ShellArt.RoadPiece }],
         });
+
+        TrafficSceneBuilder.Build();
 
         var spawn = new GameObject("SpawnPoint");
         spawn.transform.position = SpawnPosition;

@@ -8,7 +8,8 @@ namespace NearMiss.Game.Content.Scenes;
 /// <summary>Plain box geometry for the shell's scenes until the scene art replaces it.</summary>
 internal static class ShellArt
 {
-    public const int AsphaltLayer = 8;
+    // traffic ignores this layer, so road pieces never count as a crash
+    public const int AsphaltLayer = GameLayers.Road;
     public const float RoadPieceLength = 60f;
     public const float RoadHalfWidth = 8f;
 

@@ -59,7 +59,8 @@ public static class ShowcaseScenes
             m.root.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * (traffic ? 1.22f : 1.2f));
         }
         float span = MathF.Max(cols * dx, rows * dz);
-        MakeCamera(new Vector3(-span * 0.22f, span * 0.85f, -span * 1.25f), new Vector3(0, 0, -dz * 0.25f), 30f, new Color(0.62f, 0.66f, 0.72f));
+        if (traffic) MakeCamera(new Vector3(-span * 0.2f, span * 0.7f, -span * 0.95f), new Vector3(0, 0, 1.5f), 30f, new Color(0.62f, 0.66f, 0.72f));
+        else MakeCamera(new Vector3(-span * 0.22f, span * 0.85f, -span * 1.25f), new Vector3(0, 0, -dz * 0.25f), 30f, new Color(0.62f, 0.66f, 0.72f));
     }
 
     private static void RaceShot(RaceLook look)

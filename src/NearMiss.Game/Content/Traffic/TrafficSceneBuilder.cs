@@ -1,0 +1,32 @@
+using System.Numerics;
+using NearMiss.Game.Run;
+using NearMiss.Game.Shared;
+using NearMiss.Platform;
+
+namespace NearMiss.Game.Content.Traffic;
+
+/// <summary>Adds the traffic pool and its lanes to a race scene.</summary>
+public static class TrafficSceneBuilder
+{
+    /// <summary>Lane centres (x, metres), leftmost first: two oncoming lanes, then the player's two.</summary>
+    public static readonly float[] Lanes = [-6f, -2f, 2f, 6f];
+
+    public static TX_TrafficPooling Build()
+    {
+        GameLayers.Register();
+        var root = new GameObject("TrafficPooling");
+        var lines = new Transform[Lanes.Length];
+        for (int i = 0; i < Lanes.Length; i++)
+        {
+            var lane = new GameObject("Lane" + i);
+            lane.transform.SetParent(root.transform, false);
+            lane.transform.position = new Vector3(Lanes[i], 0f, 0f);
+            lines[i] = lane.transform;
+        }
+        return (TX_TrafficPooling)root.AddComponent(new TX_TrafficPooling
+        {
+            lines = lines,
+            trafficCars = TrafficCarTemplates.Entries,
+        });
+    }
+}
