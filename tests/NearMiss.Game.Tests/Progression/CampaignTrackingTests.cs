@@ -16,7 +16,10 @@ public class CampaignTrackingTests
         var tracker = CampaignModeManager.Instance!;
         Assert.NotNull(tracker);
         Assert.NotNull(tracker.handler);
-        return (tracker, run.playerHandler!);
+        // the figures are set by the test, not measured from the car
+        var player = run.playerHandler!;
+        player.enabled = false;
+        return (tracker, player);
     }
 
 
