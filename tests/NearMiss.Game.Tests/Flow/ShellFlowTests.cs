@@ -39,7 +39,7 @@ public class ShellFlowTests
             var profile = ProfileManager.MyProfile;
             Assert.Equal(1, profile.GetInt("TotalPlayedCount", 0));
             Assert.Equal(1234, profile.GetInt("bestScoreTwoWay", 0));
-            Assert.Equal(1, profile.GetNumberAction());
+            Assert.Equal(2, profile.GetNumberAction()); // the run start and the results panel's credit
             var launcher = GameObject.FindObjectOfType<TX_Launcher>()!;
             Assert.Equal(1, launcher.modeIndex);
             Assert.Contains("1234", launcher.lastScoreTexts[1].text);

@@ -1,3 +1,4 @@
+using NearMiss.Game.Progression;
 using NearMiss.Game.Services;
 using NearMiss.Platform;
 
@@ -30,6 +31,7 @@ public static class MainMenuSceneBuilder
         UIBuilder.Button(launcher.levelRow.transform, "LevelDown", "<", UIRect.Center(-330f, 60f, 120f, 100f), () => launcher.NextLevel(-1), 56);
         launcher.levelText = UIBuilder.Label(launcher.levelRow.transform, "Level", "", UIRect.Center(0f, 60f, 500f, 100f), 56);
         UIBuilder.Button(launcher.levelRow.transform, "LevelUp", ">", UIRect.Center(330f, 60f, 120f, 100f), () => launcher.NextLevel(1), 56);
+        UISkin.SecondaryButton(launcher.levelRow.transform, "LevelList", "ALL LEVELS", UIRect.Center(0f, -50f, 400f, 80f), () => launcher.OpenLevelList(true));
 
         var sceneRow = Row(root, "Scene", -60f, TX_Launcher.SceneNames, i => launcher.SelectScene(GameScenes.FirstRaceIndex + i));
         launcher.sceneButtons = sceneRow;
@@ -40,10 +42,42 @@ public static class MainMenuSceneBuilder
 
         UIBuilder.Button(root, "Start", "START", UIRect.Center(0f, -360f, 520f, 130f), launcher.Play, 64);
 
+        BuildLevelList(root, launcher);
+
         var sound = UIBuilder.Button(root, "Sound", "SOUND", UIRect.At(UIAnchor.BottomLeft, 40f, 40f, 240f, 90f), null, 36);
         sound.gameObject.AddComponent(new SoundConfig { sprite = sound });
         var music = UIBuilder.Button(root, "Music", "MUSIC", UIRect.At(UIAnchor.BottomLeft, 300f, 40f, 240f, 90f), null, 36);
         music.gameObject.AddComponent(new MusicConfig { sprite = music });
+    }
+
+    /// <summary>The level list over the launcher: 28 cells in seven columns, each with number, state and reward.</summary>
+    private static void BuildLevelList(Transform root, TX_Launcher launcher)
+    {
+        var list = UIBuilder.Panel(root, "LevelListPanel", UIRect.Fill, new Color(0.02f, 0.03f, 0.05f, 0.94f), 0f);
+        UISkin.Title(list, "Title", "SELECT LEVEL", UIRect.At(UIAnchor.Top, 0f, -30f, 1200f, 110f));
+        int count = DataManager.MAX_LEVEL, columns = 7;
+        float w = 236f, h = 176f, gap = 18f;
+        var buttons = new Button[count];
+        var states = new Text[count];
+        var rewards = new Text[count];
+        for (int i = 0; i < count; i++)
+        {
+            int pick = i, col = i % columns, row = i / columns;
+            float x = (col - (columns - 1) * 0.5f) * (w + gap);
+            float y = 300f - row * (h + gap);
+            var cell = UIBuilder.Button(list, "LevelCell" + i, "", UIRect.Center(x, y, w, h), () => launcher.PickLevel(pick), UISkin.FontBody, UISkin.Secondary);
+            UIBuilder.Label(cell, "Number", "LEVEL " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                UIRect.At(UIAnchor.Top, 0f, -12f, w - 16f, 50f), UISkin.FontBody, TextAnchor.MiddleCenter, UISkin.Text, FontStyle.Bold);
+            rewards[i] = UIBuilder.Label(cell, "Reward", "", UIRect.Center(0f, -6f, w - 16f, 46f), UISkin.FontSmall, TextAnchor.MiddleCenter, UISkin.Gold, FontStyle.Bold);
+            states[i] = UIBuilder.Label(cell, "State", "", UIRect.At(UIAnchor.Bottom, 0f, 10f, w - 16f, 38f), UISkin.FontMin, TextAnchor.MiddleCenter, UISkin.TextDim, FontStyle.Bold);
+            buttons[i] = cell;
+        }
+        UISkin.SecondaryButton(list, "CloseLevelList", "CLOSE", UIRect.At(UIAnchor.Bottom, 0f, 50f, 400f, UISkin.ButtonHeight), () => launcher.OpenLevelList(false));
+        launcher.levelList = list.gameObject;
+        launcher.levelButtons = buttons;
+        launcher.levelStateTexts = states;
+        launcher.levelRewardTexts = rewards;
+        list.gameObject.SetActive(false);
     }
 
     private static Button[] Row(Transform parent, string name, float y, string[] captions, Action<int> onPick)

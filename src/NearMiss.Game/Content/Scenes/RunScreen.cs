@@ -16,6 +16,8 @@ public sealed class RunScreen
     public GameObject optionsMenu = null!;
     public GameObject optionRestart = null!;
     public GameObject gameOver = null!;
+    public TX_GameOverPanel results = null!;
+    public CampaignModeManager campaign = null!;
     public GameObject loading = null!;
 
     public static RunScreen Build()
@@ -30,6 +32,7 @@ public sealed class RunScreen
         RunHudLayout.Build(s.hud);
         var count = UIBuilder.Label(s.hud.transform, "Countdown", "", UIRect.Center(0f, 120f, 600f, 300f), UISkin.FontHuge + 60, TextAnchor.MiddleCenter, UISkin.Gold, FontStyle.Bold, shadow: true);
         s.hud.AddComponent(new RunHud { countdownText = count });
+        s.campaign = CampaignHud.Build(s.hud);
         s.hud.SetActive(false);
 
         s.pauseMenu = UIBuilder.Canvas("Pause Canvas", 20).gameObject;
@@ -53,8 +56,9 @@ public sealed class RunScreen
         s.optionsMenu.SetActive(false);
         s.pausedMenu.SetActive(false);
 
+        // stays active through the run: the panel waits for the end there and shows its window then
         s.gameOver = UIBuilder.Canvas("Gameover Canvas", 30).gameObject;
-        s.gameOver.SetActive(false);
+        s.results = ResultsScreen.Build(s.gameOver);
 
         s.loading = UIBuilder.Canvas("Loading Canvas", 100).gameObject;
         UIBuilder.Panel(s.loading.transform, "Backdrop", UIRect.Fill, new Color(0f, 0f, 0f, 1f), 0f);

@@ -34,6 +34,12 @@ public sealed class TX_Launcher : Component
     public GameObject? modeRow;
     public GameObject? levelRow;
 
+    /// <summary>The level list: one cell per campaign level with its number, state and reward.</summary>
+    public GameObject? levelList;
+    public Button[] levelButtons = [];
+    public Text[] levelStateTexts = [];
+    public Text[] levelRewardTexts = [];
+
     private int _shownCash = int.MinValue;
 
     protected override void Awake()
@@ -48,7 +54,18 @@ public sealed class TX_Launcher : Component
         if (gm.playMode == PlayMode.CAMPAIGN || gm.isNextLevel) playMode = PlayMode.CAMPAIGN;
     }
 
-    protected override void Start() => Refresh();
+    protected override void Start()
+    {
+        Refresh();
+        // back from "next level": the list opens on the level the win unlocked
+        if (GameManager.Instance.isNextLevel)
+        {
+            int unlocked = ProfileManager.MyProfile.level + 1;
+            if (IsPlayable(unlocked)) levelIndex = unlocked;
+            OpenLevelList(true);
+        }
+        else OpenLevelList(false);
+    }
 
     protected override void Update()
     {
@@ -88,6 +105,23 @@ public sealed class TX_Launcher : Component
     {
         int top = HighestPlayableLevel();
         levelIndex = Math.Clamp(levelIndex + step, 0, top);
+        Refresh();
+    }
+
+    /// <summary>Shows or hides the level list (refilled from the profile when shown).</summary>
+    public void OpenLevelList(bool open)
+    {
+        if (levelList == null) return;
+        levelList.SetActive(open);
+        if (open) RefreshLevelList();
+    }
+
+    /// <summary>A level cell's click: choose that level and close the list; locked levels do nothing.</summary>
+    public void PickLevel(int i)
+    {
+        if (!IsPlayable(i)) return;
+        levelIndex = i;
+        OpenLevelList(false);
         Refresh();
     }
 
@@ -174,6 +208,24 @@ public sealed class TX_Launcher : Component
         var profile = ProfileManager.MyProfile;
         for (int i = 0; i < lastScoreTexts.Length && i < 4; i++)
             lastScoreTexts[i].text = "BEST SCORE\n" + profile.GetInt(TX_GamePlayHandler.BestScoreKey((Mode)i), 0).ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void RefreshLevelList()
+    {
+        var profile = ProfileManager.MyProfile;
+        var table = DataManager.Instance;
+        for (int i = 0; i < levelButtons.Length; i++)
+        {
+            var state = profile.GetLevelState(i);
+            var button = levelButtons[i];
+            button.interactable = state != LevelState.Lock;
+            if (button.targetGraphic != null)
+                button.targetGraphic.color = i == levelIndex ? UISkin.Primary : state == LevelState.Lock ? UISkin.Locked : UISkin.Secondary;
+            if (i < levelStateTexts.Length)
+                levelStateTexts[i].text = state switch { LevelState.Lock => "LOCKED", LevelState.Unlocked => "PASSED", _ => "NEW" };
+            if (i < levelRewardTexts.Length && i < table.m_CampaingReward.Count)
+                levelRewardTexts[i].text = "+$" + TX_GameOverPanel.Money(table.GetRewardByLevel(i));
+        }
     }
 
     private static void Highlight(Button button, bool selected)
