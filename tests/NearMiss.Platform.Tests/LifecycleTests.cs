@@ -44,6 +44,22 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void DisposingTheEngine_DisablesAndDestroysEveryObject_ChildrenFirst()
+    {
+        var run = new HeadlessRunner();
+        var parent = new GameObject("p");
+        parent.AddComponent(new Recorder { Id = "p" });
+        var child = new GameObject("c");
+        child.transform.SetParent(parent.transform, false);
+        child.AddComponent(new Recorder { Id = "c" });
+        run.Frame();
+        Recorder.Calls.Clear();
+        run.Dispose();
+        Assert.Equal(new[] { "c.OnDisable", "c.OnDestroy", "p.OnDisable", "p.OnDestroy" }, Recorder.Calls);
+        Assert.True(parent.IsDestroyed && child.IsDestroyed);
+    }
+
+    [Fact]
     public void SelfDisableInAwake_GetsNoEnableOrStart_DestroyInAwake_GetsNoUpdate()
     {
         using var run = new HeadlessRunner();

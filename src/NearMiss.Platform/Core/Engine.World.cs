@@ -96,10 +96,16 @@ public sealed partial class Engine
 
     private void Unphase(Component c)
     {
-        if (c._updIdx >= 0) { _update[c._updIdx] = null; c._updIdx = -1; _phasesDirty = true; }
-        if (c._fixIdx >= 0) { _fixed[c._fixIdx] = null; c._fixIdx = -1; _phasesDirty = true; }
-        if (c._lateIdx >= 0) { _late[c._lateIdx] = null; c._lateIdx = -1; _phasesDirty = true; }
-        if (c._startIdx >= 0) { _pendingStart[c._startIdx] = null; c._startIdx = -1; }
+        if (c._updIdx >= 0) { Clear(_update, c._updIdx, c); c._updIdx = -1; _phasesDirty = true; }
+        if (c._fixIdx >= 0) { Clear(_fixed, c._fixIdx, c); c._fixIdx = -1; _phasesDirty = true; }
+        if (c._lateIdx >= 0) { Clear(_late, c._lateIdx, c); c._lateIdx = -1; _phasesDirty = true; }
+        if (c._startIdx >= 0) { Clear(_pendingStart, c._startIdx, c); c._startIdx = -1; }
+    }
+
+    private static void Clear(List<Component?> list, int index, Component c)
+    {
+        // an object of another engine (a stale static reference) holds an index into that engine's lists, not ours
+        if ((uint)index < (uint)list.Count && ReferenceEquals(list[index], c)) list[index] = null;
     }
 
     internal void OnComponentEnabledChanged(Component c)

@@ -201,10 +201,26 @@ public sealed partial class Engine : IDisposable
     public void Dispose()
     {
         if (!IsQuitting) Quit();
+        DestroyAll();
         foreach (var s in _systems) { try { s.Shutdown(); } catch (Exception e) { Log.Exception(e); } }
         _systems.Clear();
         if (t_current == this) t_current = null;
         if (s_current == this) s_current = null;
+    }
+
+    /// <summary>
+    /// Destroys every object, so OnDisable and OnDestroy run and static subscriptions (events, instances) are let go:
+    /// a world that is thrown away must not keep answering events raised in the next one.
+    /// </summary>
+    private void DestroyAll()
+    {
+        for (int i = _objects.Count - 1; i >= 0; i--)
+        {
+            var go = _objects[i];
+            if (go == null || go._destroyed || go.transform._parent != null) continue;
+            try { DestroyNow(go); } catch (Exception e) { Log.Exception(e, "destroying " + go.name + " at shutdown"); }
+        }
+        CompactRegistry();
     }
 
     private void ForEachComponent(Func<Component, bool> filter, Action<Component> action)

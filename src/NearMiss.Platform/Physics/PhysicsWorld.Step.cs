@@ -48,7 +48,12 @@ public sealed partial class PhysicsWorld
         {
             var e = _entries[i];
             var b = e.Body;
-            if (b.MotionType == MotionType.Static) continue;
+            if (b.MotionType == MotionType.Static)
+            {
+                // a static collider below a moved parent (a recycled road piece) hears no pose notice of its own
+                if (e.Object.transform.parent != null) FollowParent(e);
+                continue;
+            }
             RecordPrevPose(e);
             e.PreVelocity = V(b.Velocity);
             e.PreAngularVelocity = V(b.AngularVelocity);
@@ -72,6 +77,19 @@ public sealed partial class PhysicsWorld
             var rb = e.Rigidbody;
             if (rb != null && e.Wheels.Count > 0 && b.MotionType == MotionType.Dynamic) PrepareWheels(e, rb);
         }
+    }
+
+    private void FollowParent(BodyEntry e)
+    {
+        var t = e.Object.transform;
+        var pos = t.position;
+        var rot = t.rotation;
+        if (pos == e.CurrPos && rot == e.CurrRot) return;
+        if (!IsFinite(pos) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W)) return;
+        e.CurrPos = e.PrevPos = pos;
+        e.CurrRot = e.PrevRot = rot;
+        e.Body.Orientation = J(rot);
+        e.Body.Position = J(pos + Vector3.Transform(e.ComLocal, rot));
     }
 
     private void PreSubStep(TimeStep ts)

@@ -153,6 +153,24 @@ public class CollisionTests
     }
 
     [Fact]
+    public void StaticChildCollider_FollowsItsMovedParent()
+    {
+        using var run = Runner();
+        // a recycled road piece: the collider sits on a child, the piece's root is what moves
+        var piece = new GameObject("Piece");
+        var asphalt = new GameObject("Asphalt");
+        asphalt.transform.SetParent(piece.transform, false);
+        asphalt.AddComponent(new BoxCollider { center = new Vector3(0, -0.25f, 25f), size = new Vector3(16f, 0.5f, 50f) });
+        run.Frame();
+        piece.transform.position = new Vector3(0, 0, 500f);
+        run.Frame();
+        Assert.False(NearMiss.Platform.Physics.Raycast(new Vector3(0, 5, 25f), Vector3.down, 20f));
+        Assert.True(NearMiss.Platform.Physics.Raycast(new Vector3(0, 5, 525f), Vector3.down, out var hit, 20f));
+        Assert.Equal(0f, hit.point.Y, 3);
+        Assert.Same(asphalt, hit.collider!.gameObject);
+    }
+
+    [Fact]
     public void FastBody_NeitherTunnelsThroughAThinWall_NorSnagsOnARoadSeam()
     {
         using var run = Runner();
