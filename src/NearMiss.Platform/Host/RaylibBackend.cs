@@ -159,6 +159,7 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         if (_hasLastFrame) { Raylib.UnloadImage(_lastFrame); _hasLastFrame = false; }
         if (!_windowOpen) return;
+        if (_renderer != null) Log.Info($"renderer: last frame {_renderer.DrawCalls} draws, {_renderer.TrianglesDrawn} triangles, {_renderer.LightsUsed} lights");
         _renderer?.Release();
         if (_overlay is IDisposable d) { try { d.Dispose(); } catch (Exception e) { Log.Warning("overlay backend: " + e.Message); } }
         if (_drawing) { Raylib.EndDrawing(); _drawing = false; }

@@ -21,10 +21,18 @@ internal sealed class RaylibRenderer : IEngineSystem
     private readonly List<(WeakReference<Mesh> owner, RaylibGpuMesh gpu)> _meshes = new(256);
     private readonly List<(WeakReference<Texture2D> owner, RaylibGpuTexture gpu)> _textures = new(32);
     private Camera[] _cams = new Camera[4];
-    private readonly Light[] _lights = new Light[RaylibShaders.MaxLights];
+    // lights that may shade this camera's view, strongest first; each draw gets those that reach its bounds
+    private const int MaxCandidates = 32;
+    private readonly Light[] _lights = new Light[MaxCandidates];
+    private readonly Vector4[] _candPos = new Vector4[MaxCandidates];
+    private readonly Vector4[] _candColor = new Vector4[MaxCandidates];
+    private readonly Vector4[] _candDir = new Vector4[MaxCandidates];
+    private int _candCount, _perDrawMax;
     private readonly Vector4[] _lightPos = new Vector4[RaylibShaders.MaxLights];
     private readonly Vector4[] _lightColor = new Vector4[RaylibShaders.MaxLights];
     private readonly Vector4[] _lightDir = new Vector4[RaylibShaders.MaxLights];
+    private uint _uploadedMask;
+    private bool _maskValid;
     private TransparentItem[] _transparent = new TransparentItem[256];
     private int _transparentCount;
     // a cached delegate: sorting with an IComparer would wrap it in a new delegate every call
@@ -35,6 +43,8 @@ internal sealed class RaylibRenderer : IEngineSystem
     /// <summary>Triangles submitted in the last frame (all cameras).</summary>
     public int TrianglesDrawn { get; private set; }
     public int DrawCalls { get; private set; }
+    /// <summary>Most point and spot lights that shaded one draw in the last frame.</summary>
+    public int LightsUsed { get; private set; }
 
     private struct TransparentItem
     {
@@ -42,6 +52,7 @@ internal sealed class RaylibRenderer : IEngineSystem
         public RaylibGpuMesh Gpu;
         public Material Material;
         public Matrix4x4 Model;
+        public Bounds Bounds;
         public int Start, Count, SortingOrder;
         public float Distance;
     }
@@ -119,7 +130,7 @@ internal sealed class RaylibRenderer : IEngineSystem
         Rlgl.SetCullFace(ClipSpace.FrontFacesClockwise ? CullFront : CullBack);
         Rlgl.DisableColorBlend();
         Rlgl.EnableShader(_shader.Id);
-        SetSceneUniforms(camPos);
+        SetSceneUniforms(camPos, frustum);
 
         _transparentCount = 0;
         int mask = cam.cullingMask;
@@ -146,8 +157,8 @@ internal sealed class RaylibRenderer : IEngineSystem
                 if (count <= 0) continue;
                 var mat = mats[Math.Min(s, mats.Length - 1)] ?? MeshRenderer.DefaultMaterial;
                 if (mat.transparent)
-                    PushTransparent(mesh, gpu, mat, model, start, count, r.sortingOrder, Vector3.Dot(wb.center - camPos, camFwd));
-                else DrawItem(gpu, mat, model, vp, start, count);
+                    PushTransparent(mesh, gpu, mat, model, wb, start, count, r.sortingOrder, Vector3.Dot(wb.center - camPos, camFwd));
+                else DrawItem(gpu, mat, model, wb, vp, start, count);
             }
         }
 
@@ -166,8 +177,8 @@ internal sealed class RaylibRenderer : IEngineSystem
             var mat = e.material ?? ParticleEmitter.DefaultMaterial;
             pm.GetSubMeshRange(0, out int start, out int count);
             if (mat.transparent)
-                PushTransparent(pm, gpu, mat, Matrix4x4.Identity, start, count, 0, Vector3.Dot(pm.bounds.center - camPos, camFwd));
-            else DrawItem(gpu, mat, Matrix4x4.Identity, vp, start, count);
+                PushTransparent(pm, gpu, mat, Matrix4x4.Identity, pm.bounds, start, count, 0, Vector3.Dot(pm.bounds.center - camPos, camFwd));
+            else DrawItem(gpu, mat, Matrix4x4.Identity, pm.bounds, vp, start, count);
         }
 
         if (_transparentCount > 0)
@@ -179,7 +190,7 @@ internal sealed class RaylibRenderer : IEngineSystem
             for (int i = 0; i < _transparentCount; i++)
             {
                 ref var t = ref _transparent[i];
-                DrawItem(t.Gpu, t.Material, t.Model, vp, t.Start, t.Count);
+                DrawItem(t.Gpu, t.Material, t.Model, t.Bounds, vp, t.Start, t.Count);
                 t.Mesh = null!; t.Gpu = null!; t.Material = null!;
             }
             Rlgl.EnableDepthMask();
@@ -193,16 +204,16 @@ internal sealed class RaylibRenderer : IEngineSystem
         Rlgl.DisableDepthTest();
     }
 
-    private void PushTransparent(Mesh mesh, RaylibGpuMesh gpu, Material mat, in Matrix4x4 model, int start, int count, int order, float dist)
+    private void PushTransparent(Mesh mesh, RaylibGpuMesh gpu, Material mat, in Matrix4x4 model, in Bounds bounds, int start, int count, int order, float dist)
     {
         if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
         _transparent[_transparentCount++] = new TransparentItem
         {
-            Mesh = mesh, Gpu = gpu, Material = mat, Model = model, Start = start, Count = count, SortingOrder = order, Distance = dist,
+            Mesh = mesh, Gpu = gpu, Material = mat, Model = model, Bounds = bounds, Start = start, Count = count, SortingOrder = order, Distance = dist,
         };
     }
 
-    private unsafe void SetSceneUniforms(Vector3 camPos)
+    private unsafe void SetSceneUniforms(Vector3 camPos, in Frustum frustum)
     {
         SetVec3(_locViewPos, camPos);
         var sun = Light.FindSun();
@@ -221,30 +232,67 @@ internal sealed class RaylibRenderer : IEngineSystem
         SetVec3(_locFogParams, new Vector3(RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
         SetInt(_locTexture, 0);
 
-        int n = Light.SelectIlluminating(camPos, _lights, Math.Min(QualitySettings.maxLights, RaylibShaders.MaxLights));
-        for (int i = 0; i < n; i++)
+        int found = Light.SelectIlluminating(camPos, _lights, MaxCandidates);
+        int n = 0;
+        for (int i = 0; i < found; i++)
         {
             var l = _lights[i];
-            var t = l.transform;
-            bool spot = l.type == LightType.Spot;
-            _lightPos[i] = new Vector4(t.position, MathF.Max(0.01f, l.range));
-            var c = l.color;
-            _lightColor[i] = new Vector4(c.r * l.intensity, c.g * l.intensity, c.b * l.intensity, spot ? 1f : 0f);
-            float cosOuter = MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * (MathF.PI / 180f));
-            _lightDir[i] = new Vector4(t.forward, cosOuter);
             _lights[i] = null!;
+            var t = l.transform;
+            float range = MathF.Max(0.01f, l.range);
+            Vector3 pos = t.position;
+            if (!frustum.Intersects(pos, range)) continue;
+            bool spot = l.type == LightType.Spot;
+            _candPos[n] = new Vector4(pos, range);
+            var c = l.color;
+            _candColor[n] = new Vector4(c.r * l.intensity, c.g * l.intensity, c.b * l.intensity, spot ? 1f : 0f);
+            float cosOuter = MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * (MathF.PI / 180f));
+            _candDir[n] = new Vector4(t.forward, cosOuter);
+            n++;
         }
-        SetInt(_locLightCount, n);
-        if (n > 0)
-        {
-            fixed (Vector4* p = _lightPos) Rlgl.SetUniform(_locLightPos, p, (int)ShaderUniformDataType.Vec4, n);
-            fixed (Vector4* p = _lightColor) Rlgl.SetUniform(_locLightColor, p, (int)ShaderUniformDataType.Vec4, n);
-            fixed (Vector4* p = _lightDir) Rlgl.SetUniform(_locLightDir, p, (int)ShaderUniformDataType.Vec4, n);
-        }
+        _candCount = n;
+        _perDrawMax = Math.Min(QualitySettings.maxLights, RaylibShaders.MaxLights);
+        _maskValid = false;
+        LightsUsed = 0;
     }
 
-    private unsafe void DrawItem(RaylibGpuMesh gpu, Material mat, in Matrix4x4 model, in Matrix4x4 vp, int start, int count)
+    /// <summary>Gives the shader the strongest lights whose reach touches this draw's bounds (uploads only on change).</summary>
+    private unsafe void SetDrawLights(in Bounds b)
     {
+        uint mask = 0;
+        int n = 0;
+        Vector3 mn = b.min, mx = b.max;
+        for (int i = 0; i < _candCount && n < _perDrawMax; i++)
+        {
+            var p = _candPos[i];
+            float dx = MathF.Max(0f, MathF.Max(mn.X - p.X, p.X - mx.X));
+            float dy = MathF.Max(0f, MathF.Max(mn.Y - p.Y, p.Y - mx.Y));
+            float dz = MathF.Max(0f, MathF.Max(mn.Z - p.Z, p.Z - mx.Z));
+            if (dx * dx + dy * dy + dz * dz > p.W * p.W) continue;
+            mask |= 1u << i;
+            n++;
+        }
+        if (_maskValid && mask == _uploadedMask) return;
+        _maskValid = true;
+        _uploadedMask = mask;
+        int k = 0;
+        for (int i = 0; i < _candCount && k < n; i++)
+        {
+            if ((mask & (1u << i)) == 0) continue;
+            _lightPos[k] = _candPos[i]; _lightColor[k] = _candColor[i]; _lightDir[k] = _candDir[i];
+            k++;
+        }
+        SetInt(_locLightCount, k);
+        if (k > LightsUsed) LightsUsed = k;
+        if (k == 0) return;
+        fixed (Vector4* p = _lightPos) Rlgl.SetUniform(_locLightPos, p, (int)ShaderUniformDataType.Vec4, k);
+        fixed (Vector4* p = _lightColor) Rlgl.SetUniform(_locLightColor, p, (int)ShaderUniformDataType.Vec4, k);
+        fixed (Vector4* p = _lightDir) Rlgl.SetUniform(_locLightDir, p, (int)ShaderUniformDataType.Vec4, k);
+    }
+
+    private unsafe void DrawItem(RaylibGpuMesh gpu, Material mat, in Matrix4x4 model, in Bounds bounds, in Matrix4x4 vp, int start, int count)
+    {
+        if (!mat.unlit) SetDrawLights(bounds);
         Rlgl.SetUniformMatrix(_locMvp, ClipSpace.ToGl(model * vp));
         Rlgl.SetUniformMatrix(_locModel, ClipSpace.ToGl(model));
         Matrix4x4.Invert(model, out var inv);
