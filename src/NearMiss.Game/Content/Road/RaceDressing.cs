@@ -93,7 +93,8 @@ public static class RaceDressing
             var barrier = ContentObjects.Child(root.transform, side < 0 ? "Barrier L" : "Barrier R", new Vector3(side * RoadLayout.BarrierX, 0, 0));
             barrier.AddComponent(new BoxCollider { center = new Vector3(0, 0.5f, L * 0.5f), size = new Vector3(0.3f, 1f, L) });
         }
-        Run.TX_BarrierCollisionProtector.AddTo(root.transform, RoadLayout.BarrierX - 0.15f, L);
+        // the protectors straddle the barrier's inner face: a car touches them only once it is on the shoulder
+        Run.TX_BarrierCollisionProtector.AddTo(root.transform, RoadLayout.BarrierX + 0.45f, L);
         ContentObjects.AddMesh(root.transform, "Scenery", m.scenery, ContentMaterials.Matte);
         if (m.glow != null) ContentObjects.AddMesh(root.transform, "Lamp Glow", m.glow, m.glowMat);
         for (int i = 0; i < m.lampHeads.Count; i++)

@@ -15,8 +15,12 @@ public static class RoadLayout
     public const float CarriagewayHalfWidth = 7.2f;
     /// <summary>Edge of the asphalt (hard shoulder included).</summary>
     public const float AsphaltHalfWidth = 8.4f;
-    /// <summary>The half-width the highway steering limit uses (the road recycler's roadWidth).</summary>
-    public const float RoadHalfWidth = 8f;
+    /// <summary>
+    /// The half-width the highway steering limit uses (the road recycler's roadWidth): once a car's side crosses the
+    /// edge line the wheel no longer turns outwards, so it drifts onto the shoulder at most, where the barrier's
+    /// protector meets it.
+    /// </summary>
+    public const float RoadHalfWidth = CarriagewayHalfWidth - 0.6f;
     /// <summary>Centre of the crash barriers; their inner face is 0.15 m nearer the road.</summary>
     public const float BarrierX = 9f;
     /// <summary>Beyond this |x| a car is reset onto the road.</summary>
@@ -24,6 +28,6 @@ public static class RoadLayout
     /// <summary>Length of every road piece along z (all pieces are equal, so recycling leaves no gaps).</summary>
     public const float PieceLength = 50f;
     /// <summary>Physics layer of the road surface: the recycler measures a piece by its renderers on this layer.</summary>
-    public const int AsphaltLayer = 8;
+    public const int AsphaltLayer = Shared.GameLayers.Road;
     public const int AsphaltLayerMask = 1 << AsphaltLayer;
 }

@@ -14,23 +14,34 @@ public static class RaceSceneBuilder
 
     public static void Build(DayOrNight lighting, Mode authoredMode)
     {
-        BuildLighting(lighting);
+        GameLayers.Register();
+        var look = RaceDressing.LookOf(lighting);
+        RaceDressing.ApplyLighting(look, null);
 
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         cameraObject.transform.position = SpawnPosition + new Vector3(0f, 3f, -8f);
-        cameraObject.AddComponent(new Camera { farClipPlane = 600f });
+        cameraObject.AddComponent(new Camera { farClipPlane = 600f, backgroundColor = RaceDressing.SkyColor(look) });
         cameraObject.AddComponent<TX_CarCamera>();
+        RaceDressing.AttachWeather(look, cameraObject.transform);
         // the bonnet view's mirrors ride in front of the lens; the camera shows them only in that view
         Effects.BuildMirrors(cameraObject.transform).SetActive(false);
 
         var road = new GameObject("Road");
-        var piece = GameObject.Instantiate(ShellArt.RoadPiece, Vector3.Zero, Quaternion.Identity, road.transform);
+        // the look's scenery layouts in turn, so the road side does not repeat every piece
+        var pieces = new RoadObjects[RaceDressing.Variants];
+        for (int v = 0; v < pieces.Length; v++)
+        {
+            var template = RaceDressing.RoadPieceTemplate(look, v);
+            pieces[v] = new RoadObjects { roadObject = GameObject.Instantiate(template, Vector3.Zero, Quaternion.Identity, road.transform), template = template };
+        }
         road.AddComponent(new TX_RoadPooling
         {
-            asphaltLayer = 1 << ShellArt.AsphaltLayer,
+            asphaltLayer = RoadLayout.AsphaltLayerMask,
             // the car's road-edge limit: no steering further out once past the asphalt's edge
-            roadWidth = ShellArt.RoadHalfWidth,
-            roadObjects = [new RoadObjects { roadObject = piece, template = ShellArt.RoadPiece }],
+            roadWidth = RoadLayout.RoadHalfWidth,
+            // 4 rounds of 3 pieces: 600 m of road, as far as the camera sees
+            roadAmountInPool = 4,
+            roadObjects = pieces,
         });
 
         TrafficSceneBuilder.Build();
@@ -56,43 +67,5 @@ public static class RaceSceneBuilder
             optionsMenu = screen.optionsMenu,
             optionRestart = screen.optionRestart,
         });
-    }
-
-    private static void BuildLighting(DayOrNight lighting)
-    {
-        var sun = new GameObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.type = LightType.Directional;
-        sun.transform.rotation = Quaternion.Euler(50f, -30f, 0f);
-        RenderSettings.fog = true;
-        switch (lighting)
-        {
-            case DayOrNight.Night:
-                light.color = new Color(0.45f, 0.5f, 0.75f, 1f);
-                light.intensity = 0.35f;
-                RenderSettings.ambientLight = new Color(0.08f, 0.09f, 0.16f, 1f);
-                RenderSettings.fogColor = new Color(0.03f, 0.04f, 0.08f, 1f);
-                break;
-            case DayOrNight.Rainy:
-                light.color = new Color(0.7f, 0.75f, 0.8f, 1f);
-                light.intensity = 0.6f;
-                RenderSettings.ambientLight = new Color(0.3f, 0.32f, 0.36f, 1f);
-                RenderSettings.fogColor = new Color(0.45f, 0.48f, 0.52f, 1f);
-                break;
-            case DayOrNight.Snowy:
-                light.color = new Color(0.95f, 0.97f, 1f, 1f);
-                light.intensity = 0.9f;
-                RenderSettings.ambientLight = new Color(0.55f, 0.58f, 0.65f, 1f);
-                RenderSettings.fogColor = new Color(0.85f, 0.88f, 0.92f, 1f);
-                break;
-            default:
-                light.color = new Color(1f, 0.95f, 0.85f, 1f);
-                light.intensity = 1f;
-                RenderSettings.ambientLight = new Color(0.45f, 0.45f, 0.5f, 1f);
-                RenderSettings.fogColor = new Color(0.75f, 0.82f, 0.92f, 1f);
-                break;
-        }
-        RenderSettings.fogStartDistance = 150f;
-        RenderSettings.fogEndDistance = 550f;
     }
 }
