@@ -178,4 +178,20 @@ public class AssistTests
         Assert.True(soft > 0.1f, $"the turn leans the body ({soft}°)");
         Assert.True(stiff < soft * 0.8f, $"roll {stiff}° with stiff bars vs {soft}°");
     }
+
+    [Fact]
+    public void AntiRollBars_PushNothingWithAnAxleInTheAir()
+    {
+        using var bed = new CarTestBed();
+        var c = bed.Spawn(adjust: car => { car.antiRollFrontHorizontal = 1e6f; car.antiRollRearHorizontal = 1e6f; car.antiRollVertical = 1e6f; });
+        c.rigid!.useGravity = false;
+        c.transform.position = new Vector3(0f, 30f, 0f);
+        c.rigid.velocity = Vector3.Zero;
+        c.rigid.angularVelocity = Vector3.Zero;
+        for (int i = 0; i < 5; i++) c.AntiRollBars();
+        bed.Run.Frame();
+        Assert.True(c.allWheelColliders.All(w => !w.wheelCollider!.isGrounded));
+        Assert.True(c.rigid.angularVelocity.Length() < 1e-4f, $"spun at {c.rigid.angularVelocity}");
+        Assert.True(c.rigid.velocity.Length() < 1e-4f, $"pushed to {c.rigid.velocity}");
+    }
 }
