@@ -194,4 +194,35 @@ public class AssistTests
         Assert.True(c.rigid.angularVelocity.Length() < 1e-4f, $"spun at {c.rigid.angularVelocity}");
         Assert.True(c.rigid.velocity.Length() < 1e-4f, $"pushed to {c.rigid.velocity}");
     }
+
+    [Fact]
+    public void StabilityControl_BrakesSingleWheelsAgainstASlide()
+    {
+        using var bed = new CarTestBed();
+        GameObject.Find("Ground")!.GetComponent<BoxCollider>()!.materialName = "Snow";
+        var c = SpawnCustom(bed, car => car.ESP = true);
+        bed.Seconds(1.2f);
+        c.rigid!.velocity = new Vector3(0f, 0f, 25f);
+        bed.Seconds(0.3f);
+        bed.Drive(0f, 1f);
+        int acting = 0;
+        for (int i = 0; i < 80; i++)
+        {
+            bed.Run.Frame();
+            float k = c.brakeTorque * c.ESPStrength;
+            float Brake(VPX_WheelCollider? w) => w!.wheelCollider!.brakeTorque;
+            if (c.underSteering)
+            {
+                Assert.Equal(k * MathF.Max(-c.frontSlip, 0f), Brake(c.RearLeftWheelCollider), 2);
+                Assert.Equal(k * MathF.Max(c.frontSlip, 0f), Brake(c.RearRightWheelCollider), 2);
+            }
+            if (c.overSteering)
+            {
+                Assert.Equal(k * MathF.Max(-c.rearSlip, 0f), Brake(c.FrontLeftWheelCollider), 2);
+                Assert.Equal(k * MathF.Max(c.rearSlip, 0f), Brake(c.FrontRightWheelCollider), 2);
+            }
+            if (c.ESPAct) acting++;
+        }
+        Assert.True(acting > 5, $"the slide was seen in {acting} frames");
+    }
 }
