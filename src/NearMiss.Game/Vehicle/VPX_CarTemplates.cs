@@ -6,17 +6,14 @@ namespace NearMiss.Game.Vehicle;
 
 /// <summary>
 /// The drivable car templates the catalogue names ("PlayerCar0" …, "BombCar"), registered as resources.
-/// Each car's tuning is set for the highway: about 6 s to 100 km/h from rest, its top speed inside 40 s, a full-lock
-/// lane change at 200 km/h without spinning, and braking from 150 km/h to the 20 km/h floor in well under 5 s.
+/// Each car's tuning is set for the highway: from the run's rolling start at the end of the countdown about 6 s to
+/// 100 km/h and its top speed inside 40 s, a full-lock lane change at 200 km/h without spinning, and braking from
+/// 150 km/h to the 20 km/h floor in well under 5 s.
 /// </summary>
 public static class VPX_CarTemplates
 {
     public const string BombCarName = "BombCar";
 
-    /// <summary>Engine torque per kilogram below which no car is tuned (about 6 s to 100 km/h at a 220 km/h top speed).</summary>
-    public const float TorquePerKilogram = 2f;
-    /// <summary>Engine torque per kilogram above which no car is tuned, so even the quickest takes about 5 s to 100 km/h.</summary>
-    public const float MaxTorquePerKilogram = 2.4f;
     /// <summary>Brake torque per kilogram: with the highway braking force, 150 → 20 km/h in about 3 s without locking.</summary>
     public const float BrakeTorquePerKilogram = 0.75f;
 

@@ -58,15 +58,15 @@ public sealed class TX_Launcher : Component
 
     protected override void Start()
     {
-        Refresh();
         // back from "next level": the list opens on the level the win unlocked
-        if (GameManager.Instance.isNextLevel)
+        bool next = GameManager.Instance.isNextLevel;
+        if (next)
         {
             int unlocked = ProfileManager.MyProfile.level + 1;
             if (IsPlayable(unlocked)) levelIndex = unlocked;
-            OpenLevelList(true);
         }
-        else OpenLevelList(false);
+        Refresh();
+        OpenLevelList(next);
     }
 
     protected override void Update()
