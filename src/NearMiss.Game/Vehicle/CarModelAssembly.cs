@@ -17,8 +17,8 @@ public static class CarModelAssembly
         t.name = templateName;
         t.mass = spec.mass;
         t.maxspeed = spec.maxspeed;
-        // about 6 s to 100 km/h for the cheapest car, about 5 s for the quickest
-        t.engineTorque = Mathf.Clamp(spec.engineTorque, spec.mass * VPX_CarTemplates.TorquePerKilogram, spec.mass * VPX_CarTemplates.MaxTorquePerKilogram);
+        // each car's own torque: from the run's rolling start, 100 km/h in about 6.4 s for the cheapest car, 5.4 s for the dearest
+        t.engineTorque = spec.engineTorque;
         t.brakeTorque = spec.mass * VPX_CarTemplates.BrakeTorquePerKilogram;
         t.highwaySteeringHelper = spec.handling;
         t.highwayBrakingHelper = spec.braking;

@@ -169,6 +169,7 @@ public sealed partial class PhysicsWorld
         if (p.Shape != null)
         {
             _byShape.Remove(p.Shape.ShapeId);
+            if (p.Shape is ColliderShape cs) cs.Proxy = null;
             if (p.Shape.RigidBody != null) e.Body.RemoveShape(p.Shape, MassInertiaUpdateMode.Preserve);
             p.Shape = null;
         }
@@ -288,6 +289,7 @@ public sealed partial class PhysicsWorld
         {
             if (p.Shape == null) continue;
             _byShape.Remove(p.Shape.ShapeId);
+            if (p.Shape is ColliderShape cs) cs.Proxy = null;
             if (p.Shape.RigidBody != null) b.RemoveShape(p.Shape, MassInertiaUpdateMode.Preserve);
             p.Shape = null;
             if (p.IsTrigger) { _triggers.Remove(p); p.IsTrigger = false; }
@@ -300,6 +302,7 @@ public sealed partial class PhysicsWorld
             s.Proxy.IsTrigger = s.Proxy.Collider.isTrigger;
             if (s.Proxy.IsTrigger) _triggers.Add(s.Proxy);
             _byShape[shape.ShapeId] = s.Proxy;
+            if (shape is ColliderShape cs) cs.Proxy = s.Proxy;
             b.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
         SortTriggers();
@@ -359,7 +362,7 @@ public sealed partial class PhysicsWorld
                 break;
             }
         }
-        return new TransformedShape(inner, J(offset), rot);
+        return new ColliderShape(inner, J(offset), rot);
     }
 
     private void SetMass(BodyEntry e)
