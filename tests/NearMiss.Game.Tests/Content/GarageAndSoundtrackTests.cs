@@ -45,6 +45,8 @@ public class GarageAndSoundtrackTests
         Assert.Equal(GarageShowcase.BombCarIndex, show.shownIndex);
         Assert.NotNull(show.shown!.bomb);
 
+        Assert.All(GameObject.FindObjectsOfType<Button>(), b => Assert.NotNull(b.GetComponent<TX_ButtonSound>()));
+
         var music = SoundManager.Instance.m_BGM!;
         Assert.True(music.isPlaying);
         Assert.Contains(music.clip, SoundLibrary.MenuMusic);

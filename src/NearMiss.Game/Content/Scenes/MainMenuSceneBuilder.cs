@@ -1,4 +1,5 @@
 using NearMiss.Game.Progression;
+using NearMiss.Game.Run;
 using NearMiss.Game.Services;
 using System.Numerics;
 using NearMiss.Platform;
@@ -76,6 +77,9 @@ public static class MainMenuSceneBuilder
 
         // last, so it covers everything else of the launcher
         BuildLevelList(root, launcher);
+
+        // every button of the menu clicks
+        foreach (var b in canvas.GetComponentsInChildren<Button>(true)) b.gameObject.AddComponent<TX_ButtonSound>();
     }
 
     private static void Caption(Component parent, string name, string text, float y) =>
