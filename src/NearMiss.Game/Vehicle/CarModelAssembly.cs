@@ -42,7 +42,7 @@ public static class CarModelAssembly
 
         model.tpsCameraAnchor.AddComponent<VPX_TPSCamera>();
         model.hoodCameraAnchor.AddComponent<VPX_HoodCamera>();
-        foreach (var lamp in model.lamps) AddLight(lamp);
+        foreach (var lamp in model.lamps) AddLight(lamp, root.transform);
 
         return (VPX_CarControllerV3)root.AddComponent(CarAssembler.Controller(t, fl, fr, rl, rr,
             model.wheelFL.transform, model.wheelFR.transform, model.wheelRL.transform, model.wheelRR.transform,
@@ -57,7 +57,7 @@ public static class CarModelAssembly
         return CarAssembler.PhysicsWheel(parent, name, mount, t, radius);
     }
 
-    private static void AddLight(CarLamp lamp)
+    private static void AddLight(CarLamp lamp, Transform car)
     {
         VPX_Light.LightType kind;
         switch (lamp.kind)
@@ -78,5 +78,11 @@ public static class CarModelAssembly
             useGlowColor = true,
             glowColor = lamp.glowColor,
         });
+        if (kind == VPX_Light.LightType.HeadLight)
+        {
+            // the pool lies flat on the road under the car's root, whatever the lamp's tilt
+            var pool = HeadlightPool.Add(car, car.InverseTransformPoint(lamp.gameObject.transform.position));
+            lamp.gameObject.AddComponent(new Run.TX_HeadlightProjector { projector = pool, headlight = light });
+        }
     }
 }

@@ -43,7 +43,9 @@ public static class VPX_CarTemplates
         return Template.FromRoot(tuning.name, root =>
         {
             var model = spec.index >= 0 ? CarModelLibrary.Build(spec.index, root.transform) : CarModelLibrary.BuildBombCar(root.transform);
-            CarModelAssembly.Build(root, tuning, model);
+            var car = CarModelAssembly.Build(root, tuning, model);
+            // the car's own engine voice and horn; the shared clips come from the vehicle settings
+            (car.engineClipOn, car.engineClipOff, car.engineClipIdle, car.engineStartClip, car.hornClip) = VehicleContent.CarSounds(spec.index);
             root.AddComponent<TX_PlayerHandler>();
             if (spec.index < 0) AttachBombLight(root);
         });

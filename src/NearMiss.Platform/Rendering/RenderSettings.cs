@@ -23,6 +23,7 @@ public static class RenderSettings
         public Vector3 sunDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.5f));
         public Color sunColor = new(1f, 0.96f, 0.88f);
         public float sunIntensity = 1f;
+        public float reflectionIntensity;
     }
 
     private static Values V => RenderWorld.Current.Settings;
@@ -43,6 +44,11 @@ public static class RenderSettings
     public static Vector3 sunDirection { get => V.sunDirection; set => V.sunDirection = value; }
     public static Color sunColor { get => V.sunColor; set => V.sunColor = value; }
     public static float sunIntensity { get => V.sunIntensity; set => V.sunIntensity = value; }
+    /// <summary>
+    /// How much glossy surfaces mirror the sky (the camera's background colour) where they are seen at a glancing
+    /// angle, times their glossiness: 0 none (the default), 1 a wet road.
+    /// </summary>
+    public static float reflectionIntensity { get => V.reflectionIntensity; set => V.reflectionIntensity = value; }
 
     /// <summary>Back to the defaults.</summary>
     public static void Reset() => RenderWorld.Current.Settings = new Values();

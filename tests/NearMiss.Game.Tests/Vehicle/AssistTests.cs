@@ -178,4 +178,51 @@ public class AssistTests
         Assert.True(soft > 0.1f, $"the turn leans the body ({soft}°)");
         Assert.True(stiff < soft * 0.8f, $"roll {stiff}° with stiff bars vs {soft}°");
     }
+
+    [Fact]
+    public void AntiRollBars_PushNothingWithAnAxleInTheAir()
+    {
+        using var bed = new CarTestBed();
+        var c = bed.Spawn(adjust: car => { car.antiRollFrontHorizontal = 1e6f; car.antiRollRearHorizontal = 1e6f; car.antiRollVertical = 1e6f; });
+        c.rigid!.useGravity = false;
+        c.transform.position = new Vector3(0f, 30f, 0f);
+        c.rigid.velocity = Vector3.Zero;
+        c.rigid.angularVelocity = Vector3.Zero;
+        for (int i = 0; i < 5; i++) c.AntiRollBars();
+        bed.Run.Frame();
+        Assert.True(c.allWheelColliders.All(w => !w.wheelCollider!.isGrounded));
+        Assert.True(c.rigid.angularVelocity.Length() < 1e-4f, $"spun at {c.rigid.angularVelocity}");
+        Assert.True(c.rigid.velocity.Length() < 1e-4f, $"pushed to {c.rigid.velocity}");
+    }
+
+    [Fact]
+    public void StabilityControl_BrakesSingleWheelsAgainstASlide()
+    {
+        using var bed = new CarTestBed();
+        GameObject.Find("Ground")!.GetComponent<BoxCollider>()!.materialName = "Snow";
+        var c = SpawnCustom(bed, car => car.ESP = true);
+        bed.Seconds(1.2f);
+        c.rigid!.velocity = new Vector3(0f, 0f, 25f);
+        bed.Seconds(0.3f);
+        bed.Drive(0f, 1f);
+        int acting = 0;
+        for (int i = 0; i < 80; i++)
+        {
+            bed.Run.Frame();
+            float k = c.brakeTorque * c.ESPStrength;
+            float Brake(VPX_WheelCollider? w) => w!.wheelCollider!.brakeTorque;
+            if (c.underSteering)
+            {
+                Assert.Equal(k * MathF.Max(-c.frontSlip, 0f), Brake(c.RearLeftWheelCollider), 2);
+                Assert.Equal(k * MathF.Max(c.frontSlip, 0f), Brake(c.RearRightWheelCollider), 2);
+            }
+            if (c.overSteering)
+            {
+                Assert.Equal(k * MathF.Max(-c.rearSlip, 0f), Brake(c.FrontLeftWheelCollider), 2);
+                Assert.Equal(k * MathF.Max(c.rearSlip, 0f), Brake(c.FrontRightWheelCollider), 2);
+            }
+            if (c.ESPAct) acting++;
+        }
+        Assert.True(acting > 5, $"the slide was seen in {acting} frames");
+    }
 }
