@@ -30,7 +30,8 @@ public class ContentSceneTests
         Assert.Equal(RoadLayout.PieceLength, box.size.Z, 3);
         foreach (var r in renderers) Assert.InRange(r.bounds.min.Z, -0.01f, RoadLayout.PieceLength + 0.01f);
         var colliders = piece.GetComponentsInChildren<BoxCollider>();
-        Assert.Contains(colliders, c => c.materialName == nameof(GroundKind.Asphalt));
+        Assert.Contains(colliders, c => c.materialName == RaceDressing.RoadSurface(look));
+        Assert.Contains(NearMiss.Game.Vehicle.VPX_GroundMaterials.Instance!.frictions, f => f.groundMaterial == RaceDressing.RoadSurface(look));
         Assert.Contains(colliders, c => c.materialName == (look == RaceLook.Snow ? nameof(GroundKind.Snow) : nameof(GroundKind.Grass)));
         var barriers = colliders.Where(c => c.name.StartsWith("Barrier")).ToList();
         Assert.Equal(2, barriers.Count);

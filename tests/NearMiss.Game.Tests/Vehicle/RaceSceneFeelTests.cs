@@ -1,3 +1,4 @@
+using System.Numerics;
 using NearMiss.Game.Content;
 using NearMiss.Game.Run;
 using NearMiss.Game.Shared;
@@ -28,7 +29,7 @@ public class RaceSceneFeelTests
         return d;
     }
 
-    /// <summary>What one car did on the road.</summary>
+    /// <summary>What one car did on the road (km/h, s, m, degrees).</summary>
     public readonly record struct Feel(float releaseSpeed, float t100, float tTop, float laneSpeed, float laneTime, float laneMoved,
         float peakYaw, float finalYaw, float laneMinSpeed, float widestX, float tBrake);
 
@@ -39,17 +40,18 @@ public class RaceSceneFeelTests
         var spec = index >= 0 ? CarModelLibrary.Cars[index] : CarModelLibrary.BombCar;
         var f = Measure(index);
         _out.WriteLine($"{spec.displayName,-12} max {spec.maxspeed,3:F0}: released at {f.releaseSpeed:F0} km/h, 100 in {f.t100:F2} s, " +
-                       $"top in {f.tTop:F1} s; lane change at {f.laneSpeed:F0} km/h: {f.laneMoved:F1} m in {f.laneTime:F2} s, " +
-                       $"peak yaw {f.peakYaw:F1}°, final yaw {f.finalYaw:F1}°, slowest {f.laneMinSpeed:F0} km/h, widest |x| {f.widestX:F1} m; " +
+                       $"top in {f.tTop:F1} s; full lock at {f.laneSpeed:F0} km/h for {f.laneTime:F2} s: moved {f.laneMoved:F1} m, " +
+                       $"peak yaw {f.peakYaw:F1}°, final yaw {f.finalYaw:F1}°, slowest {f.laneMinSpeed:F0} km/h, furthest {f.widestX:F1} m; " +
                        $"150→20 {f.tBrake:F2} s");
 
         Assert.InRange(f.t100, 5f, 7f);
         Assert.InRange(f.tTop, f.t100, 40f);
-        Assert.InRange(f.laneTime, 0.1f, 1.5f);
+        Assert.InRange(f.laneTime, 0.1f, 0.5f);
+        Assert.InRange(f.laneMoved, RoadLayout.LaneWidth * 0.7f, RoadLayout.LaneWidth * 2f);
         Assert.True(f.peakYaw < 30f, $"peak yaw {f.peakYaw}°");
         Assert.True(MathF.Abs(f.finalYaw) < 5f, $"heading settles back on the road axis ({f.finalYaw}°)");
         Assert.True(f.laneMinSpeed > f.laneSpeed - 40f, $"scrubbed to {f.laneMinSpeed} km/h");
-        Assert.True(f.widestX < RoadLayout.RoadHalfWidth + 1.5f, $"|x| {f.widestX} m");
+        Assert.True(f.widestX < RoadLayout.LaneWidth * 2f, $"swung {f.widestX} m across");
         Assert.InRange(f.tBrake, 0.5f, 5f);
     }
 
@@ -90,6 +92,10 @@ public class RaceSceneFeelTests
             run.Hold(KeyCode.DownArrow, false);
             run.Hold(KeyCode.UpArrow);
         }
+        // from the right-hand lane, so the whole road is there to move into
+        var p = car.transform.position;
+        car.transform.position = new Vector3(RoadLayout.PlayerLanes[^1], p.Y, p.Z);
+        run.Seconds(0.5f);
         laneSpeed = car.speed;
         float x0 = car.transform.position.X, peakYaw = 0f, minSpeed = car.speed, widest = 0f, laneTime = -1f;
         void Watch()
@@ -97,16 +103,17 @@ public class RaceSceneFeelTests
             run.Frame();
             peakYaw = MathF.Max(peakYaw, MathF.Abs(CarTestBed.Yaw(car)));
             minSpeed = MathF.Min(minSpeed, car.speed);
-            widest = MathF.Max(widest, MathF.Abs(car.transform.position.X));
+            widest = MathF.Max(widest, x0 - car.transform.position.X);
         }
+        // one press, released as soon as the steering is at full lock (the axis takes a third of a second)
         run.Hold(KeyCode.LeftArrow);
         for (int i = 0; i < 120 && laneTime < 0f; i++)
         {
             Watch();
-            if (x0 - car.transform.position.X >= RoadLayout.LaneWidth) laneTime = (i + 1) * Frame;
+            if (car.steerInput <= -1f) laneTime = (i + 1) * Frame;
         }
         run.Hold(KeyCode.LeftArrow, false);
-        for (int i = 0; i < 150; i++) Watch();
+        for (int i = 0; i < 180; i++) Watch();
         float moved = x0 - car.transform.position.X;
 
         // full brake through 150 km/h down to the floor

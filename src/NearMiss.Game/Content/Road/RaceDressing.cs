@@ -107,7 +107,7 @@ public static class RaceDressing
         asphalt.gameObject.layer = RoadLayout.AsphaltLayer;
         asphalt.gameObject.AddComponent(new BoxCollider
         {
-            center = new Vector3(0, -0.25f, L * 0.5f), size = new Vector3(RoadLayout.AsphaltHalfWidth * 2, 0.5f, L), materialName = nameof(GroundKind.Asphalt),
+            center = new Vector3(0, -0.25f, L * 0.5f), size = new Vector3(RoadLayout.AsphaltHalfWidth * 2, 0.5f, L), materialName = RoadSurface(look),
         });
         ContentObjects.AddMesh(root.transform, "Markings", m.markings, ContentMaterials.Satin);
         var verges = ContentObjects.AddMesh(root.transform, "Verges", m.verges, m.vergeMat);
@@ -138,6 +138,9 @@ public static class RaceDressing
         }
         return root;
     }
+
+    /// <summary>The ground material of a look's asphalt: wet in rain and on the cleared snowy road, so grip drops there.</summary>
+    public static string RoadSurface(RaceLook look) => look is RaceLook.Rain or RaceLook.Snow ? "WetAsphalt" : nameof(GroundKind.Asphalt);
 
     /// <summary>Scenery layouts per look: author one piece of each so the road side does not repeat every 50 m.</summary>
     public const int Variants = 3;

@@ -69,12 +69,13 @@ public static class MainMenuSceneBuilder
         launcher.carDetailText = UIBuilder.Label(root, "CarDetail", "", UIRect.Center(450f, -372f, 560f, 44f), UISkin.FontSmall, TextAnchor.MiddleCenter, UISkin.TextDim);
         UIBuilder.Button(root, "CarUp", ">", UIRect.Center(800f, -330f, 110f, 100f), () => launcher.NextCar(1), 56);
 
-        BuildLevelList(root, launcher);
-
         var sound = UIBuilder.Button(root, "Sound", "SOUND", UIRect.At(UIAnchor.BottomLeft, 40f, 40f, 240f, 90f), null, 36);
         sound.gameObject.AddComponent(new SoundConfig { sprite = sound });
         var music = UIBuilder.Button(root, "Music", "MUSIC", UIRect.At(UIAnchor.BottomLeft, 300f, 40f, 240f, 90f), null, 36);
         music.gameObject.AddComponent(new MusicConfig { sprite = music });
+
+        // last, so it covers everything else of the launcher
+        BuildLevelList(root, launcher);
     }
 
     private static void Caption(Component parent, string name, string text, float y) =>
@@ -85,7 +86,7 @@ public static class MainMenuSceneBuilder
     /// <summary>The level list over the launcher: 28 cells in seven columns, each with number, state and reward.</summary>
     private static void BuildLevelList(Transform root, TX_Launcher launcher)
     {
-        var list = UIBuilder.Panel(root, "LevelListPanel", UIRect.Fill, new Color(0.02f, 0.03f, 0.05f, 0.94f), 0f);
+        var list = UIBuilder.Panel(root, "LevelListPanel", UIRect.Fill, new Color(0.03f, 0.04f, 0.06f, 1f), 0f);
         UISkin.Title(list, "Title", "SELECT LEVEL", UIRect.At(UIAnchor.Top, 0f, -30f, 1200f, 110f));
         int count = DataManager.MAX_LEVEL, columns = 7;
         float w = 236f, h = 176f, gap = 18f;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using NearMiss.Game.Run;
 using NearMiss.Platform;
 
@@ -44,13 +45,13 @@ public static class ResultsScreen
 
         UIBuilder.Panel(content, "Divider", UIRect.At(UIAnchor.Top, 0f, -4f * RowStep - 2f, RowWidth - 40f, 3f), UISkin.TextDim, 0f);
         // the total lands once the four figures have counted up
-        var total = UIBuilder.Empty(content, "TotalRow", UIRect.At(UIAnchor.Top, 0f, -4f * RowStep - 10f, RowWidth, 80f));
+        var total = UIBuilder.Empty(content, "TotalRow", Sliding(SlideFrom.Right, 0f, -4f * RowStep - 10f, RowWidth, 80f));
         var totalSlide = Slide(total, SlideFrom.Right, previous);
         UISkin.Heading(total, "Caption", "TOTAL", UIRect.Stretch(30f, 0f, 500f, 0f));
         panel.totalMoney = UIBuilder.Label(total, "Money", "0", UIRect.Stretch(500f, 0f, 30f, 0f), UISkin.FontHeading + 8,
             TextAnchor.MiddleRight, UISkin.Gold, FontStyle.Bold);
 
-        var reward = UIBuilder.Panel(frame, "Reward", UIRect.At(UIAnchor.Top, 0f, -664f, RowWidth, 70f), new Color(1f, 0.8f, 0.22f, 0.18f), UISkin.Corner);
+        var reward = UIBuilder.Panel(frame, "Reward", Sliding(SlideFrom.Left, 70f, -664f, RowWidth, 70f), new Color(1f, 0.8f, 0.22f, 0.18f), UISkin.Corner);
         panel.m_Reward = reward.gameObject;
         Slide(reward, SlideFrom.Left, totalSlide);
         UIBuilder.Label(reward, "Caption", "LEVEL REWARD", UIRect.Stretch(30f, 0f, 500f, 0f), UISkin.FontBody, TextAnchor.MiddleLeft, UISkin.Gold, FontStyle.Bold);
@@ -67,7 +68,7 @@ public static class ResultsScreen
             TextAnchor.MiddleRight, UISkin.PrimaryText, FontStyle.Bold);
         offer.gameObject.SetActive(false);
 
-        var doubled = UIBuilder.Panel(frame, "VideoMoneyRewarded", UIRect.At(UIAnchor.Top, 0f, -746f, 700f, 72f), new Color(0.45f, 0.9f, 0.35f, 0.16f), UISkin.Corner);
+        var doubled = UIBuilder.Panel(frame, "VideoMoneyRewarded", Sliding(SlideFrom.Right, 270f, -746f, 700f, 72f), new Color(0.45f, 0.9f, 0.35f, 0.16f), UISkin.Corner);
         panel.videoMoneyRewarded = doubled.gameObject;
         Slide(doubled, SlideFrom.Right, null);
         UIBuilder.Label(doubled, "Caption", "CASH DOUBLED", UIRect.Stretch(28f, 0f, 300f, 0f), UISkin.FontBody, TextAnchor.MiddleLeft, UISkin.Cash, FontStyle.Bold);
@@ -80,10 +81,13 @@ public static class ResultsScreen
             UISkin.FontMin, TextAnchor.MiddleCenter, UISkin.TextDim).gameObject;
         panel.m_SkipHint.SetActive(false);
 
+        // the row stays centred whichever buttons the run leaves (no next level after a loss, no restart after a try)
         var buttons = UIBuilder.Empty(frame, "Buttons", UIRect.At(UIAnchor.Bottom, 0f, 28f, RowWidth, UISkin.ButtonHeight));
-        panel.m_BtnRestart = UISkin.SecondaryButton(buttons, "ResultsRestart", "RESTART", UIRect.At(UIAnchor.Left, 0f, 0f, 340f, UISkin.ButtonHeight), panel.RestartGame).gameObject;
-        UISkin.SecondaryButton(buttons, "ResultsMenu", "MENU", UIRect.Center(0f, 0f, 340f, UISkin.ButtonHeight), panel.MainMenu);
-        panel.m_BtnNext = UISkin.PrimaryButton(buttons, "ResultsNextLevel", "NEXT LEVEL", UIRect.At(UIAnchor.Right, 0f, 0f, 340f, UISkin.ButtonHeight));
+        buttons.gameObject.AddComponent(new HorizontalLayoutGroup { spacing = 40f, fitContent = true });
+        var button = UIRect.Center(0f, 0f, 340f, UISkin.ButtonHeight);
+        panel.m_BtnRestart = UISkin.SecondaryButton(buttons, "ResultsRestart", "RESTART", button, panel.RestartGame).gameObject;
+        UISkin.SecondaryButton(buttons, "ResultsMenu", "MENU", button, panel.MainMenu);
+        panel.m_BtnNext = UISkin.PrimaryButton(buttons, "ResultsNextLevel", "NEXT LEVEL", button);
 
         window.gameObject.SetActive(false);
         return panel;
@@ -92,13 +96,26 @@ public static class ResultsScreen
     /// <summary>One figure row: caption, figure and its money, sliding in after the row above has counted.</summary>
     private static TX_ButtonSlideAnimation FigureRow(Component content, int i, TX_ButtonSlideAnimation? after, out Text figure, out Text money)
     {
-        var row = UIBuilder.Panel(content, "Row" + i, UIRect.At(UIAnchor.Top, 0f, -i * RowStep, RowWidth, RowHeight), UISkin.PanelLight, UISkin.Corner);
-        var slide = Slide(row, i % 2 == 0 ? SlideFrom.Left : SlideFrom.Right, after);
+        var from = i % 2 == 0 ? SlideFrom.Left : SlideFrom.Right;
+        var row = UIBuilder.Panel(content, "Row" + i, Sliding(from, 0f, -i * RowStep, RowWidth, RowHeight), UISkin.PanelLight, UISkin.Corner);
+        var slide = Slide(row, from, after);
         UIBuilder.Label(row, "Caption", FigureNames[i], UIRect.Stretch(30f, 0f, 620f, 0f), UISkin.FontBody, TextAnchor.MiddleLeft, UISkin.TextDim, FontStyle.Bold);
         figure = UIBuilder.Label(row, "Figure", "0", UIRect.Stretch(480f, 0f, 340f, 0f), UISkin.FontBody, TextAnchor.MiddleRight, UISkin.Text, FontStyle.Bold);
         money = UIBuilder.Label(row, "Money", "+0", UIRect.Stretch(780f, 0f, 30f, 0f), UISkin.FontBody, TextAnchor.MiddleRight, UISkin.Cash, FontStyle.Bold);
         Count(money);
         return slide;
+    }
+
+    /// <summary>
+    /// A rectangle hanging from its parent's top, <paramref name="inset"/> in from the side it slides in from and
+    /// anchored to that side, so the slide's start (1000 units beyond that side) is wholly off the screen.
+    /// </summary>
+    private static UIRect Sliding(SlideFrom from, float inset, float y, float width, float height)
+    {
+        bool left = from == SlideFrom.Left;
+        var anchor = new Vector2(left ? 0f : 1f, 1f);
+        float x = left ? inset + width * 0.5f : -(inset + width * 0.5f);
+        return new UIRect(anchor, anchor, new Vector2(0.5f, 1f), new Vector2(x, y), new Vector2(width, height));
     }
 
     private static TX_ButtonSlideAnimation Slide(Component target, SlideFrom from, TX_ButtonSlideAnimation? after) =>

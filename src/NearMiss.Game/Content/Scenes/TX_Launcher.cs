@@ -228,14 +228,22 @@ public sealed class TX_Launcher : Component
         for (int i = 0; i < levelButtons.Length; i++)
         {
             var state = profile.GetLevelState(i);
+            bool chosen = i == levelIndex;
             var button = levelButtons[i];
             button.interactable = state != LevelState.Lock;
             if (button.targetGraphic != null)
-                button.targetGraphic.color = i == levelIndex ? UISkin.Primary : state == LevelState.Lock ? UISkin.Locked : UISkin.Secondary;
+                button.targetGraphic.color = chosen ? UISkin.Primary : state == LevelState.Lock ? UISkin.Locked : UISkin.Secondary;
             if (i < levelStateTexts.Length)
+            {
                 levelStateTexts[i].text = state switch { LevelState.Lock => "LOCKED", LevelState.Unlocked => "PASSED", _ => "NEW" };
+                levelStateTexts[i].color = chosen ? UISkin.PrimaryText
+                    : state switch { LevelState.Lock => UISkin.TextDim, LevelState.Unlocked => UISkin.Cash, _ => UISkin.Accent };
+            }
             if (i < levelRewardTexts.Length && i < table.m_CampaingReward.Count)
+            {
                 levelRewardTexts[i].text = "+$" + TX_GameOverPanel.Money(table.GetRewardByLevel(i));
+                levelRewardTexts[i].color = chosen ? UISkin.PrimaryText : UISkin.Gold;
+            }
         }
     }
 

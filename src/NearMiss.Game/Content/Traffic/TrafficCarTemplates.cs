@@ -52,6 +52,13 @@ public static class TrafficCarTemplates
         }
     }
 
+    /// <summary>Number of vehicle kinds (template order).</summary>
+    public static int KindCount => s_kinds.Length;
+
+    /// <summary>The look of a kind alone, without its driver and collider (for still pictures).</summary>
+    public static CarModel BuildModel(int index, Transform? parent = null, bool litLamps = false) =>
+        CarBodyBuilder.Build(s_kinds[((index % s_kinds.Length) + s_kinds.Length) % s_kinds.Length].shape, parent, null, litLamps);
+
     /// <summary>Base speeds of the kinds in m/s, in template order.</summary>
     public static float BaseSpeed(int index) => s_kinds[index].baseSpeed;
 
@@ -61,7 +68,7 @@ public static class TrafficCarTemplates
         var body = root.AddComponent<Rigidbody>();
         body.mass = k.mass;
 
-        var model = CarBodyBuilder.Build(k.shape, root.transform);
+        var model = CarBodyBuilder.Build(k.shape, root.transform, null, false);
         model.root.name = "Visual";
 
         // one box for the whole vehicle, down to just above the road so the player's side rays (at its centre of
