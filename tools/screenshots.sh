@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Renders the showcase scenes into docs/: each race look from the chase camera, the garage stage and the car sheets.
-# Needs a display; on a machine without one it runs under Xvfb (xvfb-run).
+# Renders the pictures in docs/: each race scene from the chase camera while the built-in driver plays a run, the main
+# menu's garage stage, and the contact sheets of the player cars and the traffic.
+# Needs a display; on a machine without one it runs under Xvfb (xvfb-run). Usage: tools/screenshots.sh [OUT_DIR]
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 out="${1:-$root/docs}"
@@ -8,16 +9,20 @@ mkdir -p "$out"
 dotnet build "$root/src/NearMiss/NearMiss.csproj" -c Release -v q -nologo >/dev/null
 exe="$root/src/NearMiss/bin/Release/net10.0/NearMiss"
 data="$(mktemp -d)"
-run() { # scene file width height
-  local cmd=("$exe" --scene "$1" --frames 40 --width "$3" --height "$4" --vsync off --msaa on --screenshot "$out/$2" --data-dir "$data")
-  if [ -n "${DISPLAY:-}" ]; then "${cmd[@]}" >/dev/null; else xvfb-run -a -s "-screen 0 1920x1080x24" "${cmd[@]}" >/dev/null; fi
-  echo "$out/$2"
+trap 'rm -rf "$data"' EXIT
+shot() { # file width height game-arguments...
+  local file="$1" w="$2" h="$3"; shift 3
+  rm -rf "$data"/*
+  local cmd=("$exe" --width "$w" --height "$h" --vsync off --msaa on --seed 7 --screenshot "$out/$file" --data-dir "$data" "$@")
+  if [ -n "${DISPLAY:-}" ]; then "${cmd[@]}" >/dev/null 2>&1; else xvfb-run -a -s "-screen 0 1920x1080x24" "${cmd[@]}" >/dev/null 2>&1; fi
+  echo "$out/$file"
 }
-run Showcase.Day day.png 1280 720
-run Showcase.Night night.png 1280 720
-run Showcase.Rain rain.png 1280 720
-run Showcase.Snow snow.png 1280 720
-run Showcase.Garage garage.png 1280 720
-run Showcase.Cars cars.png 1600 900
-run Showcase.Traffic traffic.png 1600 900
-rm -rf "$data"
+# a run is a few seconds old when the picture is taken: the car is at speed among the traffic
+shot day.png 1280 720 --scene 3.Day --mode OneWay --car 9 --autopilot true --seconds 17
+shot night.png 1280 720 --scene 4.Night --mode TwoWay --car 8 --autopilot true --seconds 17
+shot rain.png 1280 720 --scene 5.Rain --mode OneWay --car 4 --autopilot true --seconds 17
+shot snow.png 1280 720 --scene 6.Snow --mode OneWay --car 6 --autopilot true --seconds 17
+# the main menu, as the player first sees it (start-up scene, loading bar, then the garage)
+shot garage.png 1280 720 --seconds 6
+shot cars.png 1600 900 --scene Showcase.Cars --frames 40
+shot traffic.png 1600 900 --scene Showcase.Traffic --frames 40

@@ -6,8 +6,9 @@ namespace NearMiss.Bench;
 
 /// <summary>
 /// How long building the content takes on a cold start: every sound effect, every car and traffic model, the wheel
-/// meshes, ten road pieces of each look and the garage stage (music is built lazily when a track first plays, and is
-/// timed separately). Prints milliseconds; run it several times and take the median.
+/// meshes, ten road pieces of each look and the garage stage. The soundtracks are not part of it: they compose on
+/// worker threads from start-up on (timed separately, with the same work done on one thread for comparison).
+/// Prints milliseconds; run it several times and take the median.
 /// </summary>
 public static class ContentBuildBenchmark
 {
@@ -31,10 +32,17 @@ public static class ContentBuildBenchmark
         GarageStage.Build(parent);
         double scenes = sw.Elapsed.TotalMilliseconds;
         double all = total.Elapsed.TotalMilliseconds;
+        // the game starts the soundtracks on worker threads at start-up; time until all of them are ready
         sw.Restart();
-        SoundLibrary.BuildAll(includeMusic: true);
+        SoundLibrary.LoadMusicInBackground();
+        var tracks = SoundLibrary.MenuMusic.Concat(SoundLibrary.RunMusic).ToArray();
+        while (!tracks.All(t => t.isLoaded) && sw.Elapsed.TotalSeconds < 30) Thread.Sleep(1);
         double music = sw.Elapsed.TotalMilliseconds;
-        Console.WriteLine($"content build: sounds {sfx:0} ms, cars+traffic+wheels {cars:0} ms, roads+garage {scenes:0} ms, total {all:0} ms (music, lazy: {music:0} ms)");
+        sw.Restart();
+        foreach (var st in MusicComposer.MenuStyles.Concat(MusicComposer.RunStyles)) MusicComposer.Render(st);
+        double musicSerial = sw.Elapsed.TotalMilliseconds;
+        Console.WriteLine($"content build: sounds {sfx:0} ms, cars+traffic+wheels {cars:0} ms, roads+garage {scenes:0} ms, total {all:0} ms; " +
+            $"{tracks.Length} soundtracks on workers {music:0} ms wall ({musicSerial:0} ms one after another)");
         return 0;
     }
 }

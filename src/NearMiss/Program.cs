@@ -80,6 +80,7 @@ public static class Program
         }
 
         string sceneName = "";
+        object? run = null;
         int exit = 0;
         using (host)
         {
@@ -108,13 +109,16 @@ public static class Program
             }
             try { sceneName = SceneManager.GetActiveScene().name; } catch (InvalidOperationException) { }
             host.Engine.Quit();
+            // after the quit notices (they may still pay out) and before the managers are destroyed
+            if (options.ReportPath != null)
+            {
+                try { run = GameBootstrap.RunReport(); }
+                catch (Exception e) { Log.Exception(e, "run report"); }
+            }
         }
 
         if (options.ReportPath != null)
         {
-            object? run = null;
-            try { run = GameBootstrap.RunReport(); }
-            catch (Exception e) { Log.Exception(e, "run report"); }
             string json = ExitReport.ToJson(host.Stats, sceneName, run, errorLines());
             if (!ExitReport.Write(options.ReportPath, json, stdout)) exit = exit == 0 ? 1 : exit;
         }

@@ -131,3 +131,29 @@ public class LifecycleTests
         Assert.Equal(new[] { "scaled@2", "next@2" }, w.Log);
     }
 }
+
+public class RoutineAllocationTests
+{
+    private sealed class Looper : Component
+    {
+        private static readonly WaitForSeconds s_wait = new(0.05f);
+        public int resumes;
+
+        public IEnumerator EveryFrame() { while (true) { resumes++; yield return null; } }
+        public IEnumerator Timed() { while (true) { resumes++; yield return s_wait; } }
+    }
+
+    [Fact]
+    public void ResumingRoutines_AllocatesNothing()
+    {
+        using var run = new HeadlessRunner(frameTime: 1f / 60f);
+        var looper = new GameObject("looper").AddComponent<Looper>();
+        looper.StartRoutine(looper.EveryFrame());
+        looper.StartRoutine(looper.Timed());
+        run.Frames(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        run.Frames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(looper.resumes > 150);
+    }
+}

@@ -49,6 +49,20 @@ public class ProgramTests
     }
 
     [Fact]
+    public void TheRunReportsCash_IsTheProfilesAtExit()
+    {
+        string dir = HeadlessRunner.TempDataDirectory();
+        // a new player starts from the cash mirrored under "Currency"
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"Currency\":1234}");
+        var (code, stdout, err) = Run("--headless", "--scene", "3.Day", "--play-mode", "ENDLESS", "--seconds", "1", "--report", "-", "--data-dir", dir);
+        Assert.True(code == 0, err);
+        using var doc = JsonDocument.Parse(stdout.Trim().Split('\n')[^1]);
+        var run = doc.RootElement.GetProperty("run");
+        Assert.Equal(1234, run.GetProperty("cash").GetInt32());
+        Assert.Equal(0, run.GetProperty("runCash").GetInt32());
+    }
+
+    [Fact]
     public void ReportToStdoutIsOneJsonLine_AndSecondsCountUnscaledFrameTime()
     {
         string dir = HeadlessRunner.TempDataDirectory();

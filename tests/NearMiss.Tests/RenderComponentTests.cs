@@ -101,20 +101,48 @@ public class RenderComponentTests
         Assert.Equal(0, e.particleCount);
     }
 
-    [Fact]
-    public void EmitterMeshIsBuiltWithoutAllocatingOnceWarm()
+    [Theory]
+    [InlineData(ParticleRenderMode.Cube, 12)]
+    [InlineData(ParticleRenderMode.Stretch, 2)]
+    [InlineData(ParticleRenderMode.Billboard, 2)]
+    public void EmitterMeshIsBuiltWithoutAllocatingOnceWarm(ParticleRenderMode mode, int trianglesEach)
     {
         using var run = new HeadlessRunner(frameTime: 0.02f);
         var go = new GameObject("sparks");
-        var e = (ParticleEmitter)go.AddComponent(new ParticleEmitter { emissionRate = 200f, startLifetime = 2f, renderMode = ParticleRenderMode.Cube });
+        var e = (ParticleEmitter)go.AddComponent(new ParticleEmitter { emissionRate = 200f, startLifetime = 2f, renderMode = mode });
         run.Frames(20);
         var m = e.BuildMesh(Vector3.UnitX, Vector3.UnitY);
         Assert.NotNull(m);
-        Assert.Equal(e.particleCount * 12, m!.TriangleCount);
+        Assert.Equal(e.particleCount * trianglesEach, m!.TriangleCount);
         run.Frames(5);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10; i++) { e.Simulate(0.02f); e.BuildMesh(Vector3.UnitX, Vector3.UnitY); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void StretchedParticles_AreStreaksAlongTheirMotion_AsWideAsTheirSize()
+    {
+        using var run = new HeadlessRunner(frameTime: 0.02f);
+        var go = new GameObject("rain");
+        go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        var e = (ParticleEmitter)go.AddComponent(new ParticleEmitter
+        {
+            renderMode = ParticleRenderMode.Stretch, velocityScale = 0.05f, spreadAngle = 0f, speedVariation = 0f, sizeVariation = 0f,
+            startSpeed = 10f, startSize = 0.04f, endSize = 0.04f, emissionRate = 0f, playOnAwake = false,
+        });
+        e.Emit(3);
+        var m = e.BuildMesh(Vector3.UnitX, Vector3.UnitY)!;
+        var v = m.vertices;
+        var dir = Vector3.Transform(Vector3.UnitZ, go.transform.rotation);
+        for (int i = 0; i < 3; i++)
+        {
+            Vector3 tail = v[i * 4], head = v[i * 4 + 1], side = v[i * 4 + 3] - tail;
+            Assert.Equal(10f * 0.05f + 0.04f, (head - tail).Length(), 3);
+            Assert.True(Vector3.Dot(Vector3.Normalize(head - tail), dir) > 0.999f, "the streak points where the drop goes");
+            Assert.Equal(0.04f, side.Length(), 3);
+            Assert.Equal(0f, Vector3.Dot(side, dir), 3);
+        }
     }
 
     [Fact]

@@ -4,8 +4,9 @@ using NearMiss.Platform;
 namespace NearMiss.Game.Content;
 
 /// <summary>
-/// Registers the content the settings files name: clips under "Sfx/…" and "Music/…", the siren and explosion
-/// templates, and the wheel catalogue's "Wheel0" … templates. Factories build each item on first load.
+/// Registers the content the settings files name: clips under "Sfx/…", the siren and explosion templates, and the
+/// wheel catalogue's "Wheel0" … templates. Factories build each item on first load. Music is not here: it lives only
+/// in the sound manager's two track lists.
 /// </summary>
 public static class ContentRegistry
 {
@@ -21,11 +22,6 @@ public static class ContentRegistry
         ("Sfx/BombTimer", () => SoundLibrary.BombTimer),
         ("Sfx/Siren", () => SoundLibrary.Siren),
         ("Sfx/Explosion", () => SoundLibrary.Explosion),
-        ("Music/Menu0", () => SoundLibrary.MenuMusic[0]),
-        ("Music/Menu1", () => SoundLibrary.MenuMusic[1]),
-        ("Music/Run0", () => SoundLibrary.RunMusic[0]),
-        ("Music/Run1", () => SoundLibrary.RunMusic[1]),
-        ("Music/Run2", () => SoundLibrary.RunMusic[2]),
     ];
 
     public static void Register()

@@ -47,7 +47,7 @@ public static class Effects
         });
         var flash = ContentObjects.Child(root.transform, "Flash", new Vector3(0, 1.5f, 0));
         flash.AddComponent(new Light { type = LightType.Point, color = new Color(1f, 0.6f, 0.25f), intensity = 6f, range = 30f });
-        root.AddComponent(new ExplosionBurst { fire = f, smoke = s, debris = d, flash = flash.GetComponent<Light>() });
+        root.AddComponent(new ExplosionBurst { fire = f, smoke = s, debris = d, flash = flash.GetComponent<Light>(), bang = SoundLibrary.Explosion });
     }
 
     /// <summary>Template of the attachable siren: a small light bar whose first two lights are the red and blue flashers.</summary>
@@ -165,16 +165,17 @@ public static class Effects
     /// <summary>Rain falling through a box around the camera (a child of it).</summary>
     public static ParticleEmitter Rain(Transform camera) => Weather(camera, "Rain", 16, () => new ParticleEmitter
     {
-        emissionRate = 140f, startSpeed = 9f, speedVariation = 0.15f, spreadAngle = 6f, startSize = 0.085f, endSize = 0.07f, startLifetime = 0.6f,
-        startColor = new Color(0.85f, 0.9f, 1f, 0.85f), endColor = new Color(0.85f, 0.9f, 1f, 0.55f), gravityModifier = 1f, maxParticles = 100,
+        emissionRate = 150f, startSpeed = 10f, speedVariation = 0.15f, spreadAngle = 6f, startSize = 0.035f, endSize = 0.03f, startLifetime = 0.6f,
+        startColor = new Color(0.82f, 0.87f, 0.95f, 0.5f), endColor = new Color(0.82f, 0.87f, 0.95f, 0.3f), gravityModifier = 1f, maxParticles = 100,
+        renderMode = ParticleRenderMode.Stretch, velocityScale = 0.045f,
     }, new Vector3(22f, 2f, 26f), new Vector3(0f, 5.5f, 12f));
 
     /// <summary>Snowflakes drifting down through a box around the camera.</summary>
     public static ParticleEmitter Snow(Transform camera) => Weather(camera, "Snowfall", 12, () => new ParticleEmitter
     {
-        emissionRate = 30f, startSpeed = 1.6f, speedVariation = 0.5f, spreadAngle = 70f, startSize = 0.13f, endSize = 0.11f, startLifetime = 4.5f,
+        emissionRate = 34f, startSpeed = 1.6f, speedVariation = 0.5f, spreadAngle = 70f, startSize = 0.2f, endSize = 0.16f, startLifetime = 4.5f,
         startColor = new Color(1f, 1f, 1f, 0.95f), endColor = new Color(1f, 1f, 1f, 0.5f), gravityModifier = 0.03f, drag = 0.3f, maxParticles = 150,
-    }, new Vector3(40f, 3f, 50f), new Vector3(0f, 9f, 18f));
+    }, new Vector3(30f, 3f, 36f), new Vector3(0f, 8f, 13f));
 
     private static ParticleEmitter Weather(Transform camera, string name, int count, Func<ParticleEmitter> make, Vector3 size, Vector3 center)
     {

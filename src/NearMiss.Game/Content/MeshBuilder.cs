@@ -16,6 +16,7 @@ public sealed class MeshBuilder
     private readonly List<Color> _c = new(256);
     private readonly List<Vector2> _uv = new(256);
     private readonly List<int> _t = new(512);
+    private readonly List<int> _subStarts = new();
 
     /// <summary>Vertex colour of the next faces.</summary>
     public Color color = Color.white;
@@ -29,7 +30,17 @@ public sealed class MeshBuilder
 
     public MeshBuilder WithColor(Color c) { color = c; return this; }
 
-    public void Clear() { _v.Clear(); _n.Clear(); _c.Clear(); _uv.Clear(); _t.Clear(); Transform = Matrix4x4.Identity; }
+    public void Clear() { _v.Clear(); _n.Clear(); _c.Clear(); _uv.Clear(); _t.Clear(); _subStarts.Clear(); Transform = Matrix4x4.Identity; }
+
+    /// <summary>
+    /// Starts a new sub-mesh (same material, own bounds): the renderer culls and lights each part of a long mesh on its
+    /// own, so a road piece's far end does not pay for the lamps at its near end. Empty parts are dropped.
+    /// </summary>
+    public void BeginSubMesh()
+    {
+        if (_t.Count == 0 || (_subStarts.Count > 0 && _subStarts[^1] == _t.Count)) return;
+        _subStarts.Add(_t.Count);
+    }
 
     private int AddVertex(Vector3 p, Vector3 n, Vector2 uv)
     {
@@ -424,6 +435,16 @@ public sealed class MeshBuilder
             uv = _uv.ToArray(),
             triangles = _t.ToArray(),
         };
+        int parts = _subStarts.Count + (_subStarts.Count > 0 && _subStarts[^1] == _t.Count ? 0 : 1);
+        if (_subStarts.Count > 0 && parts > 1)
+        {
+            for (int s = 0; s < parts; s++)
+            {
+                int start = s == 0 ? 0 : _subStarts[s - 1];
+                int end = s < _subStarts.Count ? _subStarts[s] : _t.Count;
+                m.SetTriangles(_t.GetRange(start, end - start).ToArray(), s);
+            }
+        }
         m.MarkChanged();
         return m;
     }

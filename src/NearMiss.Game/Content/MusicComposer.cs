@@ -30,7 +30,11 @@ public static class MusicComposer
         return s[d] + 12 * oct;
     }
 
-    public static AudioClip Compose(MusicStyle style)
+    /// <summary>The track as a clip that composes itself the first time it is played (or loaded ahead).</summary>
+    public static AudioClip Track(MusicStyle style) => new("Music " + style.name, () => Render(style), Synth.Rate, 1);
+
+    /// <summary>The track's samples: mono at <see cref="Synth.Rate"/>, the last sample running into the first.</summary>
+    public static float[] Render(MusicStyle style)
     {
         int steps = style.bars * 16;
         var seq = new StepSequencer(style.bpm, steps);
@@ -110,6 +114,6 @@ public static class MusicComposer
         Synth.Echo(buf, 60f / style.bpm * 0.75f, 0.3f, 0.18f, loop: true);
         Synth.Saturate(buf, 1.2f);
         Synth.Normalize(buf, 0.8f);
-        return Synth.ToClip("Music " + style.name, buf);
+        return buf;
     }
 }

@@ -48,8 +48,9 @@ public static class SoundLibrary
         list.Add(new("Counting", true, 0.1f, 1f, SoundEffects.CountingTick));
         list.Add(new("Bomb Tick", false, 0.05f, 0.5f, SoundEffects.BombTick));
         list.Add(new("Explosion", false, 1f, 4f, SoundEffects.Explosion));
-        foreach (var m in MusicComposer.MenuStyles) { var st = m; list.Add(new("Music " + st.name, true, 10f, 60f, () => MusicComposer.Compose(st))); }
-        foreach (var m in MusicComposer.RunStyles) { var st = m; list.Add(new("Music " + st.name, true, 10f, 60f, () => MusicComposer.Compose(st))); }
+        // music composes itself when first played (or loaded ahead on a worker), so start-up does not wait for it
+        foreach (var m in MusicComposer.MenuStyles) { var st = m; list.Add(new("Music " + st.name, true, 10f, 60f, () => MusicComposer.Track(st))); }
+        foreach (var m in MusicComposer.RunStyles) { var st = m; list.Add(new("Music " + st.name, true, 10f, 60f, () => MusicComposer.Track(st))); }
         return list;
     }
 
@@ -106,10 +107,17 @@ public static class SoundLibrary
     public static AudioClip[] MenuMusic => MusicComposer.MenuStyles.Select(s => Req("Music " + s.name)).ToArray();
     public static AudioClip[] RunMusic => MusicComposer.RunStyles.Select(s => Req("Music " + s.name)).ToArray();
 
-    /// <summary>Builds every clip now (the start-up benchmark and the checks).</summary>
+    /// <summary>Starts composing every soundtrack on worker threads, so the first track that plays is ready or nearly.</summary>
+    public static void LoadMusicInBackground()
+    {
+        foreach (var c in MenuMusic) c.LoadAudioDataInBackground();
+        foreach (var c in RunMusic) c.LoadAudioDataInBackground();
+    }
+
+    /// <summary>Builds every clip now, samples included (the start-up benchmark and the checks).</summary>
     public static void BuildAll(bool includeMusic)
     {
         foreach (var e in Catalogue)
-            if (includeMusic || !e.name.StartsWith("Music ", StringComparison.Ordinal)) Get(e.name);
+            if (includeMusic || !e.name.StartsWith("Music ", StringComparison.Ordinal)) _ = Get(e.name)?.Samples;
     }
 }

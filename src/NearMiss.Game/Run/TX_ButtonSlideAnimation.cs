@@ -61,6 +61,16 @@ public class TX_ButtonSlideAnimation : Component
         actNow = true;
     }
 
+    /// <summary>Lands the slide at once (the player skipped the results' animations).</summary>
+    public void Finish()
+    {
+        if (getRect != null) getRect.anchoredPosition = originalPosition;
+        slidingAudioSource?.Stop();
+        actNow = true;
+        endedAnimation = true;
+        if (!actWhenEnabled) enabled = false;
+    }
+
     protected override void Update()
     {
         if (!actNow || getRect == null) return;

@@ -50,6 +50,19 @@ public class TX_CountAnimation : Component
         actNow = true;
     }
 
+    /// <summary>Shows the final number at once (the player skipped the results' animations).</summary>
+    public void Finish()
+    {
+        if (endedAnimation) return;
+        countingAudioSource?.Stop();
+        // before "GetNumber" the text still shows its own number
+        if (originalText.Length > 0) text?.SetNumber(originalValue, 0, "+");
+        targetValue = originalValue;
+        actNow = true;
+        endedAnimation = true;
+        enabled = false;
+    }
+
     protected override void Update()
     {
         if (!actNow || endedAnimation) return;

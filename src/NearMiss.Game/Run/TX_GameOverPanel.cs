@@ -53,8 +53,11 @@ public class TX_GameOverPanel : Component
     private static Engine? s_engine;
 
     private bool _ended;
+    private bool _paid;
     private bool _doubled;
     private bool _counting;
+    private TX_ButtonSlideAnimation[] _slides = [];
+    private TX_CountAnimation[] _counts = [];
 
     /// <summary>The scene's results panel, or null when it has none.</summary>
     public static TX_GameOverPanel? Instance
@@ -114,28 +117,68 @@ public class TX_GameOverPanel : Component
         yield return new WaitForSecondsRealtime(FiguresDelay);
 
         ShowFigures(player);
-        Credit(totalcash);
-        if (RunRecord.Last is { } record) record.runCash += totalcash;
+        PayRun();
         BroadcastMessage("Animate");
         BroadcastMessage("GetNumber");
-        _counting = true;
-        if (m_SkipHint != null) m_SkipHint.SetActive(true);
+        StartCounting(m_Window);
 
         yield return new WaitForSecondsRealtime(OfferDelay);
-        EndCounting();
         if (x2Offer != null) x2Offer.SetActive(AdsManager.Instance.IsRewardVideoLoaded());
+    }
+
+    private void PayRun()
+    {
+        if (_paid) return;
+        _paid = true;
+        Credit(totalcash);
+        if (RunRecord.Last is { } record) record.runCash += totalcash;
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        // quit inside the first wait: the run's cash is still paid, and the profile, already saved by its
+        // manager's own quit notice, is saved again with it
+        if (!_ended || _paid || m_Player == null) return;
+        totalcash = RunCash(m_Player.distance, m_Player.nearMisses, m_Player.highSpeedTotal, m_Player.opposideDirectionTotal,
+            out _, out _, out _, out _);
+        PayRun();
+        ProfileManager.Instance.SaveData(false);
     }
 
     protected override void Update()
     {
-        if (_counting && Input.anyKeyDown) SkipCounting();
+        if (!_counting) return;
+        if (Input.anyKeyDown) SkipCounting();
+        else if (AllLanded()) EndCounting();
     }
+
+    /// <summary>True while the figures are still sliding in or counting up.</summary>
+    public bool IsCounting => _counting;
 
     /// <summary>Jumps the slides and counts to their final figures.</summary>
     public void SkipCounting()
     {
         if (!_counting) return;
+        foreach (var slide in _slides) if (slide.IsAlive) slide.Finish();
+        foreach (var count in _counts) if (count.IsAlive) count.Finish();
         EndCounting();
+    }
+
+    private void StartCounting(GameObject? root)
+    {
+        if (root == null) return;
+        if (_counting) SkipCounting();
+        _slides = root.GetComponentsInChildren<TX_ButtonSlideAnimation>();
+        _counts = root.GetComponentsInChildren<TX_CountAnimation>();
+        _counting = true;
+        if (m_SkipHint != null) m_SkipHint.SetActive(true);
+    }
+
+    private bool AllLanded()
+    {
+        foreach (var slide in _slides) if (slide.IsAlive && slide.isActiveAndEnabled && !slide.endedAnimation) return false;
+        foreach (var count in _counts) if (count.IsAlive && count.actNow && !count.endedAnimation) return false;
+        return true;
     }
 
     private void EndCounting()
@@ -246,6 +289,7 @@ public class TX_GameOverPanel : Component
         if (RunRecord.Last is { } record) record.runCash += totalcash;
         videoMoneyRewarded?.BroadcastMessage("Animate");
         videoMoneyRewarded?.BroadcastMessage("GetNumber");
+        StartCounting(videoMoneyRewarded);
     }
 
     /// <summary>The restart button.</summary>

@@ -300,7 +300,7 @@ public class TX_PlayerHandler : Component
             carController.engineRunning = false;
         }
         var gm = GameManager.Instance;
-        if (gm.playMode == PlayMode.CAMPAIGN && !(RunRecord.Last?.campaignPass ?? false))
+        if (gm.playMode == PlayMode.CAMPAIGN && !(CampaignModeManager.Instance?.DoneQuest() ?? false))
             AnalysticManager.Instance.LogLoseLevel(ProfileManager.MyProfile.selectedLevel);
     }
 

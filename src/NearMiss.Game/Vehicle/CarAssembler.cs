@@ -153,7 +153,8 @@ public static class CarAssembler
         bool head = kind == VPX_Light.LightType.HeadLight;
         var light = lt.gameObject.AddComponent<Light>();
         light.type = head ? LightType.Spot : LightType.Point;
-        light.color = color;
+        // a small lamp lights little around it (its lens glows on its own): enough to tint the road at night, not by day
+        light.color = head ? color : new Color(color.r * 0.3f, color.g * 0.3f, color.b * 0.3f, color.a);
         light.range = head ? 60f : kind == VPX_Light.LightType.Indicator ? 3f : 4f;
         if (head) light.spotAngle = 70f;
         light.intensity = 0f;

@@ -17,8 +17,8 @@ public static class CarModelAssembly
         t.name = templateName;
         t.mass = spec.mass;
         t.maxspeed = spec.maxspeed;
-        // about 6 s to 100 km/h for the cheapest car, about 5 s for the quickest
-        t.engineTorque = Mathf.Clamp(spec.engineTorque, spec.mass * VPX_CarTemplates.TorquePerKilogram, spec.mass * VPX_CarTemplates.MaxTorquePerKilogram);
+        // each car's own torque: from the run's rolling start, 100 km/h in about 6.4 s for the cheapest car, 5.4 s for the dearest
+        t.engineTorque = spec.engineTorque;
         t.brakeTorque = spec.mass * VPX_CarTemplates.BrakeTorquePerKilogram;
         t.highwaySteeringHelper = spec.handling;
         t.highwayBrakingHelper = spec.braking;
@@ -42,7 +42,8 @@ public static class CarModelAssembly
 
         model.tpsCameraAnchor.AddComponent<VPX_TPSCamera>();
         model.hoodCameraAnchor.AddComponent<VPX_HoodCamera>();
-        foreach (var lamp in model.lamps) AddLight(lamp);
+        foreach (var lamp in model.lamps) AddLight(lamp, root.transform);
+        ContactShadow.Add(root.transform, new Vector2(model.bodySize.X, model.bodySize.Z), model.bodyCenter.Z);
 
         return (VPX_CarControllerV3)root.AddComponent(CarAssembler.Controller(t, fl, fr, rl, rr,
             model.wheelFL.transform, model.wheelFR.transform, model.wheelRL.transform, model.wheelRR.transform,
@@ -57,7 +58,7 @@ public static class CarModelAssembly
         return CarAssembler.PhysicsWheel(parent, name, mount, t, radius);
     }
 
-    private static void AddLight(CarLamp lamp)
+    private static void AddLight(CarLamp lamp, Transform car)
     {
         VPX_Light.LightType kind;
         switch (lamp.kind)
@@ -78,5 +79,11 @@ public static class CarModelAssembly
             useGlowColor = true,
             glowColor = lamp.glowColor,
         });
+        if (kind == VPX_Light.LightType.HeadLight)
+        {
+            // the pool lies flat on the road under the car's root, whatever the lamp's tilt
+            var pool = HeadlightPool.Add(car, car.InverseTransformPoint(lamp.gameObject.transform.position));
+            lamp.gameObject.AddComponent(new Run.TX_HeadlightProjector { projector = pool, headlight = light });
+        }
     }
 }

@@ -167,10 +167,25 @@ public partial class VPX_CarControllerV3
 
     private Vector3 _appliedCenterOfMass = new(float.NaN, 0f, 0f);
 
+    /// <summary>
+    /// The marker's origin in the car's frame, composed from the local poses below the car: a round trip through world
+    /// space loses a tenth of a millimetre two kilometres down the road, and the mass properties would be rebuilt for it.
+    /// </summary>
+    private Vector3 PointInBody(Transform marker)
+    {
+        var p = Vector3.Zero;
+        for (var t = marker; t != null; t = t.parent)
+        {
+            if (t == transform) return p;
+            p = t.localPosition + Vector3.Transform(t.localScale * p, t.localRotation);
+        }
+        return transform.InverseTransformPoint(marker.position);
+    }
+
     internal void UpdateCenterOfMass()
     {
         if (rigid == null || COM == null) return;
-        var local = transform.InverseTransformPoint(COM.position);
+        var local = PointInBody(COM);
         // the body rebuilds its mass properties on every write: skip the rounding noise of a marker that has not moved
         if (Vector3.DistanceSquared(local, _appliedCenterOfMass) < 1e-8f) return;
         _appliedCenterOfMass = local;

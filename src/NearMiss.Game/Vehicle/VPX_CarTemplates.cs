@@ -6,17 +6,14 @@ namespace NearMiss.Game.Vehicle;
 
 /// <summary>
 /// The drivable car templates the catalogue names ("PlayerCar0" …, "BombCar"), registered as resources.
-/// Each car's tuning is set for the highway: about 6 s to 100 km/h from rest, its top speed inside 40 s, a full-lock
-/// lane change at 200 km/h without spinning, and braking from 150 km/h to the 20 km/h floor in well under 5 s.
+/// Each car's tuning is set for the highway: from the run's rolling start at the end of the countdown about 6 s to
+/// 100 km/h and its top speed inside 40 s, a full-lock lane change at 200 km/h without spinning, and braking from
+/// 150 km/h to the 20 km/h floor in well under 5 s.
 /// </summary>
 public static class VPX_CarTemplates
 {
     public const string BombCarName = "BombCar";
 
-    /// <summary>Engine torque per kilogram below which no car is tuned (about 6 s to 100 km/h at a 220 km/h top speed).</summary>
-    public const float TorquePerKilogram = 2f;
-    /// <summary>Engine torque per kilogram above which no car is tuned, so even the quickest takes about 5 s to 100 km/h.</summary>
-    public const float MaxTorquePerKilogram = 2.4f;
     /// <summary>Brake torque per kilogram: with the highway braking force, 150 → 20 km/h in about 3 s without locking.</summary>
     public const float BrakeTorquePerKilogram = 0.75f;
 
@@ -46,7 +43,9 @@ public static class VPX_CarTemplates
         return Template.FromRoot(tuning.name, root =>
         {
             var model = spec.index >= 0 ? CarModelLibrary.Build(spec.index, root.transform) : CarModelLibrary.BuildBombCar(root.transform);
-            CarModelAssembly.Build(root, tuning, model);
+            var car = CarModelAssembly.Build(root, tuning, model);
+            // the car's own engine voice and horn; the shared clips come from the vehicle settings
+            (car.engineClipOn, car.engineClipOff, car.engineClipIdle, car.engineStartClip, car.hornClip) = VehicleContent.CarSounds(spec.index);
             root.AddComponent<TX_PlayerHandler>();
             if (spec.index < 0) AttachBombLight(root);
         });

@@ -14,7 +14,7 @@ public abstract class Component
     private bool _enabled = true;
     internal GameObject? _gameObject;
     internal bool _awoken, _started, _enabledCalled, _destroyed, _destroyCalled;
-    internal int _updIdx = -1, _fixIdx = -1, _lateIdx = -1, _startIdx = -1;
+    internal int _updIdx = -1, _fixIdx = -1, _lateIdx = -1, _startIdx = -1, _guiIdx = -1;
     internal ComponentTypeInfo? _typeInfo;
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");

@@ -4,7 +4,7 @@ public sealed partial class Engine
 {
     private readonly List<GameObject?> _objects = new(256);
     private bool _registryDirty;
-    private readonly List<Component?> _update = new(128), _fixed = new(64), _late = new(64), _pendingStart = new(64);
+    private readonly List<Component?> _update = new(128), _fixed = new(64), _late = new(64), _pendingStart = new(64), _gui = new(4);
     private bool _phasesDirty;
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _destroyComponents = new();
@@ -78,6 +78,7 @@ public sealed partial class Engine
         if (ti.HasUpdate && c._updIdx < 0) { c._updIdx = _update.Count; _update.Add(c); }
         if (ti.HasFixedUpdate && c._fixIdx < 0) { c._fixIdx = _fixed.Count; _fixed.Add(c); }
         if (ti.HasLateUpdate && c._lateIdx < 0) { c._lateIdx = _late.Count; _late.Add(c); }
+        if (ti.HasGui && c._guiIdx < 0) { c._guiIdx = _gui.Count; _gui.Add(c); }
         try { c.OnEnable(); } catch (Exception e) { Report(c, e); }
         ComponentEnabled?.Invoke(c);
     }
@@ -99,6 +100,7 @@ public sealed partial class Engine
         if (c._updIdx >= 0) { Clear(_update, c._updIdx, c); c._updIdx = -1; _phasesDirty = true; }
         if (c._fixIdx >= 0) { Clear(_fixed, c._fixIdx, c); c._fixIdx = -1; _phasesDirty = true; }
         if (c._lateIdx >= 0) { Clear(_late, c._lateIdx, c); c._lateIdx = -1; _phasesDirty = true; }
+        if (c._guiIdx >= 0) { Clear(_gui, c._guiIdx, c); c._guiIdx = -1; _phasesDirty = true; }
         if (c._startIdx >= 0) { Clear(_pendingStart, c._startIdx, c); c._startIdx = -1; }
     }
 
@@ -211,7 +213,7 @@ public sealed partial class Engine
     {
         if (!_phasesDirty) return;
         _phasesDirty = false;
-        Compact(_update, 0); Compact(_fixed, 1); Compact(_late, 2);
+        Compact(_update, 0); Compact(_fixed, 1); Compact(_late, 2); Compact(_gui, 3);
     }
 
     private static void Compact(List<Component?> list, int which)
@@ -222,7 +224,7 @@ public sealed partial class Engine
             var c = list[i];
             if (c == null) continue;
             list[w] = c;
-            switch (which) { case 0: c._updIdx = w; break; case 1: c._fixIdx = w; break; default: c._lateIdx = w; break; }
+            switch (which) { case 0: c._updIdx = w; break; case 1: c._fixIdx = w; break; case 2: c._lateIdx = w; break; default: c._guiIdx = w; break; }
             w++;
         }
         if (w < list.Count) list.RemoveRange(w, list.Count - w);
@@ -401,17 +403,12 @@ public sealed partial class Engine
 
     internal void ForEachGui(Overlay overlay)
     {
-        for (int i = 0; i < _objects.Count; i++)
+        // only the components that draw immediate-mode GUI, in the order they were enabled
+        for (int i = 0; i < _gui.Count; i++)
         {
-            var o = _objects[i];
-            if (o == null || !o.activeInHierarchy) continue;
-            var cs = o._components;
-            for (int j = 0; j < cs.Count; j++)
-            {
-                var c = cs[j];
-                if (c._destroyed || !c._enabledCalled || c._typeInfo == null || !c._typeInfo.HasGui) continue;
-                try { c.OnGUI(overlay); } catch (Exception e) { Report(c, e); }
-            }
+            var c = _gui[i];
+            if (c == null || c._destroyed || !c._enabledCalled) continue;
+            try { c.OnGUI(overlay); } catch (Exception e) { Report(c, e); }
         }
     }
 }

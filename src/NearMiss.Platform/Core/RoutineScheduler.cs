@@ -108,10 +108,13 @@ internal sealed class RoutineScheduler
             case IEnumerator nested: r.Kind = WaitKind.Routine; r.WaitingFor = Start(owner, nested); break;
             case WaitUntil u: r.Kind = WaitKind.Until; r.Condition = u.Condition; r.ConditionWhile = false; break;
             case WaitWhile u: r.Kind = WaitKind.Until; r.Condition = u.Condition; r.ConditionWhile = true; break;
-            case SceneLoadOperation op: r.Kind = WaitKind.Until; r.Condition = () => op.isDone; r.ConditionWhile = false; break;
+            case SceneLoadOperation op: r.Kind = WaitKind.Until; r.Condition = IsDone(op); r.ConditionWhile = false; break;
             default: r.Kind = WaitKind.NextFrame; break;
         }
     }
+
+    // a lambda inside the switch would have its captured variable allocated on every resume, whatever was yielded
+    private static Func<bool> IsDone(SceneLoadOperation op) => () => op.isDone;
 
     public void Sweep()
     {

@@ -16,6 +16,9 @@ internal sealed class RaylibGpuMesh
     public int Version = int.MinValue;
     public bool Indexed;
     public readonly WeakReference<Mesh> Owner;
+    /// <summary>Object-space box of each sub-mesh when there are several (empty otherwise): a long road split into
+    /// parts is culled and lit part by part.</summary>
+    public Bounds[] SubBounds = Array.Empty<Bounds>();
 
     public RaylibGpuMesh(Mesh owner) { Owner = new WeakReference<Mesh>(owner); }
 
@@ -94,7 +97,28 @@ internal sealed class RaylibGpuMesh
         if (indexed) fixed (ushort* p = s_idx) Rlgl.UpdateVertexBufferElements(Ebo, p, ic * 2, 0);
         Rlgl.DisableVertexArray();
         Version = m.Version;
+        MeasureSubMeshes(m);
         return true;
+    }
+
+    private void MeasureSubMeshes(Mesh m)
+    {
+        int subs = m.subMeshCount;
+        if (subs <= 1 || m.isDynamic) { SubBounds = Array.Empty<Bounds>(); return; }
+        if (SubBounds.Length != subs) SubBounds = new Bounds[subs];
+        var tri = m.triangles; var v = m.vertices;
+        for (int s = 0; s < subs; s++)
+        {
+            m.GetSubMeshRange(s, out int start, out int count);
+            Vector3 mn = new(float.MaxValue), mx = new(float.MinValue);
+            for (int i = start; i < start + count; i++)
+            {
+                int k = tri[i];
+                if ((uint)k >= (uint)v.Length) continue;
+                mn = Vector3.Min(mn, v[k]); mx = Vector3.Max(mx, v[k]);
+            }
+            SubBounds[s] = count > 0 && mn.X <= mx.X ? BoundsExtensions.FromMinMax(mn, mx) : m.bounds;
+        }
     }
 
     private static T[] Fill<T>(ref T[] buf, int n, T value, T[] src)

@@ -16,7 +16,7 @@ internal sealed class RaylibRenderer : IEngineSystem
     private bool _ready;
     private int _locMvp, _locModel, _locNormal, _locDiffuse, _locEmission, _locTexScale, _locUseTex, _locGloss, _locUnlit, _locTwoSided,
         _locViewPos, _locSunDir, _locSunColor, _locAmbient, _locFogMode, _locFogColor, _locFogParams, _locLightCount, _locLightPos,
-        _locLightColor, _locLightDir, _locTexture;
+        _locLightColor, _locLightDir, _locTexture, _locSkyColor, _locReflection;
 
     private readonly List<(WeakReference<Mesh> owner, RaylibGpuMesh gpu)> _meshes = new(256);
     private readonly List<(WeakReference<Texture2D> owner, RaylibGpuTexture gpu)> _textures = new(32);
@@ -27,6 +27,8 @@ internal sealed class RaylibRenderer : IEngineSystem
     private readonly Vector4[] _candPos = new Vector4[MaxCandidates];
     private readonly Vector4[] _candColor = new Vector4[MaxCandidates];
     private readonly Vector4[] _candDir = new Vector4[MaxCandidates];
+    // sphere around what each light can reach (a spot's cone is smaller than its range)
+    private readonly Vector4[] _candReach = new Vector4[MaxCandidates];
     private int _candCount, _perDrawMax;
     private readonly Vector4[] _lightPos = new Vector4[RaylibShaders.MaxLights];
     private readonly Vector4[] _lightColor = new Vector4[RaylibShaders.MaxLights];
@@ -77,7 +79,7 @@ internal sealed class RaylibRenderer : IEngineSystem
         _locUnlit = L("unlit"); _locTwoSided = L("twoSided"); _locViewPos = L("viewPos"); _locSunDir = L("sunDir");
         _locSunColor = L("sunColor"); _locAmbient = L("ambient"); _locFogMode = L("fogMode"); _locFogColor = L("fogColor");
         _locFogParams = L("fogParams"); _locLightCount = L("lightCount"); _locLightPos = L("lightPos"); _locLightColor = L("lightColor");
-        _locLightDir = L("lightDir"); _locTexture = L("texture0");
+        _locLightDir = L("lightDir"); _locTexture = L("texture0"); _locSkyColor = L("skyColor"); _locReflection = L("reflection");
     }
 
     public void Render()
@@ -131,6 +133,10 @@ internal sealed class RaylibRenderer : IEngineSystem
         Rlgl.DisableColorBlend();
         Rlgl.EnableShader(_shader.Id);
         SetSceneUniforms(camPos, frustum);
+        var sky = cam.backgroundColor;
+        SetVec3(_locSkyColor, new Vector3(sky.r, sky.g, sky.b));
+        SetFloat(_locReflection, Math.Clamp(RenderSettings.reflectionIntensity, 0f, 1f));
+        if (first) DrawSky(camPos, cam, vp);
 
         _transparentCount = 0;
         int mask = cam.cullingMask;
@@ -151,14 +157,22 @@ internal sealed class RaylibRenderer : IEngineSystem
             if (gpu == null) continue;
             var mats = r.sharedMaterials;
             int subs = mesh.subMeshCount;
+            bool split = gpu.SubBounds.Length == subs;
             for (int s = 0; s < subs; s++)
             {
                 mesh.GetSubMeshRange(s, out int start, out int count);
                 if (count <= 0) continue;
+                var sb = wb;
+                if (split)
+                {
+                    // each part of a split mesh is culled and lit on its own
+                    sb = gpu.SubBounds[s].Transformed(model);
+                    if (!frustum.Intersects(sb)) continue;
+                }
                 var mat = mats[Math.Min(s, mats.Length - 1)] ?? MeshRenderer.DefaultMaterial;
                 if (mat.transparent)
-                    PushTransparent(mesh, gpu, mat, model, wb, start, count, r.sortingOrder, Vector3.Dot(wb.center - camPos, camFwd));
-                else DrawItem(gpu, mat, model, wb, vp, start, count);
+                    PushTransparent(mesh, gpu, mat, model, sb, start, count, r.sortingOrder, Vector3.Dot(sb.center - camPos, camFwd));
+                else DrawItem(gpu, mat, model, sb, vp, start, count);
             }
         }
 
@@ -204,6 +218,65 @@ internal sealed class RaylibRenderer : IEngineSystem
         Rlgl.DisableDepthTest();
     }
 
+    private Mesh? _skyDome;
+
+    /// <summary>The skybox on a sphere around the camera, behind everything: no depth, no fog, no culling.</summary>
+    private void DrawSky(Vector3 camPos, Camera cam, in Matrix4x4 vp)
+    {
+        var mat = RenderSettings.skybox;
+        if (mat == null) return;
+        _skyDome ??= SkyDome();
+        var gpu = Gpu(_skyDome);
+        if (gpu == null) return;
+        // any radius between the clip planes shows the same picture
+        float r = (cam.nearClipPlane + cam.farClipPlane) * 0.5f;
+        var model = Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(camPos);
+        _skyDome.GetSubMeshRange(0, out int start, out int count);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        SetInt(_locFogMode, 0);
+        SetInt(_locLightCount, 0);
+        _maskValid = false;
+        DrawItem(gpu, mat, model, new Bounds(camPos, new Vector3(2f * r)), vp, start, count, forceUnlit: true);
+        SetInt(_locFogMode, RenderSettings.fog ? (int)RenderSettings.fogMode : 0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>A unit sphere whose v runs from 0 straight down to 1 straight up, as the sine of the elevation.</summary>
+    private static Mesh SkyDome()
+    {
+        const int rings = 16, segs = 24;
+        var v = new Vector3[(rings + 1) * (segs + 1)];
+        var uv = new Vector2[v.Length];
+        for (int i = 0; i <= rings; i++)
+        {
+            float e = -MathF.PI / 2 + MathF.PI * i / rings;
+            for (int j = 0; j <= segs; j++)
+            {
+                float a = MathF.Tau * j / segs;
+                v[i * (segs + 1) + j] = new Vector3(MathF.Cos(e) * MathF.Cos(a), MathF.Sin(e), MathF.Cos(e) * MathF.Sin(a));
+                uv[i * (segs + 1) + j] = new Vector2(j / (float)segs, 0.5f + 0.5f * MathF.Sin(e));
+            }
+        }
+        var t = new int[rings * segs * 6];
+        int k = 0;
+        for (int i = 0; i < rings; i++)
+            for (int j = 0; j < segs; j++)
+            {
+                int a = i * (segs + 1) + j, b = a + segs + 1;
+                t[k++] = a; t[k++] = b; t[k++] = b + 1;
+                t[k++] = a; t[k++] = b + 1; t[k++] = a + 1;
+            }
+        var n = new Vector3[v.Length];
+        for (int i = 0; i < v.Length; i++) n[i] = -v[i];
+        var m = new Mesh { name = "Sky Dome", vertices = v, uv = uv, normals = n, triangles = t };
+        m.MarkChanged();
+        return m;
+    }
+
     private void PushTransparent(Mesh mesh, RaylibGpuMesh gpu, Material mat, in Matrix4x4 model, in Bounds bounds, int start, int count, int order, float dist)
     {
         if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
@@ -241,13 +314,18 @@ internal sealed class RaylibRenderer : IEngineSystem
             var t = l.transform;
             float range = MathF.Max(0.01f, l.range);
             Vector3 pos = t.position;
-            if (!frustum.Intersects(pos, range)) continue;
             bool spot = l.type == LightType.Spot;
+            float cosOuter = MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * (MathF.PI / 180f));
+            Vector3 fwd = t.forward;
+            var reach = new Vector4(pos, range);
+            // a cone narrower than 120° fits in the sphere through its apex and rim, centred on its axis
+            if (spot && cosOuter > 0.5f) { float h = range / (2f * cosOuter); reach = new Vector4(pos + fwd * h, h); }
+            if (!frustum.Intersects(new Vector3(reach.X, reach.Y, reach.Z), reach.W)) continue;
             _candPos[n] = new Vector4(pos, range);
+            _candReach[n] = reach;
             var c = l.color;
             _candColor[n] = new Vector4(c.r * l.intensity, c.g * l.intensity, c.b * l.intensity, spot ? 1f : 0f);
-            float cosOuter = MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * (MathF.PI / 180f));
-            _candDir[n] = new Vector4(t.forward, cosOuter);
+            _candDir[n] = new Vector4(fwd, cosOuter);
             n++;
         }
         _candCount = n;
@@ -264,7 +342,7 @@ internal sealed class RaylibRenderer : IEngineSystem
         Vector3 mn = b.min, mx = b.max;
         for (int i = 0; i < _candCount && n < _perDrawMax; i++)
         {
-            var p = _candPos[i];
+            var p = _candReach[i];
             float dx = MathF.Max(0f, MathF.Max(mn.X - p.X, p.X - mx.X));
             float dy = MathF.Max(0f, MathF.Max(mn.Y - p.Y, p.Y - mx.Y));
             float dz = MathF.Max(0f, MathF.Max(mn.Z - p.Z, p.Z - mx.Z));
@@ -290,9 +368,10 @@ internal sealed class RaylibRenderer : IEngineSystem
         fixed (Vector4* p = _lightDir) Rlgl.SetUniform(_locLightDir, p, (int)ShaderUniformDataType.Vec4, k);
     }
 
-    private unsafe void DrawItem(RaylibGpuMesh gpu, Material mat, in Matrix4x4 model, in Bounds bounds, in Matrix4x4 vp, int start, int count)
+    private unsafe void DrawItem(RaylibGpuMesh gpu, Material mat, in Matrix4x4 model, in Bounds bounds, in Matrix4x4 vp, int start, int count, bool forceUnlit = false)
     {
-        if (!mat.unlit) SetDrawLights(bounds);
+        bool unlit = mat.unlit || forceUnlit;
+        if (!unlit) SetDrawLights(bounds);
         Rlgl.SetUniformMatrix(_locMvp, ClipSpace.ToGl(model * vp));
         Rlgl.SetUniformMatrix(_locModel, ClipSpace.ToGl(model));
         Matrix4x4.Invert(model, out var inv);
@@ -303,7 +382,7 @@ internal sealed class RaylibRenderer : IEngineSystem
         var e = mat.emission;
         SetVec3(_locEmission, new Vector3(e.r, e.g, e.b));
         SetFloat(_locGloss, Math.Clamp(mat.glossiness, 0f, 1f));
-        SetInt(_locUnlit, mat.unlit ? 1 : 0);
+        SetInt(_locUnlit, unlit ? 1 : 0);
         SetInt(_locTwoSided, mat.doubleSided ? 1 : 0);
         uint tex = Rlgl.GetTextureIdDefault();
         var mt = mat.mainTexture;
@@ -367,6 +446,7 @@ internal sealed class RaylibRenderer : IEngineSystem
         _meshes.Clear();
         foreach (var (_, g) in _textures) g.Release();
         _textures.Clear();
+        _skyDome = null;
         if (_ready && _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_shader);
         _ready = false;
     }

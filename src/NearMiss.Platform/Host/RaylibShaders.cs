@@ -46,6 +46,8 @@ internal static class RaylibShaders
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambient;
+        uniform vec3 skyColor;
+        uniform float reflection;
         uniform int fogMode;
         uniform vec3 fogColor;
         uniform vec3 fogParams;
@@ -77,7 +79,9 @@ internal static class RaylibShaders
                     // most of the screen is out of most lamps' reach
                     if (dist >= lightPos[i].w) continue;
                     vec3 l = d / max(dist, 0.0001);
-                    float att = clamp(1.0 - dist / lightPos[i].w, 0.0, 1.0);
+                    // bright across most of the range, fading smoothly to nothing at its end
+                    float r = dist / lightPos[i].w;
+                    float att = 1.0 - r * r;
                     att *= att;
                     if (lightColor[i].w > 0.5)
                     {
@@ -89,6 +93,13 @@ internal static class RaylibShaders
                     spec += lightColor[i].rgb * (ndl > 0.0 ? pow(max(dot(n, normalize(l + V)), 0.0), shin) * gloss * att : 0.0);
                 }
                 col = base.rgb * diffuse + spec;
+                if (reflection > 0.0)
+                {
+                    // the sky mirrored at glancing angles (Schlick), stronger on glossier surfaces
+                    float f = 1.0 - max(dot(n, V), 0.0);
+                    float f2 = f * f;
+                    col = mix(col, skyColor, clamp(f2 * f2 * f * gloss * reflection, 0.0, 1.0));
+                }
             }
             col += emission;
             if (fogMode != 0)

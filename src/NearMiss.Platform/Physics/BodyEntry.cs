@@ -32,4 +32,17 @@ internal sealed class BodyEntry
     public bool HasPoses;
     /// <summary>The transform shows an in-between pose; the simulated one goes back before the next steps.</summary>
     public bool Displaced;
+
+    /// <summary>Back to the state of a new entry, for a body that enters the simulation again.</summary>
+    public void Reset(GameObject go, Rigidbody? rb, int id)
+    {
+        Object = go; Rigidbody = rb; Body = null!; Id = id;
+        Proxies.Clear(); Wheels.Clear();
+        ComLocal = Vector3.Zero; Removed = false; JointPartner = null;
+        PreVelocity = PreAngularVelocity = Vector3.Zero;
+        HasMoveTarget = HasMoveRotation = false; MovePosition = Vector3.Zero; MoveRotation = default;
+        ShapesDirty = false;
+        PrevPos = CurrPos = Vector3.Zero; PrevRot = CurrRot = Quaternion.Identity;
+        HasPoses = false; Displaced = false;
+    }
 }

@@ -11,6 +11,12 @@ public abstract class Collider : Component
 {
     private bool _isTrigger;
     internal ColliderProxy? _proxy;
+    // kept while the collider is out of the simulation, so coming back (a pooled car shown again) allocates nothing
+    internal ColliderProxy? _spareProxy;
+    // the last two shapes: a body that comes back rebuilds once per collider it takes over, so a collider sees
+    // two centres of mass in turn
+    internal ColliderShape? _spareShape, _spareShape2;
+    internal ShapeKey _spareShapeKey, _spareShapeKey2;
 
     /// <summary>Trigger colliders report enter/stay/exit and exert no force.</summary>
     public bool isTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; ShapeChanged(); } }

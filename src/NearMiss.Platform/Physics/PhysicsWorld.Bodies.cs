@@ -3,6 +3,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using static NearMiss.Platform.PhysicsMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace NearMiss.Platform;
 
@@ -66,26 +67,33 @@ public sealed partial class PhysicsWorld
     {
         if (rb._entry != null) return;
         var go = rb.gameObject;
-        var e = new BodyEntry { World = this, Object = go, Rigidbody = rb, Id = _nextId++ };
+        var e = rb._spareEntry;
+        rb._spareEntry = null;
+        if (e != null) e.Reset(go, rb, _nextId++);
+        else e = new BodyEntry { World = this, Object = go, Rigidbody = rb, Id = _nextId++ };
         rb._entry = e;
         CreateBody(e);
         _entries.Add(e);
         go.transform.PoseSet = _onPoseSet;
         // take over colliders and wheels below that now belong to this body
-        var cols = go.GetComponentsInChildren<Collider>(false);
+        var cols = RentList(_colliderLists);
+        go.CollectInChildren(cols, false);
         foreach (var col in cols)
         {
             if (!Live(col) || BodyFor(col.gameObject) != rb) continue;
             if (col._proxy != null) RemoveCollider(col);
             AttachCollider(col, e);
         }
-        var wheels = go.GetComponentsInChildren<WheelCollider>(false);
+        ReturnList(_colliderLists, cols);
+        var wheels = RentList(_wheelLists);
+        go.CollectInChildren(wheels, false);
         foreach (var w in wheels)
         {
             if (!Live(w) || BodyFor(w.gameObject) != rb) continue;
             RemoveWheel(w);
             AddWheelTo(w, e);
         }
+        ReturnList(_wheelLists, wheels);
         RebuildShapes(e, true);
         ApplyBodySettings(e);
         e.Body.Velocity = J(rb.PendingVelocity);
@@ -99,17 +107,31 @@ public sealed partial class PhysicsWorld
         if (e == null) return;
         rb._entry = null;
         var keep = rb.PendingVelocity;
-        var proxies = e.Proxies.ToArray();
+        var proxies = RentList(_proxyLists);
+        proxies.AddRange(e.Proxies);
         foreach (var p in proxies) DetachProxy(p);
-        var wheels = e.Wheels.ToArray();
+        var wheels = RentList(_wheelLists);
+        wheels.AddRange(e.Wheels);
         foreach (var w in wheels) RemoveWheel(w);
         DestroyEntry(e);
         if (e.Object.transform.PoseSet == _onPoseSet) e.Object.transform.PoseSet = null;
+        if (!rb._destroyed) rb._spareEntry = e;
         // colliders still live (the body alone was disabled) go to the next body up or become static
         foreach (var p in proxies) if (Live(p.Collider)) AddCollider(p.Collider);
         foreach (var w in wheels) if (Live(w)) AddWheel(w);
+        ReturnList(_proxyLists, proxies);
+        ReturnList(_wheelLists, wheels);
         RefreshJointsOf(rb);
     }
+
+    // scratch lists for the membership changes, which can nest (a body's colliders move to the next body up)
+    private readonly Stack<List<Collider>> _colliderLists = new();
+    private readonly Stack<List<ColliderProxy>> _proxyLists = new();
+    private readonly Stack<List<WheelCollider>> _wheelLists = new();
+
+    private static List<T> RentList<T>(Stack<List<T>> pool) => pool.Count > 0 ? pool.Pop() : new List<T>(8);
+
+    private static void ReturnList<T>(Stack<List<T>> pool, List<T> list) { list.Clear(); pool.Push(list); }
 
     private void AddCollider(Collider col)
     {
@@ -152,7 +174,10 @@ public sealed partial class PhysicsWorld
 
     private void AttachCollider(Collider col, BodyEntry e)
     {
-        var p = new ColliderProxy { Collider = col, Owner = e, Id = _nextId++ };
+        var p = col._spareProxy;
+        col._spareProxy = null;
+        if (p != null) { p.Owner = e; p.Id = _nextId++; p.Shape = null; p.IsTrigger = false; }
+        else p = new ColliderProxy { Collider = col, Owner = e, Id = _nextId++ };
         col._proxy = p;
         e.Proxies.Add(p);
         var t = col.transform;
@@ -169,12 +194,14 @@ public sealed partial class PhysicsWorld
         if (p.Shape != null)
         {
             _byShape.Remove(p.Shape.ShapeId);
+            if (p.Shape is ColliderShape cs) cs.Proxy = null;
             if (p.Shape.RigidBody != null) e.Body.RemoveShape(p.Shape, MassInertiaUpdateMode.Preserve);
             p.Shape = null;
         }
         if (p.IsTrigger) _triggers.Remove(p);
         e.Proxies.Remove(p);
         p.Collider._proxy = null;
+        if (!p.Collider._destroyed) p.Collider._spareProxy = p;
         var t = p.Collider._gameObject?.transform;
         if (t != null && _colliderTransforms.Remove(t) && t.PoseSet == _onPoseSet) t.PoseSet = null;
         DropPairsOf(p);
@@ -183,7 +210,20 @@ public sealed partial class PhysicsWorld
 
     private void CreateBody(BodyEntry e)
     {
-        var b = _world.CreateRigidBody();
+        JBody b;
+        if (_spareBodies.Count > 0)
+        {
+            // a body parked by an earlier removal: back to a new body's settings
+            b = _spareBodies.Pop();
+            b.MotionType = MotionType.Dynamic;
+            b.AffectedByGravity = true;
+            b.AllowedMotion = MotionAxes.All;
+            b.EnableCcd = false;
+            b.DeactivationTime = _newBodyDeactivationTime;
+            b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero;
+            b.SetActivationState(true);
+        }
+        else b = _world.CreateRigidBody();
         b.Tag = e;
         b.Damping = (0f, 0f);
         b.Friction = 0.4f;
@@ -200,8 +240,23 @@ public sealed partial class PhysicsWorld
         DropPairsOf(e);
         _entries.Remove(e);
         _dirtyBodies.Remove(e);
-        if (e.Body != null && e.Body.IsValid) _world.Remove(e.Body);
+        var b = e.Body;
+        if (b == null || !b.IsValid) return;
+        // a body left without shapes, joints or contacts is parked for the next one instead of removed:
+        // Jitter allocates a new body's state, and pooled traffic leaves and comes back all through a run
+        if (b.Shapes.Count == 0 && b.Constraints.Count == 0 && b.Contacts.Count == 0)
+        {
+            b.Tag = null;
+            if (b.MotionType != MotionType.Static) { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; }
+            b.MotionType = MotionType.Static;
+            b.SetActivationState(false);
+            _spareBodies.Push(b);
+        }
+        else _world.Remove(b);
     }
+
+    private readonly Stack<JBody> _spareBodies = new();
+    private readonly TimeSpan _newBodyDeactivationTime = TimeSpan.FromSeconds(1);
 
     private void MarkShapesDirty(BodyEntry e)
     {
@@ -263,13 +318,19 @@ public sealed partial class PhysicsWorld
         var bodyPos = bt.position;
         var inv = Quaternion.Inverse(bodyRot);
         _specScratch.Clear();
+        var bodyScale = bt.lossyScale;
         foreach (var p in e.Proxies)
         {
             var ct = p.Collider.transform;
             var spec = p.Collider.GetShapeSpec();
             var scale = Vector3.Abs(ct.lossyScale);
-            var center = ct.TransformPoint(spec.Center);
-            _specScratch.Add(new ShapeSpecPose(p, spec, scale, Vector3.Transform(center - bodyPos, inv), inv * ct.rotation));
+            if (PoseBelow(bt, ct, spec.Center, out var localPos, out var localRot))
+                _specScratch.Add(new ShapeSpecPose(p, spec, scale, bodyScale * localPos, localRot));
+            else
+            {
+                var center = ct.TransformPoint(spec.Center);
+                _specScratch.Add(new ShapeSpecPose(p, spec, scale, Vector3.Transform(center - bodyPos, inv), inv * ct.rotation));
+            }
         }
         // centre of mass and inertia from the solid shapes (unit density, then scaled to the body's mass)
         float totalVol = 0f; Vector3 centroid = Vector3.Zero;
@@ -288,18 +349,20 @@ public sealed partial class PhysicsWorld
         {
             if (p.Shape == null) continue;
             _byShape.Remove(p.Shape.ShapeId);
+            if (p.Shape is ColliderShape cs) cs.Proxy = null;
             if (p.Shape.RigidBody != null) b.RemoveShape(p.Shape, MassInertiaUpdateMode.Preserve);
             p.Shape = null;
             if (p.IsTrigger) { _triggers.Remove(p); p.IsTrigger = false; }
         }
         foreach (var s in _specScratch)
         {
-            var shape = MakeShape(s, s.Pos - e.ComLocal);
+            var shape = TakeShape(s, s.Pos - e.ComLocal);
             if (shape == null) continue;
             s.Proxy.Shape = shape;
             s.Proxy.IsTrigger = s.Proxy.Collider.isTrigger;
             if (s.Proxy.IsTrigger) _triggers.Add(s.Proxy);
             _byShape[shape.ShapeId] = s.Proxy;
+            if (shape is ColliderShape cs) cs.Proxy = s.Proxy;
             b.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
         SortTriggers();
@@ -307,6 +370,22 @@ public sealed partial class PhysicsWorld
         b.Orientation = J(bodyRot);
         b.Position = J(bodyPos + Vector3.Transform(e.ComLocal, bodyRot));
         if (keepVelocity || b.MotionType != MotionType.Static) { b.Velocity = v0; b.AngularVelocity = w0; }
+    }
+
+    /// <summary>
+    /// A point of a descendant and the descendant's rotation in the body object's frame, from the local poses in between:
+    /// a round trip through world space carries the rounding of positions kilometres from the origin.
+    /// </summary>
+    private static bool PoseBelow(Transform body, Transform t, Vector3 point, out Vector3 pos, out Quaternion rot)
+    {
+        pos = point; rot = Quaternion.Identity;
+        for (var x = t; x != null; x = x._parent)
+        {
+            if (x == body) return true;
+            pos = x.localPosition + Vector3.Transform(x.localScale * pos, x.localRotation);
+            rot = x.localRotation * rot;
+        }
+        return false;
     }
 
     private void SortTriggers() => ListSort.Sort(_triggers, ProxyIdComparer.Instance);
@@ -324,7 +403,23 @@ public sealed partial class PhysicsWorld
     private static float Cube(float x) => x * x * x;
     private static float MaxComponent(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
 
-    private static RigidBodyShape? MakeShape(in ShapeSpecPose s, Vector3 offset)
+    /// <summary>The collider's shape for this pose: the one it had, when that is free and identical, else a new one.</summary>
+    private static ColliderShape? TakeShape(in ShapeSpecPose s, Vector3 offset)
+    {
+        var col = s.Proxy.Collider;
+        var key = new ShapeKey(s.Spec, s.Scale, offset, s.Rot);
+        if (Free(col._spareShape) && col._spareShapeKey == key) return col._spareShape;
+        if (Free(col._spareShape2) && col._spareShapeKey2 == key) return col._spareShape2;
+        var shape = MakeShape(s, offset);
+        if (shape == null) return null;
+        col._spareShape2 = col._spareShape; col._spareShapeKey2 = col._spareShapeKey;
+        col._spareShape = shape; col._spareShapeKey = key;
+        return shape;
+    }
+
+    private static bool Free(ColliderShape? s) => s != null && s.RigidBody == null && s.Proxy == null;
+
+    private static ColliderShape? MakeShape(in ShapeSpecPose s, Vector3 offset)
     {
         RigidBodyShape inner;
         var rot = JMatrix.CreateFromQuaternion(J(s.Rot));
@@ -359,7 +454,7 @@ public sealed partial class PhysicsWorld
                 break;
             }
         }
-        return new TransformedShape(inner, J(offset), rot);
+        return new ColliderShape(inner, J(offset), rot);
     }
 
     private void SetMass(BodyEntry e)
@@ -382,17 +477,17 @@ public sealed partial class PhysicsWorld
                 else dia = m / 3f * new Vector3(he.Y * he.Y + he.Z * he.Z, he.X * he.X + he.Z * he.Z, he.X * he.X + he.Y * he.Y);
                 // rotate the diagonal tensor into the body frame: R D Rᵀ
                 var R = Matrix4x4.CreateFromQuaternion(s.Rot); // row-vector: rows are the rotated axes
-                float[,] r3 = { { R.M11, R.M21, R.M31 }, { R.M12, R.M22, R.M32 }, { R.M13, R.M23, R.M33 } };
-                float[] dd = { dia.X, dia.Y, dia.Z };
-                float T(int i, int j) { float sum = 0; for (int k = 0; k < 3; k++) sum += r3[i, k] * dd[k] * r3[j, k]; return sum; }
+                var r0 = new Vector3(R.M11, R.M21, R.M31);
+                var r1 = new Vector3(R.M12, R.M22, R.M32);
+                var r2 = new Vector3(R.M13, R.M23, R.M33);
                 var d = s.Pos - e.ComLocal;
                 float d2 = d.LengthSquared();
-                ixx += T(0, 0) + m * (d2 - d.X * d.X);
-                iyy += T(1, 1) + m * (d2 - d.Y * d.Y);
-                izz += T(2, 2) + m * (d2 - d.Z * d.Z);
-                ixy += T(0, 1) - m * d.X * d.Y;
-                ixz += T(0, 2) - m * d.X * d.Z;
-                iyz += T(1, 2) - m * d.Y * d.Z;
+                ixx += T(r0, dia, r0) + m * (d2 - d.X * d.X);
+                iyy += T(r1, dia, r1) + m * (d2 - d.Y * d.Y);
+                izz += T(r2, dia, r2) + m * (d2 - d.Z * d.Z);
+                ixy += T(r0, dia, r1) - m * d.X * d.Y;
+                ixz += T(r0, dia, r2) - m * d.X * d.Z;
+                iyz += T(r1, dia, r2) - m * d.Y * d.Z;
             }
         }
         // without solid colliders, the inertia of a half-metre ball
@@ -403,6 +498,16 @@ public sealed partial class PhysicsWorld
         if (izz < floor) izz = floor;
         var inertia = new JSymmetricMatrix(ixx, ixy, ixz, iyy, iyz, izz);
         b.SetMassInertia(inertia, mass, false);
+    }
+
+    /// <summary>One entry of R D Rᵀ: rows a and b of R, diagonal D.</summary>
+    private static float T(Vector3 a, Vector3 dia, Vector3 b)
+    {
+        float sum = 0;
+        sum += a.X * dia.X * b.X;
+        sum += a.Y * dia.Y * b.Y;
+        sum += a.Z * dia.Z * b.Z;
+        return sum;
     }
 
     internal void OnMassChanged(Rigidbody rb) { if (rb._entry != null) MarkShapesDirty(rb._entry); }

@@ -100,9 +100,25 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private readonly List<ColliderProxy> _bodyProxies = new(64);
+
     private void DetectTriggers()
     {
         var tree = _world.DynamicTree;
+        // colliders on bodies: a trigger of a static group can only pair with these, and there are far fewer of
+        // them than the road's pieces, rails and other triggers that the group's long boxes overlap in the tree
+        _bodyProxies.Clear();
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Rigidbody == null) continue;
+            for (int j = 0; j < e.Proxies.Count; j++)
+            {
+                var p = e.Proxies[j];
+                if (p.Shape is ColliderShape cs && cs.Proxy == p) _bodyProxies.Add(p);
+            }
+        }
+        var nodes = tree.Nodes;
         for (int i = 0; i < _triggers.Count; i++)
         {
             var t = _triggers[i];
@@ -111,40 +127,58 @@ public sealed partial class PhysicsWorld
             var tgo = t.Collider._gameObject;
             if (tgo == null) continue;
             var box = ts.WorldBoundingBox;
+            if (t.Owner.Rigidbody == null)
+            {
+                // the same candidates the tree query would give: those whose tree box meets this box
+                for (int j = 0; j < _bodyProxies.Count; j++)
+                {
+                    var o = _bodyProxies[j];
+                    int node = ((IDynamicTreeProxy)o.Shape!).NodePtr;
+                    if ((uint)node >= (uint)nodes.Length || nodes[node].ExpandedBox.Disjoint(box)) continue;
+                    TestTriggerPair(t, tgo, ts, o);
+                }
+                continue;
+            }
             _queryHits.Clear();
             var sink = new ProxySink(_queryHits);
             tree.Query(ref sink, in box);
             for (int j = 0; j < _queryHits.Count; j++)
             {
-                if (_queryHits[j] is not RigidBodyShape os) continue;
-                if (!_byShape.TryGetValue(os.ShapeId, out var o) || o == t || o.Owner == t.Owner) continue;
-                if (o.IsTrigger && o.Id < t.Id) continue; // the pair is found from the other trigger
-                if (t.Owner.Rigidbody == null && o.Owner.Rigidbody == null) continue;
-                var ogo = o.Collider._gameObject;
-                if (ogo == null || !Physics.LayersCollide(tgo.layer, ogo.layer)) continue;
-                if (t.Collider is BoxCollider tBox && o.Collider is BoxCollider oBox)
-                {
-                    BoxOverlap.WorldBox(tBox, out var c1, out var q1, out var e1);
-                    BoxOverlap.WorldBox(oBox, out var c2, out var q2, out var e2);
-                    if (!BoxOverlap.Overlaps(c1, q1, e1, c2, q2, e2)) continue;
-                }
-                else
-                {
-                    var tb = t.Owner.Body; var ob = o.Owner.Body;
-                    var tOri = tb.Orientation; var oOri = ob.Orientation; var tPos = tb.Position; var oPos = ob.Position;
-                    if (!NarrowPhase.Overlap(ts, os, in tOri, in oOri, in tPos, in oPos)) continue;
-                }
-                var lo = t.Id < o.Id ? t : o; var hi = lo == t ? o : t;
-                long key = PairKey(lo.Id, hi.Id);
-                if (!_triggerPairs.TryGetValue(key, out var pair))
-                {
-                    pair = RentPair();
-                    pair.Key = key; pair.TA = lo; pair.TB = hi; pair.Step = -1;
-                    _triggerPairs.Add(key, pair);
-                }
-                pair.Step = _stepIndex;
+                var o = ProxyOf(_queryHits[j]);
+                if (o != null) TestTriggerPair(t, tgo, ts, o);
             }
         }
+    }
+
+    private void TestTriggerPair(ColliderProxy t, GameObject tgo, RigidBodyShape ts, ColliderProxy o)
+    {
+        if (o == t || o.Owner == t.Owner) return;
+        if (o.IsTrigger && o.Id < t.Id) return; // the pair is found from the other trigger
+        if (t.Owner.Rigidbody == null && o.Owner.Rigidbody == null) return;
+        var ogo = o.Collider._gameObject;
+        if (ogo == null || !Physics.LayersCollide(tgo.layer, ogo.layer)) return;
+        var os = o.Shape!;
+        if (t.Collider is BoxCollider tBox && o.Collider is BoxCollider oBox)
+        {
+            BoxOverlap.WorldBox(tBox, out var c1, out var q1, out var e1);
+            BoxOverlap.WorldBox(oBox, out var c2, out var q2, out var e2);
+            if (!BoxOverlap.Overlaps(c1, q1, e1, c2, q2, e2)) return;
+        }
+        else
+        {
+            var tb = t.Owner.Body; var ob = o.Owner.Body;
+            var tOri = tb.Orientation; var oOri = ob.Orientation; var tPos = tb.Position; var oPos = ob.Position;
+            if (!NarrowPhase.Overlap(ts, os, in tOri, in oOri, in tPos, in oPos)) return;
+        }
+        var lo = t.Id < o.Id ? t : o; var hi = lo == t ? o : t;
+        long key = PairKey(lo.Id, hi.Id);
+        if (!_triggerPairs.TryGetValue(key, out var pair))
+        {
+            pair = RentPair();
+            pair.Key = key; pair.TA = lo; pair.TB = hi; pair.Step = -1;
+            _triggerPairs.Add(key, pair);
+        }
+        pair.Step = _stepIndex;
     }
 
     private void DeliverNotices()

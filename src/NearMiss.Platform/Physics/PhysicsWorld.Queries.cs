@@ -19,13 +19,14 @@ public sealed partial class PhysicsWorld
 
     private bool RayPreFilter(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var p)) return false;
+        var p = ProxyOf(proxy);
+        if (p == null) return false;
         if (p.IsTrigger && !_qTriggers) return false;
         if (p.Owner == _qIgnore) return false;
         var go = p.Collider._gameObject;
         if (go == null || ((1 << go.layer) & _qMask) == 0) return false;
         if (_qLayerMatrixLayer >= 0 && !Physics.LayersCollide(_qLayerMatrixLayer, go.layer)) return false;
-        if (_qUseExclude && _qExclude.Contains(s.ShapeId)) return false;
+        if (_qUseExclude && _qExclude.Contains(((ColliderShape)proxy).ShapeId)) return false;
         return true;
     }
 
@@ -53,7 +54,8 @@ public sealed partial class PhysicsWorld
         var dir = direction / len;
         if (float.IsPositiveInfinity(maxDistance) || maxDistance > 1e7f) maxDistance = 1e7f;
         if (!_world.DynamicTree.RayCast(J(origin), J(dir), maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out var lambda)) return false;
-        if (proxy is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var p)) return false;
+        var p = ProxyOf(proxy);
+        if (p == null) return false;
         hit.distance = lambda;
         hit.point = origin + dir * lambda;
         hit.normal = Vector3.Normalize(V(normal));
@@ -111,7 +113,9 @@ public sealed partial class PhysicsWorld
         var qo = J(orientation); var qp = J(center);
         for (int i = 0; i < _queryHits.Count; i++)
         {
-            if (_queryHits[i] is not RigidBodyShape s || !_byShape.TryGetValue(s.ShapeId, out var p)) continue;
+            var p = ProxyOf(_queryHits[i]);
+            if (p == null) continue;
+            var s = (RigidBodyShape)_queryHits[i];
             if (p.IsTrigger && !hitTriggers) continue;
             var go = p.Collider._gameObject;
             if (go == null || ((1 << go.layer) & layerMask) == 0) continue;

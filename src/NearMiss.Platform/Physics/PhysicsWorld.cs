@@ -97,10 +97,13 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INa
 
     // ---------------- broad phase: layers, same body, triggers ----------------
 
+    /// <summary>The collider behind a tree entry while its shape is attached, else null.</summary>
+    private static ColliderProxy? ProxyOf(IDynamicTreeProxy? x) => x is ColliderShape s ? s.Proxy : null;
+
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return false;
-        if (!_byShape.TryGetValue(sa.ShapeId, out var pa) || !_byShape.TryGetValue(sb.ShapeId, out var pb)) return false;
+        var pa = ProxyOf(a); var pb = ProxyOf(b);
+        if (pa == null || pb == null) return false;
         if (pa.Owner == pb.Owner || pa.IsTrigger || pb.IsTrigger) return false;
         // kinematic and static bodies never push each other: no contact to compute (triggers are found separately)
         if (pa.Owner.Body.MotionType != Jitter2.Dynamics.MotionType.Dynamic && pb.Owner.Body.MotionType != Jitter2.Dynamics.MotionType.Dynamic) return false;

@@ -10,6 +10,8 @@ namespace NearMiss.Platform;
 public sealed class Rigidbody : Component
 {
     internal BodyEntry? _entry;
+    // kept while the body is out of the simulation, for its return
+    internal BodyEntry? _spareEntry;
     private float _mass = 1f, _drag, _angularDrag = 0.05f, _maxAngularVelocity = 7f;
     private bool _isKinematic, _useGravity = true, _detectCollisions = true;
     private RigidbodyConstraints _constraints;

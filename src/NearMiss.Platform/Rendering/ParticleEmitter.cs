@@ -48,6 +48,8 @@ public sealed class ParticleEmitter : Component, IRenderListMember
     public int maxParticles { get; set; } = 200;
     public bool playOnAwake { get; set; } = true;
     public ParticleRenderMode renderMode { get; set; } = ParticleRenderMode.Billboard;
+    /// <summary>Stretch mode: a particle's streak is as long as the way it travels in this many seconds (plus its size).</summary>
+    public float velocityScale { get; set; } = 0.05f;
     /// <summary>How they look; null draws unlit, alpha-blended with the particle colours.</summary>
     public Material? material { get; set; }
 
@@ -208,6 +210,17 @@ public sealed class ParticleEmitter : Component, IRenderListMember
                 Vector3 r = viewRight * h, u = viewUp * h;
                 verts[v] = p.position - r - u; verts[v + 1] = p.position - r + u; verts[v + 2] = p.position + r + u; verts[v + 3] = p.position + r - u;
             }
+            else if (mode == ParticleRenderMode.Stretch)
+            {
+                // a quad from the particle back along its path, as wide as its size and turned towards the viewer
+                float sp = p.velocity.Length();
+                Vector3 axis = sp > 1e-4f ? p.velocity / sp : viewUp;
+                Vector3 side = Vector3.Cross(facing, axis);
+                float sl = side.Length();
+                side = sl > 1e-4f ? side * (h / sl) : viewRight * h;
+                Vector3 head = p.position + axis * h, tail = p.position - axis * (sp * velocityScale + h);
+                verts[v] = tail - side; verts[v + 1] = head - side; verts[v + 2] = head + side; verts[v + 3] = tail + side;
+            }
             else
             {
                 for (int j = 0; j < 8; j++)
@@ -222,7 +235,7 @@ public sealed class ParticleEmitter : Component, IRenderListMember
 
     private static void WriteIndices(int[] tri, int at, int v, ParticleRenderMode mode)
     {
-        if (mode == ParticleRenderMode.Billboard)
+        if (mode != ParticleRenderMode.Cube)
         {
             // clockwise seen from the viewer: bottom-left, top-left, top-right, bottom-right
             tri[at] = v; tri[at + 1] = v + 1; tri[at + 2] = v + 2;
@@ -243,7 +256,7 @@ public sealed class ParticleEmitter : Component, IRenderListMember
 
     private static void WriteUv(Vector2[] uv, int v, ParticleRenderMode mode)
     {
-        if (mode != ParticleRenderMode.Billboard)
+        if (mode == ParticleRenderMode.Cube)
         {
             // cubes sample the middle of the texture (the solid centre of the default soft dot)
             for (int j = 0; j < 8; j++) uv[v + j] = new Vector2(0.5f, 0.5f);

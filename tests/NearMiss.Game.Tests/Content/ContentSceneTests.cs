@@ -30,7 +30,8 @@ public class ContentSceneTests
         Assert.Equal(RoadLayout.PieceLength, box.size.Z, 3);
         foreach (var r in renderers) Assert.InRange(r.bounds.min.Z, -0.01f, RoadLayout.PieceLength + 0.01f);
         var colliders = piece.GetComponentsInChildren<BoxCollider>();
-        Assert.Contains(colliders, c => c.materialName == nameof(GroundKind.Asphalt));
+        Assert.Contains(colliders, c => c.materialName == RaceDressing.RoadSurface(look));
+        Assert.Contains(NearMiss.Game.Vehicle.VPX_GroundMaterials.Instance!.frictions, f => f.groundMaterial == RaceDressing.RoadSurface(look));
         Assert.Contains(colliders, c => c.materialName == (look == RaceLook.Snow ? nameof(GroundKind.Snow) : nameof(GroundKind.Grass)));
         var barriers = colliders.Where(c => c.name.StartsWith("Barrier")).ToList();
         Assert.Equal(2, barriers.Count);
@@ -41,6 +42,57 @@ public class ContentSceneTests
         var cam = new GameObject("Camera").transform;
         Assert.Equal(look is RaceLook.Rain or RaceLook.Snow, RaceDressing.AttachWeather(look, cam) != null);
         run.Frames(3);
+    }
+
+    private static (Vector3 min, Vector3 max) PartBounds(Mesh m, int part)
+    {
+        Vector3 mn = new(float.MaxValue), mx = new(float.MinValue);
+        foreach (int i in m.GetTriangles(part)) { mn = Vector3.Min(mn, m.vertices[i]); mx = Vector3.Max(mx, m.vertices[i]); }
+        return (mn, mx);
+    }
+
+    private static bool Reaches(Vector3 p, float range, (Vector3 min, Vector3 max) b) =>
+        Vector3.Distance(Vector3.Clamp(p, b.min, b.max), p) <= range;
+
+    [Fact]
+    public void NightPiece_IsDrawnInParts_SoEachPartOfTheRoadIsLitOnlyByTheLampsNearIt()
+    {
+        using var run = new HeadlessRunner();
+        var world = new GameObject("World");
+        // three pieces in a row: the middle one's lamps and its neighbours'
+        var pieces = new GameObject[3];
+        for (int i = 0; i < 3; i++)
+        {
+            pieces[i] = RaceDressing.BuildRoadPiece(RaceLook.Night, world.transform, i);
+            pieces[i].transform.position = new Vector3(0, 0, (i - 1) * RoadLayout.PieceLength);
+        }
+        var lamps = pieces.SelectMany(p => p.GetComponentsInChildren<Light>()).ToList();
+        Assert.Equal(6, lamps.Count);
+        var middle = pieces[1].GetComponentsInChildren<MeshRenderer>();
+        var asphalt = middle.First(r => r.name == "Asphalt").GetComponent<MeshFilter>()!.sharedMesh!;
+        Assert.True(asphalt.subMeshCount >= 4);
+        int covered = 0;
+        float z = 0f;
+        for (int s = 0; s < asphalt.subMeshCount; s++)
+        {
+            var b = PartBounds(asphalt, s);
+            Assert.Equal(z, b.min.Z, 3);
+            z = b.max.Z;
+            covered += asphalt.GetTriangles(s).Length;
+            int reaching = lamps.Count(l => Reaches(l.transform.position, l.range, b));
+            Assert.InRange(reaching, 1, 3);
+        }
+        Assert.Equal(RoadLayout.PieceLength, z, 3);
+        Assert.Equal(asphalt.triangles.Length, covered);
+        // the far verges and the skyline lie beyond every lamp, in parts of their own on each side
+        foreach (var name in new[] { "Verges", "Scenery" })
+        {
+            var m = middle.First(r => r.name == name).GetComponent<MeshFilter>()!.sharedMesh!;
+            var far = Enumerable.Range(0, m.subMeshCount).Select(s => PartBounds(m, s)).Where(b => b.min.X >= 30f || b.max.X <= -30f).ToList();
+            Assert.True(far.Count >= 2, name);
+            Assert.All(far, b => Assert.DoesNotContain(lamps, l => Reaches(l.transform.position, l.range, b)));
+        }
+        run.Frames(2);
     }
 
     [Fact]
@@ -63,6 +115,7 @@ public class ContentSceneTests
         var boom = GameObject.Instantiate(Effects.ExplosionTemplate);
         Assert.True(boom.GetComponentsInChildren<ParticleEmitter>().Length >= 2);
         Assert.NotNull(boom.GetComponentInChildren<Light>());
+        Assert.Same(SoundLibrary.Explosion, boom.GetComponent<ExplosionBurst>()!.bang);
         run.Seconds(5);
         Assert.True(boom.IsDestroyed, "the explosion removes itself when done");
 

@@ -87,4 +87,142 @@ public class AssistTests
         if (acts) Assert.Equal(2f * helper * CarTestBed.Step, dv, 2);
         else Assert.True(MathF.Abs(dv) < 0.01f, $"dv {dv}");
     }
+
+    /// <summary>A car with the per-car preset, so the electronic aids stay as the car sets them.</summary>
+    private static VPX_CarControllerV3 SpawnCustom(CarTestBed bed, Action<VPX_CarControllerV3> adjust)
+    {
+        var custom = new VPX_Settings { behaviorType = VPX_Settings.BehaviorType.Custom };
+        return bed.Spawn(adjust: c =>
+        {
+            c.VPXSettingsInstance = custom;
+            foreach (var w in c.gameObject.GetComponentsInChildren<VPX_WheelCollider>()) w.VPXSettingsInstance = custom;
+            adjust(c);
+        });
+    }
+
+    private static float Slip(VPX_WheelCollider w)
+    {
+        w.wheelCollider!.GetGroundHit(out var hit);
+        return hit.forwardSlip;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AntiLockBraking_ReleasesALockingWheel(bool abs)
+    {
+        using var bed = new CarTestBed();
+        var c = SpawnCustom(bed, car => { car.ABS = abs; car.brakeTorque = 6000f; });
+        bed.Seconds(1.2f);
+        c.rigid!.velocity = new Vector3(0f, 0f, 30f);
+        bed.Seconds(0.5f);
+        bed.Drive(-1f);
+        int locked = 0;
+        bool acted = false;
+        for (int i = 0; i < 60; i++)
+        {
+            bed.Run.Frame();
+            acted |= c.ABSAct;
+            if (Slip(c.FrontLeftWheelCollider!) > 0.9f) locked++;
+        }
+        Assert.Equal(abs, acted);
+        if (abs) Assert.True(locked < 5, $"locked {locked} of 60 frames");
+        else Assert.True(locked > 30, $"locked {locked} of 60 frames");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TractionControl_CutsTheTorqueOfASpinningWheel(bool tcs)
+    {
+        using var bed = new CarTestBed();
+        GameObject.Find("Ground")!.GetComponent<BoxCollider>()!.materialName = "Snow";
+        var c = SpawnCustom(bed, car => { car.TCS = tcs; car.engineTorque = 8000f; });
+        bed.Seconds(1.2f);
+        bed.Drive(1f);
+        int spinning = 0, drivenWhileSpinning = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            bed.Run.Frame();
+            var w = c.RearLeftWheelCollider!.wheelCollider!;
+            // a wheel turning over faster than the road by at least the ground speed (negative slip is spin)
+            if (Slip(c.RearLeftWheelCollider) > -1f || MathF.Abs(w.rpm) < 100f) continue;
+            spinning++;
+            if (w.motorTorque > 0f) drivenWhileSpinning++;
+        }
+        Assert.True(spinning > 10, $"spinning {spinning} frames");
+        if (tcs) Assert.Equal(0, drivenWhileSpinning);
+        else Assert.True(drivenWhileSpinning > 0);
+    }
+
+    [Fact]
+    public void AntiRollBars_HoldTheBodyFlatterInATurn()
+    {
+        float Roll(float stiffness)
+        {
+            using var bed = new CarTestBed(highway: false);
+            var c = bed.Spawn(adjust: car => { car.antiRollFrontHorizontal = stiffness; car.antiRollRearHorizontal = stiffness; });
+            bed.Seconds(1.2f);
+            c.rigid!.velocity = new Vector3(0f, 0f, 20f);
+            bed.Seconds(0.5f);
+            bed.Drive(0.3f, 1f);
+            float peak = 0f;
+            for (int i = 0; i < 75; i++)
+            {
+                bed.Run.Frame();
+                peak = MathF.Max(peak, MathF.Abs(Mathf.DeltaAngle(0f, c.transform.eulerAngles.Z)));
+            }
+            return peak;
+        }
+        float soft = Roll(5000f), stiff = Roll(40000f);
+        Assert.True(soft > 0.1f, $"the turn leans the body ({soft}°)");
+        Assert.True(stiff < soft * 0.8f, $"roll {stiff}° with stiff bars vs {soft}°");
+    }
+
+    [Fact]
+    public void AntiRollBars_PushNothingWithAnAxleInTheAir()
+    {
+        using var bed = new CarTestBed();
+        var c = bed.Spawn(adjust: car => { car.antiRollFrontHorizontal = 1e6f; car.antiRollRearHorizontal = 1e6f; car.antiRollVertical = 1e6f; });
+        c.rigid!.useGravity = false;
+        c.transform.position = new Vector3(0f, 30f, 0f);
+        c.rigid.velocity = Vector3.Zero;
+        c.rigid.angularVelocity = Vector3.Zero;
+        for (int i = 0; i < 5; i++) c.AntiRollBars();
+        bed.Run.Frame();
+        Assert.True(c.allWheelColliders.All(w => !w.wheelCollider!.isGrounded));
+        Assert.True(c.rigid.angularVelocity.Length() < 1e-4f, $"spun at {c.rigid.angularVelocity}");
+        Assert.True(c.rigid.velocity.Length() < 1e-4f, $"pushed to {c.rigid.velocity}");
+    }
+
+    [Fact]
+    public void StabilityControl_BrakesSingleWheelsAgainstASlide()
+    {
+        using var bed = new CarTestBed();
+        GameObject.Find("Ground")!.GetComponent<BoxCollider>()!.materialName = "Snow";
+        var c = SpawnCustom(bed, car => car.ESP = true);
+        bed.Seconds(1.2f);
+        c.rigid!.velocity = new Vector3(0f, 0f, 25f);
+        bed.Seconds(0.3f);
+        bed.Drive(0f, 1f);
+        int acting = 0;
+        for (int i = 0; i < 80; i++)
+        {
+            bed.Run.Frame();
+            float k = c.brakeTorque * c.ESPStrength;
+            float Brake(VPX_WheelCollider? w) => w!.wheelCollider!.brakeTorque;
+            if (c.underSteering)
+            {
+                Assert.Equal(k * MathF.Max(-c.frontSlip, 0f), Brake(c.RearLeftWheelCollider), 2);
+                Assert.Equal(k * MathF.Max(c.frontSlip, 0f), Brake(c.RearRightWheelCollider), 2);
+            }
+            if (c.overSteering)
+            {
+                Assert.Equal(k * MathF.Max(-c.rearSlip, 0f), Brake(c.FrontLeftWheelCollider), 2);
+                Assert.Equal(k * MathF.Max(c.rearSlip, 0f), Brake(c.FrontRightWheelCollider), 2);
+            }
+            if (c.ESPAct) acting++;
+        }
+        Assert.True(acting > 5, $"the slide was seen in {acting} frames");
+    }
 }

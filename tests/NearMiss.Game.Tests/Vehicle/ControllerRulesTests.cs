@@ -231,4 +231,56 @@ public class ControllerRulesTests
         }
         finally { VPX_CarControllerV3.OnVPXPlayerSpawned -= OnSpawned; }
     }
+
+    [Fact]
+    public void Nitrous_DrainsWhileBoosting_AndRefillsOnlyAfterThreeSecondsOff()
+    {
+        using var run = new HeadlessRunner();
+        var c = BareController();
+        c.fuelInput = 1f;
+        c.gasInput = 1f;
+        c.boostInput = 2.5f;
+        Assert.Equal(1f, c._boostInput);
+        c.useNOS = true;
+        Assert.Equal(2.5f, c._boostInput);
+
+        for (int i = 0; i < 50; i++) c.NOS(0.02f);
+        Assert.Equal(75f, c.NoS, 2);
+        Assert.Equal(0f, c.NoSRegenerateTime, 3);
+
+        c.boostInput = 1f;
+        for (int i = 0; i < 150; i++) c.NOS(0.02f);
+        Assert.Equal(75f, c.NoS, 2);
+        for (int i = 0; i < 50; i++) c.NOS(0.02f);
+        Assert.InRange(c.NoS, 75f + 25f / 1.5f - 0.4f, 75f + 25f / 1.5f + 0.4f);
+
+        // an empty tank or a light foot gives no boost
+        c.boostInput = 2.5f;
+        c.gasInput = 0.4f;
+        Assert.Equal(1f, c._boostInput);
+        c.gasInput = 1f;
+        c.NoS = 5f;
+        Assert.Equal(1f, c._boostInput);
+    }
+
+    [Theory]
+    [InlineData(7349f, false, false)]
+    [InlineData(7350f, false, true)]
+    [InlineData(7100f, true, true)]
+    [InlineData(6999f, true, false)]
+    public void RevLimiter_CutsAtFivePercentOver_AndHoldsUntilBelowTheLimit(float rpm, bool cutBefore, bool cutAfter)
+    {
+        using var run = new HeadlessRunner();
+        var c = BareController();
+        c.fuelInput = 1f;
+        c.gasInput = 1f;
+        c.brakeInput = 1f;
+        c.speed = 100f;
+        c.engineRPM = rpm;
+        c.cutGas = cutBefore;
+        c.RevLimiter();
+        Assert.Equal(cutAfter, c.cutGas);
+        Assert.Equal(cutAfter ? 0f : 1f, c._gasInput);
+        Assert.Equal(cutAfter ? 0f : 1f, c._brakeInput);
+    }
 }

@@ -74,3 +74,37 @@ public class LightTests
         Assert.Equal(0f, Max(c.indicatorLights, _ => true), 2);
     }
 }
+
+public class HeadlightProjectorTests
+{
+    [Fact]
+    public void CatalogueCar_ThrowsAPoolPerHeadlight_OnlyWhileItsBeamIsOn_BrighterOnHighBeam()
+    {
+        using var bed = new CarTestBed();
+        var c = bed.SpawnTemplate(VPX_CarTemplates.Create(NearMiss.Game.Content.CarModelLibrary.Cars[0]));
+        var projectors = c.GetComponentsInChildren<NearMiss.Game.Run.TX_HeadlightProjector>();
+        Assert.Equal(2, projectors.Length);
+        Assert.All(projectors, p => Assert.NotSame(p.projector, projectors[0] == p ? projectors[1].projector : projectors[0].projector));
+        bed.Seconds(0.3f);
+        Assert.All(projectors, p => Assert.False(p.projector!.enabled));
+
+        c.lowBeamHeadLightsOn = true;
+        bed.Seconds(0.5f);
+        Assert.All(projectors, p => Assert.True(p.projector!.enabled));
+        float low = projectors[0].projector!.material.color.a;
+        Assert.True(low > 0.2f, $"low beam pool alpha {low}");
+        // in front of the car, lying on the ground
+        var pool = projectors[0].projector!.transform;
+        Assert.True(c.transform.InverseTransformPoint(pool.position).Z > 1f);
+        Assert.InRange(c.transform.InverseTransformPoint(pool.position).Y, 0f, 0.2f);
+
+        c.highBeamHeadLightsOn = true;
+        bed.Seconds(0.3f);
+        Assert.True(projectors[0].projector!.material.color.a > low * 1.4f);
+
+        c.highBeamHeadLightsOn = false;
+        c.lowBeamHeadLightsOn = false;
+        bed.Seconds(6f);
+        Assert.All(projectors, p => Assert.False(p.projector!.enabled));
+    }
+}

@@ -64,4 +64,16 @@ public class VehicleSettingsTests
         }
         finally { VPX_Settings.ClearCache(); }
     }
+
+    [Theory]
+    [InlineData(true, 0.01f)]
+    [InlineData(false, 0.02f)]
+    public void FixedTimeStep_SetsThePhysicsStep_OnlyWhenOverriding(bool overrideStep, float expected)
+    {
+        using var run = new HeadlessRunner();
+        Assert.Equal(0.02f, Time.fixedDeltaTime);
+        var settings = new VPX_Settings { overrideFixedTimeStep = overrideStep, fixedTimeStep = 0.01f };
+        new GameObject("car").AddComponent(new VPX_CarControllerV3 { VPXSettingsInstance = settings });
+        Assert.Equal(expected, Time.fixedDeltaTime);
+    }
 }

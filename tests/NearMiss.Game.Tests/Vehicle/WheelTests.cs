@@ -200,4 +200,28 @@ public class WheelTests
         }
         finally { Log.Capture = false; Log.ClearCaptured(); }
     }
+
+    [Theory]
+    [InlineData("Asphalt", 1f, 1f, 1f)]
+    [InlineData("Snow", 0.55f, 0.5f, 3f)]
+    [InlineData("Grass", 0.6f, 0.55f, 6f)]
+    // ground the table does not know: the car's own tyre stiffness and the first entry's damping
+    [InlineData("Mud", 1.3f, 1.2f, 1f)]
+    public void GroundUnderTheWheel_SetsItsGrip(string material, float forward, float sideways, float damp)
+    {
+        using var bed = new CarTestBed();
+        GameObject.Find("Ground")!.GetComponent<BoxCollider>()!.materialName = material;
+        var t = VPX_CarTemplates.Standard;
+        t.forwardStiffness = 1.3f;
+        t.sidewaysStiffness = 1.2f;
+        var c = bed.Spawn(t);
+        bed.Seconds(0.5f);
+        foreach (var wheel in c.allWheelColliders)
+        {
+            var w = wheel.wheelCollider!;
+            Assert.Equal(forward, w.forwardFriction.stiffness, 3);
+            Assert.Equal(sideways * wheel.tractionHelpedSidewaysStiffness, w.sidewaysFriction.stiffness, 3);
+            Assert.Equal(damp, w.wheelDampingRate, 3);
+        }
+    }
 }

@@ -102,6 +102,44 @@ public class RigidbodyTests
         Assert.True(go.transform.position.Y < 3f && go.transform.position.X == 20f);
     }
 
+    [Fact]
+    public void PooledBody_HiddenAndShownAgain_AllocatesNothing_AndStillSensesAndIsHit()
+    {
+        using var run = Runner();
+        Ground();
+        var car = Box("car", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 4), 1000f, kinematic: true);
+        var volume = new GameObject("Volume");
+        volume.transform.SetParent(car.transform, false);
+        volume.AddComponent(new BoxCollider { isTrigger = true, size = new Vector3(3, 1, 12), center = new Vector3(0, 0, 8) });
+        var log = (ContactLog)car.AddComponent(new ContactLog());
+        Box("ahead", new Vector3(0, 0.5f, 10), new Vector3(2, 1, 4), 1000f, kinematic: true);
+        run.Frames(3);
+
+        long hideShowBytes = 0;
+        void HideAndShow(Vector3 at)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            car.SetActive(false);
+            car.transform.position = at;
+            car.SetActive(true);
+            hideShowBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+            run.Frames(2);
+        }
+        // the first trips fill the spares; later ones reuse them
+        HideAndShow(new Vector3(0, 0.5f, 200));
+        HideAndShow(new Vector3(0, 0.5f, 0));
+        hideShowBytes = 0;
+        HideAndShow(new Vector3(0, 0.5f, 200));
+        HideAndShow(new Vector3(0, 0.5f, 0));
+        Assert.Equal(0, hideShowBytes);
+
+        log.Events.Clear();
+        run.Frames(2);
+        Assert.True(log.Count("tstay:ahead") >= 2);
+        Assert.True(NearMiss.Platform.Physics.Raycast(new Vector3(0, 10, 0), Vector3.down, out var hit, 20f));
+        Assert.Same(car, hit.collider!.gameObject);
+    }
+
     [Theory]
     [InlineData(RigidbodyInterpolation.Interpolate)]
     [InlineData(RigidbodyInterpolation.Extrapolate)]

@@ -47,11 +47,40 @@ public static class RaceDressing
         RenderSettings.fogStartDistance = p.fogStart;
         RenderSettings.fogEndDistance = p.fogEnd;
         RenderSettings.ambientLight = p.ambient;
+        RenderSettings.reflectionIntensity = p.reflection;
+        RenderSettings.skybox = Sky(look);
         var sun = ContentObjects.New("Sun", parent);
         sun.transform.rotation = Quaternion.Euler(p.sunEuler.X, p.sunEuler.Y, p.sunEuler.Z);
         var light = (Light)sun.AddComponent(new Light { type = LightType.Directional, color = p.sunColor, intensity = p.sunIntensity });
         RenderSettings.sun = light;
         return light;
+    }
+
+    private static readonly Material?[] s_skies = new Material?[4];
+
+    /// <summary>
+    /// A look's sky: the zenith colour fading into the fog colour at the horizon (so the distant land melts into it),
+    /// fog colour below.
+    /// </summary>
+    public static Material Sky(RaceLook look)
+    {
+        int i = Math.Clamp((int)look, 0, s_skies.Length - 1);
+        lock (s_skies)
+        {
+            if (s_skies[i] is { } m) return m;
+            var p = LookPalette.For(look);
+            const int rows = 128;
+            var t = new Texture2D(2, rows) { name = "Sky " + look, Repeat = false };
+            for (int y = 0; y < rows; y++)
+            {
+                // row 0 is straight up; the rows run with the sine of the elevation, half way is the horizon
+                float up = 1f - 2f * y / (rows - 1f);
+                var c = up <= 0f ? p.fog : Color.Lerp(p.skyTop, p.fog, MathF.Pow(1f - up, 3f));
+                for (int x = 0; x < 2; x++) t.SetPixel(x, y, c);
+            }
+            t.Apply();
+            return s_skies[i] = new Material("Sky " + look, Color.white) { unlit = true, mainTexture = t };
+        }
     }
 
     /// <summary>Rain or snow around the camera (nothing by day or night); the emitter follows the camera.</summary>
@@ -78,7 +107,7 @@ public static class RaceDressing
         asphalt.gameObject.layer = RoadLayout.AsphaltLayer;
         asphalt.gameObject.AddComponent(new BoxCollider
         {
-            center = new Vector3(0, -0.25f, L * 0.5f), size = new Vector3(RoadLayout.AsphaltHalfWidth * 2, 0.5f, L), materialName = nameof(GroundKind.Asphalt),
+            center = new Vector3(0, -0.25f, L * 0.5f), size = new Vector3(RoadLayout.AsphaltHalfWidth * 2, 0.5f, L), materialName = RoadSurface(look),
         });
         ContentObjects.AddMesh(root.transform, "Markings", m.markings, ContentMaterials.Satin);
         var verges = ContentObjects.AddMesh(root.transform, "Verges", m.verges, m.vergeMat);
@@ -103,15 +132,23 @@ public static class RaceDressing
             l.transform.rotation = Quaternion.Euler(90f, 0f, 0f);
             l.AddComponent(new Light
             {
-                type = LightType.Spot, color = new Color(1f, 0.78f, 0.45f), intensity = look == RaceLook.Night ? 2.2f : 1.2f,
-                range = 22f, spotAngle = 110f,
+                type = LightType.Spot, color = new Color(1f, 0.78f, 0.45f), intensity = look == RaceLook.Night ? 2.6f : 1.5f,
+                range = 24f, spotAngle = 110f,
             });
         }
         return root;
     }
 
+    /// <summary>The ground material of a look's asphalt: wet in rain and on the cleared snowy road, so grip drops there.</summary>
+    public static string RoadSurface(RaceLook look) => look is RaceLook.Rain or RaceLook.Snow ? "WetAsphalt" : nameof(GroundKind.Asphalt);
+
     /// <summary>Scenery layouts per look: author one piece of each so the road side does not repeat every 50 m.</summary>
     public const int Variants = 3;
+
+    /// <summary>Parts the asphalt and markings of a piece are drawn in (lamps stand every 25 m).</summary>
+    private const int LitParts = 4;
+    /// <summary>Verges nearer the road than this (|x|, m) can be lit by the street lamps; the rest never is.</summary>
+    private const float NearX = 32f;
 
     private static PieceMeshes MakeMeshes(RaceLook look, int variant)
     {
@@ -122,35 +159,65 @@ public static class RaceDressing
 
         // asphalt: textured, with a darker band in each lane where tyres run
         var b = new MeshBuilder { planarUvScale = 0.125f, color = Color.white };
-        b.AddGroundQuad(-A, A, 0, L, 0);
+        // in parts along the road, each lit only by the lamps that reach it
+        for (int k = 0; k < LitParts; k++)
+        {
+            b.BeginSubMesh();
+            b.AddGroundQuad(-A, A, L * k / LitParts, L * (k + 1) / LitParts, 0);
+        }
         m.asphalt = b.ToMesh("Asphalt");
         m.asphaltMat = new Material("Asphalt", p.asphalt) { mainTexture = Textures.Asphalt, glossiness = p.asphaltGloss };
 
         // markings: double centre line, dashed lane lines, solid edge lines
         var mk = new MeshBuilder { color = p.marking };
         const float y = 0.012f;
-        foreach (float x in new[] { -0.15f, 0.15f }) mk.AddGroundQuad(x - 0.06f, x + 0.06f, 0, L, y);
-        foreach (float x in new[] { -RoadLayout.LaneWidth, RoadLayout.LaneWidth })
-            for (float z = 0; z < L; z += 10f) mk.AddGroundQuad(x - 0.07f, x + 0.07f, z + 1f, z + 5f, y);
-        foreach (float x in new[] { -RoadLayout.CarriagewayHalfWidth, RoadLayout.CarriagewayHalfWidth }) mk.AddGroundQuad(x - 0.09f, x + 0.09f, 0, L, y);
-        if (p.snowy)
+        for (int k = 0; k < LitParts; k++)
         {
-            // packed snow on the shoulders
-            mk.color = new Color(0.9f, 0.92f, 0.96f);
-            foreach (int s in new[] { -1, 1 }) mk.AddGroundQuad(s < 0 ? -A : RoadLayout.CarriagewayHalfWidth + 0.35f, s < 0 ? -RoadLayout.CarriagewayHalfWidth - 0.35f : A, 0, L, y * 0.5f);
+            float z0 = L * k / LitParts, z1 = L * (k + 1) / LitParts;
+            mk.BeginSubMesh();
+            mk.color = p.marking;
+            foreach (float x in new[] { -0.15f, 0.15f }) mk.AddGroundQuad(x - 0.06f, x + 0.06f, z0, z1, y);
+            foreach (float x in new[] { -RoadLayout.LaneWidth, RoadLayout.LaneWidth })
+                for (float z = 0; z < L; z += 10f)
+                    if (z + 1f >= z0 && z + 1f < z1) mk.AddGroundQuad(x - 0.07f, x + 0.07f, z + 1f, z + 5f, y);
+            foreach (float x in new[] { -RoadLayout.CarriagewayHalfWidth, RoadLayout.CarriagewayHalfWidth }) mk.AddGroundQuad(x - 0.09f, x + 0.09f, z0, z1, y);
+            if (p.snowy)
+            {
+                // packed snow on the shoulders
+                mk.color = new Color(0.9f, 0.92f, 0.96f);
+                foreach (int s in new[] { -1, 1 }) mk.AddGroundQuad(s < 0 ? -A : RoadLayout.CarriagewayHalfWidth + 0.35f, s < 0 ? -RoadLayout.CarriagewayHalfWidth - 0.35f : A, z0, z1, y * 0.5f);
+            }
         }
         m.markings = mk.ToMesh("Markings");
 
         // verges: a kerb strip, then grass or snow out to the hills
         var v = new MeshBuilder { planarUvScale = 0.08f, color = Color.white };
-        foreach (int s in new[] { -1, 1 }) v.AddGroundQuad(s < 0 ? -260f : A, s < 0 ? -A : 260f, 0, L, -0.02f);
+        for (int k = 0; k < 2; k++)
+        {
+            v.BeginSubMesh();
+            foreach (int s in new[] { -1, 1 }) v.AddGroundQuad(s < 0 ? -NearX : A, s < 0 ? -A : NearX, L * k * 0.5f, L * (k + 1) * 0.5f, -0.02f);
+        }
+        // beyond the lamps' reach, a part per side
+        foreach (int s in new[] { -1, 1 })
+        {
+            v.BeginSubMesh();
+            v.AddGroundQuad(s < 0 ? -260f : NearX, s < 0 ? -NearX : 260f, 0, L, -0.02f);
+        }
         m.verges = v.ToMesh("Verges");
         m.vergeMat = new Material("Verge", p.verge) { mainTexture = p.snowy ? Textures.Snow : Textures.Grass, glossiness = p.snowy ? 0.3f : 0.05f };
 
         var sc = new MeshBuilder();
         var glow = new MeshBuilder();
         Barriers(sc, p);
-        Roadside(sc, glow, m, look, p, rng, variant);
+        if (p.streetLamps)
+        {
+            // lamps on both sides, staggered, arms reaching over the outer lanes
+            m.lampHeads.Add(Props.StreetLamp(sc, glow, new Vector3(10.2f, 0, 12.5f), 1));
+            m.lampHeads.Add(Props.StreetLamp(sc, glow, new Vector3(-10.2f, 0, 37.5f), -1));
+        }
+        // a direction sign on the first layout only, so signs come every few pieces
+        if (variant == 0) Props.Sign(sc, new Vector3(11.5f, 0, L * 0.5f), 1, new Color(0.1f, 0.42f, 0.22f));
+        Roadside(sc, glow, look, p, rng, variant);
         m.scenery = sc.ToMesh("Scenery");
         if (glow.VertexCount > 0)
         {
@@ -189,44 +256,49 @@ public static class RaceDressing
         }
     }
 
-    private static void Roadside(MeshBuilder sc, MeshBuilder glow, PieceMeshes m, RaceLook look, LookPalette p, Rng rng, int variant)
+    /// <summary>
+    /// Trees and the horizon, one part per side of the road (a part spanning both sides would reach back over the road
+    /// and be lit by every lamp): trees, then the hills or the city, then the clouds.
+    /// </summary>
+    private static void Roadside(MeshBuilder sc, MeshBuilder glow, RaceLook look, LookPalette p, Rng rng, int variant)
     {
         float L = RoadLayout.PieceLength;
         // trees: broadleaf by day and in the rain, pines in the snow; fewer at night where the city stands
+        var left = new MeshBuilder();
+        var right = new MeshBuilder();
         int trees = look == RaceLook.Night ? 4 : 9;
         for (int i = 0; i < trees; i++)
         {
             int s = i % 2 == 0 ? -1 : 1;
+            var b = s < 0 ? left : right;
             var pos = new Vector3(s * (12f + rng.Value() * 38f), 0, rng.Value() * (L - 4f) + 2f);
             float h = 5f + rng.Value() * 5f;
             var leaf = new Color(p.treeLeaf.r * (0.85f + 0.3f * rng.Value()), p.treeLeaf.g * (0.85f + 0.3f * rng.Value()), p.treeLeaf.b);
-            if (p.snowy || rng.Value() < 0.35f) Props.Pine(sc, pos, h * 1.2f, leaf, p.snowy);
-            else Props.BroadTree(sc, pos, h, leaf, rng);
+            if (p.snowy || rng.Value() < 0.35f) Props.Pine(b, pos, h * 1.2f, leaf, p.snowy);
+            else Props.BroadTree(b, pos, h, leaf, rng);
         }
-        // a direction sign on the first layout only, so signs come every few pieces
-        if (variant == 0) Props.Sign(sc, new Vector3(11.5f, 0, L * 0.5f), 1, new Color(0.1f, 0.42f, 0.22f));
+        sc.BeginSubMesh();
+        sc.Append(left);
+        sc.BeginSubMesh();
+        sc.Append(right);
         // hills (or a city skyline at night) along the horizon
         foreach (int s in new[] { -1, 1 })
         {
+            sc.BeginSubMesh();
             ulong seed = (ulong)look * 20 + (ulong)variant * 4 + (ulong)(s + 1);
             Props.HillRidge(sc, s * 140f, L, 38f, p.hill, 700 + seed);
             Props.HillRidge(sc, s * 90f, L, 16f, new Color(p.hill.r * 0.9f + p.verge.r * 0.1f, p.hill.g * 0.9f + p.verge.g * 0.1f, p.hill.b * 0.9f + p.verge.b * 0.1f), 800 + seed);
-        }
-        if (look == RaceLook.Night)
-            foreach (int s in new[] { -1, 1 })
+            if (look == RaceLook.Night)
                 for (float z = 8f; z < L - 6f; z += 17f)
                 {
                     var size = new Vector3(10f + rng.Value() * 8f, 12f + rng.Value() * 30f, 9f + rng.Value() * 3f);
-                    Props.Building(sc, glow, new Vector3(s * (40f + rng.Value() * 25f), 0, z), size, new Color(0.16f, 0.17f, 0.22f), rng);
+                    // beyond the lamps' reach, like the rest of this part
+                    Props.Building(sc, glow, new Vector3(s * (33f + size.X * 0.5f + rng.Value() * 22f), 0, z), size, new Color(0.16f, 0.17f, 0.22f), rng);
                 }
+        }
+        sc.BeginSubMesh();
         if (look == RaceLook.Day)
             for (int i = 0; i < 2; i++)
                 Props.Cloud(sc, new Vector3((i == 0 ? -1 : 1) * (60f + rng.Value() * 120f), 70f + rng.Value() * 30f, 12f + rng.Value() * (L - 24f)), 10f + rng.Value() * 8f);
-        if (p.streetLamps)
-        {
-            // lamps on both sides, staggered, arms reaching over the outer lanes
-            m.lampHeads.Add(Props.StreetLamp(sc, glow, new Vector3(10.2f, 0, 12.5f), 1));
-            m.lampHeads.Add(Props.StreetLamp(sc, glow, new Vector3(-10.2f, 0, 37.5f), -1));
-        }
     }
 }

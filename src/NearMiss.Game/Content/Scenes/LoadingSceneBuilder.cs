@@ -43,9 +43,10 @@ public static class LoadingSceneBuilder
     {
         GameServices.CreatePersistentManagers();
         _ = EventManager.instance;
-        // the menu music; a run brings its own soundtrack, so the in-run list stays empty
-        var menuClips = TX_TrafkoProperties.Instance.mainMenuClips.FindAll(c => c != null).ToArray();
-        new GameObject("SoundManager").AddComponent(new SoundManager { m_BGMClip = menuClips });
+        // the soundtracks live only here (the gameplay settings' lists stay empty, so a run makes no second source);
+        // they compose on worker threads meanwhile, and the first one played waits for its own at most
+        SoundLibrary.LoadMusicInBackground();
+        new GameObject("SoundManager").AddComponent(new SoundManager { m_BGMClip = SoundLibrary.MenuMusic, m_BGMInGameClip = SoundLibrary.RunMusic });
         new GameObject("AdsManager").AddComponent<AdsManager>();
         new GameObject("AdsCenterManager").AddComponent<AdsCenterManager>();
         new GameObject("FPSMonitor").AddComponent<FPSMonitor>();

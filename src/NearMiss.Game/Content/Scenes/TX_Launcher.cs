@@ -29,6 +29,8 @@ public sealed class TX_Launcher : Component
     public Button[] sceneButtons = [];
     public Text[] lastScoreTexts = [];
     public Text? carText;
+    /// <summary>The chosen car's kind and top speed, under its name.</summary>
+    public Text? carDetailText;
     public Text? levelText;
     public Text? cashText;
     public GameObject? modeRow;
@@ -56,15 +58,15 @@ public sealed class TX_Launcher : Component
 
     protected override void Start()
     {
-        Refresh();
         // back from "next level": the list opens on the level the win unlocked
-        if (GameManager.Instance.isNextLevel)
+        bool next = GameManager.Instance.isNextLevel;
+        if (next)
         {
             int unlocked = ProfileManager.MyProfile.level + 1;
             if (IsPlayable(unlocked)) levelIndex = unlocked;
-            OpenLevelList(true);
         }
-        else OpenLevelList(false);
+        Refresh();
+        OpenLevelList(next);
     }
 
     protected override void Update()
@@ -202,13 +204,22 @@ public sealed class TX_Launcher : Component
         var cars = TX_PlayerCars.Instance.cars;
         if (carText != null)
             carText.text = cars.Length == 0 ? "NO CAR"
-                : (carIndex + 1).ToString(CultureInfo.InvariantCulture) + ". " + (cars[carIndex].playerCar?.Name ?? "?");
+                : (carIndex + 1).ToString(CultureInfo.InvariantCulture) + ". " + CarName(carIndex, cars[carIndex].playerCar?.Name);
+        if (carDetailText != null)
+            carDetailText.text = playMode != PlayMode.CAMPAIGN && modeIndex == (int)Mode.Bomb ? "THE BOMB MODE DRIVES THE BOMB CAR"
+                : carIndex < CarModelLibrary.Cars.Length
+                ? CarModelLibrary.Cars[carIndex].kind.ToUpperInvariant() + "  ·  " + CarModelLibrary.Cars[carIndex].maxspeed.ToString("0", CultureInfo.InvariantCulture) + " KM/H"
+                : "";
         if (levelText != null) levelText.text = "LEVEL " + (levelIndex + 1).ToString(CultureInfo.InvariantCulture);
 
         var profile = ProfileManager.MyProfile;
         for (int i = 0; i < lastScoreTexts.Length && i < 4; i++)
-            lastScoreTexts[i].text = "BEST SCORE\n" + profile.GetInt(TX_GamePlayHandler.BestScoreKey((Mode)i), 0).ToString(CultureInfo.InvariantCulture);
+            lastScoreTexts[i].text = "BEST SCORE  " + profile.GetInt(TX_GamePlayHandler.BestScoreKey((Mode)i), 0).ToString(CultureInfo.InvariantCulture);
     }
+
+    /// <summary>The catalogue model's name, or the template's where the catalogue has no model for it.</summary>
+    private static string CarName(int index, string? templateName) =>
+        index >= 0 && index < CarModelLibrary.Cars.Length ? CarModelLibrary.Cars[index].displayName.ToUpperInvariant() : templateName ?? "?";
 
     private void RefreshLevelList()
     {
@@ -217,14 +228,22 @@ public sealed class TX_Launcher : Component
         for (int i = 0; i < levelButtons.Length; i++)
         {
             var state = profile.GetLevelState(i);
+            bool chosen = i == levelIndex;
             var button = levelButtons[i];
             button.interactable = state != LevelState.Lock;
             if (button.targetGraphic != null)
-                button.targetGraphic.color = i == levelIndex ? UISkin.Primary : state == LevelState.Lock ? UISkin.Locked : UISkin.Secondary;
+                button.targetGraphic.color = chosen ? UISkin.Primary : state == LevelState.Lock ? UISkin.Locked : UISkin.Secondary;
             if (i < levelStateTexts.Length)
+            {
                 levelStateTexts[i].text = state switch { LevelState.Lock => "LOCKED", LevelState.Unlocked => "PASSED", _ => "NEW" };
+                levelStateTexts[i].color = chosen ? UISkin.PrimaryText
+                    : state switch { LevelState.Lock => UISkin.TextDim, LevelState.Unlocked => UISkin.Cash, _ => UISkin.Accent };
+            }
             if (i < levelRewardTexts.Length && i < table.m_CampaingReward.Count)
+            {
                 levelRewardTexts[i].text = "+$" + TX_GameOverPanel.Money(table.GetRewardByLevel(i));
+                levelRewardTexts[i].color = chosen ? UISkin.PrimaryText : UISkin.Gold;
+            }
         }
     }
 

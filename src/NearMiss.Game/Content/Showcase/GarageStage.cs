@@ -14,8 +14,10 @@ public sealed class GarageStage
     public GameObject root = null!;
     public Vector3 carSpot;
     public Vector3 cameraPosition, cameraTarget;
-    /// <summary>The turntable disc (spin it to turn the car on show).</summary>
+    /// <summary>The turntable disc, under <see cref="display"/>.</summary>
     public GameObject turntable = null!;
+    /// <summary>Turns about y with the turntable; the car on show stands at its origin (<see cref="carSpot"/>).</summary>
+    public GameObject display = null!;
 
     public static GarageStage Build(Transform? parent)
     {
@@ -41,8 +43,10 @@ public sealed class GarageStage
         table.AddCylinderX(Vector3.Zero, 3.2f, 0.08f, 40, caps: true, smooth: false);
         table.color = new Color(0.85f, 0.5f, 0.15f);
         table.AddRingX(new Vector3(0.041f, 0, 0), 3.05f, 3.15f, 40, 1);
-        var tt = ContentObjects.AddMesh(st.root.transform, "Turntable", table.ToMesh("Turntable"), new Material("Turntable", Color.white) { glossiness = 0.6f, emission = new Color(0.05f, 0.03f, 0.01f) });
-        tt.transform.localPosition = new Vector3(0, 0.0f, 0);
+        st.carSpot = new Vector3(0, 0.08f, 0);
+        st.display = ContentObjects.Child(st.root.transform, "Display", st.carSpot);
+        var tt = ContentObjects.AddMesh(st.display.transform, "Turntable", table.ToMesh("Turntable"), new Material("Turntable", Color.white) { glossiness = 0.6f, emission = new Color(0.05f, 0.03f, 0.01f) });
+        tt.transform.localPosition = new Vector3(0, -st.carSpot.Y, 0);
         tt.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
         st.turntable = tt.gameObject;
 
@@ -71,7 +75,6 @@ public sealed class GarageStage
         AddSpot(st.root.transform, "Spot R", new Vector3(5f, 6f, -2f), new Color(0.6f, 0.75f, 1f), 1.4f);
         AddSpot(st.root.transform, "Rim", new Vector3(0f, 5f, 6f), new Color(1f, 0.7f, 0.4f), 1.5f);
 
-        st.carSpot = new Vector3(0, 0.08f, 0);
         st.cameraPosition = new Vector3(-3.9f, 1.7f, -5.0f);
         st.cameraTarget = new Vector3(0.2f, 0.55f, 0.2f);
         return st;

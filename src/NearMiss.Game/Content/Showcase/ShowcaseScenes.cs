@@ -44,8 +44,8 @@ public static class ShowcaseScenes
     private static void CarSheet(bool traffic)
     {
         StudioLighting.Apply();
-        int count = traffic ? TrafficModelLibrary.Vehicles.Length : CarModelLibrary.Cars.Length + 1;
-        int cols = traffic ? 4 : 4;
+        int count = traffic ? Traffic.TrafficCarTemplates.KindCount : CarModelLibrary.Cars.Length + 1;
+        int cols = traffic ? 5 : 4;
         float dx = traffic ? 7.5f : 5.6f, dz = traffic ? 13f : 7.2f;
         int rows = (count + cols - 1) / cols;
         var root = new GameObject("Sheet");
@@ -53,13 +53,13 @@ public static class ShowcaseScenes
         for (int i = 0; i < count; i++)
         {
             int c = i % cols, r = i / cols;
-            CarModel m = traffic ? TrafficModelLibrary.Build(i, root.transform)
+            CarModel m = traffic ? Traffic.TrafficCarTemplates.BuildModel(i, root.transform)
                 : i < CarModelLibrary.Cars.Length ? CarModelLibrary.Build(i, root.transform) : CarModelLibrary.BuildBombCar(root.transform);
             m.root.transform.localPosition = new Vector3((c - (cols - 1) * 0.5f) * dx, 0, -(r - (rows - 1) * 0.5f) * dz);
             m.root.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * (traffic ? 1.22f : 1.2f));
         }
         float span = MathF.Max(cols * dx, rows * dz);
-        if (traffic) MakeCamera(new Vector3(-span * 0.2f, span * 0.7f, -span * 0.95f), new Vector3(0, 0, 1.5f), 30f, new Color(0.62f, 0.66f, 0.72f));
+        if (traffic) MakeCamera(new Vector3(-span * 0.2f, span * 0.7f, -span * 0.95f), new Vector3(0, 0, -2.5f), 30f, new Color(0.62f, 0.66f, 0.72f));
         else MakeCamera(new Vector3(-span * 0.22f, span * 0.85f, -span * 1.25f), new Vector3(0, 0, -dz * 0.25f), 30f, new Color(0.62f, 0.66f, 0.72f));
     }
 
@@ -81,7 +81,7 @@ public static class ShowcaseScenes
         int[] laneOf = [3, 2, 1, 0, 3, 1, 1, 2];
         for (int i = 0; i < zs.Length; i++)
         {
-            var t = TrafficModelLibrary.Build(i, world.transform, litLamps: lit);
+            var t = Traffic.TrafficCarTemplates.BuildModel(i, world.transform, litLamps: lit);
             bool oncoming = lanes[laneOf[i]] < 0;
             t.root.transform.position = new Vector3(lanes[laneOf[i]], 0, zs[i]);
             if (oncoming) t.root.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);

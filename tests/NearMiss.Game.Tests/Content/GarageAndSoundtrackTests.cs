@@ -1,0 +1,119 @@
+using System.Numerics;
+using NearMiss.Game.Content;
+using NearMiss.Game.Run;
+using NearMiss.Game.Services;
+using NearMiss.Game.Shared;
+using NearMiss.Game.Tests.Run;
+using NearMiss.Platform;
+
+namespace NearMiss.Game.Tests.Content;
+
+public class GarageAndSoundtrackTests
+{
+    [Fact]
+    public void TheMenuShowsTheChosenCarOnTheTurntable_FollowsTheLauncher_AndTheRunPlaysARunTrack()
+    {
+        using var world = new RunWorld();
+        SceneManager.LoadScene(0);
+        world.WaitForScene("2.MainMenu");
+        world.run.Frame();
+
+        var show = GameObject.FindObjectOfType<GarageShowcase>()!;
+        Assert.Equal(0, show.shownIndex);
+        var first = show.shown!;
+        Assert.Equal(CarModelLibrary.Cars[0].shape.name, first.name);
+        Assert.True(first.root.activeInHierarchy);
+        Assert.Same(show.pivot, first.root.transform.parent);
+        var before = show.pivot!.localRotation;
+        world.run.Frames(30);
+        Assert.NotEqual(before, show.pivot.localRotation);
+        // the car sits right of the picture's centre, clear of the launcher's panel
+        var cam = Camera.main!;
+        var toCar = Vector3.Normalize(first.root.transform.position + new Vector3(0f, 0.6f, 0f) - cam.transform.position);
+        Assert.True(Vector3.Dot(toCar, cam.transform.right) > 0.15f);
+
+        world.run.Click("CarUp");
+        Assert.Equal(1, show.shownIndex);
+        Assert.False(first.root.activeSelf);
+        Assert.Equal(CarModelLibrary.Cars[1].shape.name, show.shown!.name);
+        Assert.Contains(CarModelLibrary.Cars[1].displayName.ToUpperInvariant(), GameObject.Find("Car")!.GetComponent<Text>()!.text);
+        world.run.Click("CarDown");
+        world.run.Frame();
+        Assert.Same(first, show.shown);
+        world.run.Click("Mode3");
+        world.run.Frame();
+        Assert.Equal(GarageShowcase.BombCarIndex, show.shownIndex);
+        Assert.NotNull(show.shown!.bomb);
+
+        Assert.All(GameObject.FindObjectsOfType<Button>(), b => Assert.NotNull(b.GetComponent<TX_ButtonSound>()));
+
+        var music = SoundManager.Instance.m_BGM!;
+        Assert.True(music.isPlaying);
+        Assert.Contains(music.clip, SoundLibrary.MenuMusic);
+
+        world.run.Click("Mode0");
+        world.run.Click("Start");
+        world.WaitForScene("3.Day", 5);
+        world.run.Frames(2);
+        Assert.Contains(SoundManager.Instance.m_BGM!.clip, SoundLibrary.RunMusic);
+        Assert.True(SoundManager.Instance.m_BGM.isPlaying);
+        // the one soundtrack: the run makes no source of its own
+        Assert.Null(TX_GamePlayHandler.Instance!.gameplaySoundtrack);
+    }
+
+    [Fact]
+    public void TheSoundtracksLiveOnlyInTheSoundManager_AndComposeOnAWorker()
+    {
+        using var world = new RunWorld();
+        world.CreateManagers();
+        var sm = SoundManager.Instance;
+        Assert.True(sm.m_BGMClip.Length >= 2);
+        Assert.True(sm.m_BGMInGameClip.Length >= 3);
+        Assert.Equal(sm.m_BGMClip.Length + sm.m_BGMInGameClip.Length, sm.m_BGMClip.Concat(sm.m_BGMInGameClip).Select(c => c.name).Distinct().Count());
+        Assert.Empty(TX_TrafkoProperties.Instance.mainMenuClips);
+        Assert.Empty(TX_TrafkoProperties.Instance.gameplayClips);
+        // the last run track is not asked for by anyone here: the background load alone makes it
+        var last = sm.m_BGMInGameClip[^1];
+        for (int i = 0; i < 200 && !last.isLoaded; i++) Thread.Sleep(25);
+        Assert.True(last.isLoaded);
+        Assert.True(last.length > 10f);
+    }
+
+    [Fact]
+    public void EveryClipTheSettingsName_IsASynthesizedClip()
+    {
+        using var world = new RunWorld();
+        NearMiss.Game.Content.ContentRegistry.Register();
+        TX_TrafkoProperties.Unload();
+        var p = TX_TrafkoProperties.Instance;
+        var catalogue = SoundLibrary.Catalogue.Select(e => SoundLibrary.Get(e.name)).ToHashSet();
+        foreach (var clip in new[] { p.buttonClickAudioClip, p.nearMissAudioClip, p.labelSlideAudioClip, p.countingPointsAudioClip, p.bombTimerAudioClip, p.sirenAudioClip })
+        {
+            Assert.NotNull(clip);
+            Assert.Contains(clip, catalogue);
+        }
+
+        // each catalogue car sounds its own engine and horn
+        for (int i = 0; i < CarModelLibrary.Cars.Length; i += 7)
+        {
+            var car = GameObject.Instantiate(NearMiss.Game.Vehicle.VPX_CarTemplates.Create(CarModelLibrary.Cars[i])).GetComponent<NearMiss.Game.Vehicle.VPX_CarControllerV3>()!;
+            foreach (var clip in new[] { car.engineClipOn, car.engineClipOff, car.engineClipIdle, car.engineStartClip, car.hornClip })
+                Assert.Contains(clip, catalogue);
+            GameObject.Destroy(car.gameObject);
+        }
+        world.run.Frame();
+    }
+
+    [Fact]
+    public void TrafficEngineLoops_AreAudible_AndJoinWithoutAClick()
+    {
+        foreach (var (kind, hz) in new[] { ("SmallCar", 62f), ("Lorry", 28f) })
+        {
+            var s = NearMiss.Game.Content.Traffic.TrafficEngineSound.For(kind, hz).Samples;
+            Assert.True(Synth.Rms(s) > 0.05f, kind);
+            float typical = 0f;
+            for (int i = 1; i < s.Length; i++) typical = MathF.Max(typical, MathF.Abs(s[i] - s[i - 1]));
+            Assert.True(MathF.Abs(s[0] - s[^1]) <= typical, kind);
+        }
+    }
+}

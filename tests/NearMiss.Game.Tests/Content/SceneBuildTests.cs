@@ -1,0 +1,81 @@
+using NearMiss.Game.Content;
+using NearMiss.Game.Content.Scenes;
+using NearMiss.Game.Run;
+using NearMiss.Game.Shared;
+using NearMiss.Game.Tests.Run;
+using NearMiss.Platform;
+
+namespace NearMiss.Game.Tests.Content;
+
+public class SceneBuildTests
+{
+    public static TheoryData<string> Scenes()
+    {
+        var d = new TheoryData<string>();
+        d.Add(GameScenes.Loading);
+        d.Add(GameScenes.MainMenu);
+        foreach (var s in GameScenes.RaceScenes) d.Add(s);
+        foreach (var s in ShowcaseScenes.Names) d.Add(s);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void EveryScene_BuildsAndRuns_WithoutAnErrorLine(string scene)
+    {
+        using var world = new RunWorld();
+        ShowcaseScenes.Register();
+        int errors = 0;
+        void Count(LogLevel level, string _) { if (level == LogLevel.Error) errors++; }
+        Log.LineWritten += Count;
+        try
+        {
+            bool race = GameScenes.RaceSceneIndex(scene) >= 0;
+            if (race) world.StartRace(scene, PlayMode.ENDLESS);
+            else SceneManager.LoadScene(scene);
+            world.run.Frames(20);
+            Assert.Equal(scene, world.ActiveScene);
+            Assert.NotNull(Camera.main);
+            Assert.True(GameObject.FindObjectsOfType<MeshRenderer>().Length > (scene == GameScenes.Loading ? -1 : 5), "the scene shows something");
+            if (race)
+            {
+                Assert.NotNull(GameObject.FindObjectOfType<TX_PlayerHandler>());
+                Assert.True(GameObject.FindObjectOfType<TX_TrafficPooling>()!._trafficCars.Count >= 8);
+            }
+            Assert.Equal(0, errors);
+        }
+        finally { Log.LineWritten -= Count; }
+    }
+}
+
+public class TrafficTemplateTests
+{
+    [Fact]
+    public void EveryTrafficKind_HasItsModel_LampsOnBothSides_AndLensesThatFollowTheLights()
+    {
+        using var run = new HeadlessRunner();
+        foreach (var entry in NearMiss.Game.Content.Traffic.TrafficCarTemplates.Entries)
+        {
+            var go = GameObject.Instantiate(entry.trafficCar!);
+            var car = go.GetComponent<TX_TrafficCar>()!;
+            Assert.Equal(4, car.wheelModels.Length);
+            Assert.All(car.headLights.Concat(car.brakeLights).Concat(car.signalLights), Assert.NotNull);
+            Assert.Equal(2, car.headLights.Length);
+            Assert.Equal(2, car.brakeLights.Length);
+            // signals: front left, rear left, front right, rear right
+            Assert.True(car.signalLights[0].transform.localPosition.X < 0 && car.signalLights[2].transform.localPosition.X > 0);
+            Assert.True(car.signalLights[0].transform.localPosition.Z > car.signalLights[1].transform.localPosition.Z);
+            var box = car.bodyCollider!;
+            Assert.InRange(box.size.Z, 3.4f, 15f);
+            Assert.True(box.center.Y - box.size.Y * 0.5f < 0.2f, "the box reaches down to the side rays");
+            var glow = car.headLights[0].GetComponent<NearMiss.Game.Content.Traffic.TrafficLampGlow>()!;
+            car.headLights[0].intensity = 1f;
+            run.Frame();
+            Assert.True(glow.lens!.sharedMaterial.emission.r > 0.5f);
+            car.headLights[0].intensity = 0f;
+            run.Frame();
+            Assert.Equal(0f, glow.lens.sharedMaterial.emission.r);
+            GameObject.Destroy(go);
+        }
+    }
+}
