@@ -17,6 +17,30 @@ public class SceneAndMessageTests
     private static int s_loadedNotices;
 
     [Fact]
+    public void EachScene_StartsFromTheDefaultSkyFogAndLight()
+    {
+        using var run = new HeadlessRunner();
+        SceneManager.ClearRegistry();
+        bool fogSeenInB = true;
+        Material? skyInB = new("x", Color.white);
+        SceneManager.Register(0, "A", () =>
+        {
+            RenderSettings.fog = true;
+            RenderSettings.skybox = new Material("sky", Color.white);
+            RenderSettings.reflectionIntensity = 0.8f;
+        });
+        SceneManager.Register(1, "B", () => { fogSeenInB = RenderSettings.fog; skyInB = RenderSettings.skybox; });
+        SceneManager.LoadScene("A");
+        run.Frame();
+        Assert.NotNull(RenderSettings.skybox);
+        SceneManager.LoadScene("B");
+        run.Frame();
+        Assert.False(fogSeenInB);
+        Assert.Null(skyInB);
+        Assert.Equal(0f, RenderSettings.reflectionIntensity);
+    }
+
+    [Fact]
     public void SingleLoad_DestroysSceneObjects_KeepsPersistentOnes_AndNoticeComesBeforeStart()
     {
         using var run = new HeadlessRunner();

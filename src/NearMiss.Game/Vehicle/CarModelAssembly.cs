@@ -43,6 +43,7 @@ public static class CarModelAssembly
         model.tpsCameraAnchor.AddComponent<VPX_TPSCamera>();
         model.hoodCameraAnchor.AddComponent<VPX_HoodCamera>();
         foreach (var lamp in model.lamps) AddLight(lamp, root.transform);
+        ContactShadow.Add(root.transform, new Vector2(model.bodySize.X, model.bodySize.Z), model.bodyCenter.Z);
 
         return (VPX_CarControllerV3)root.AddComponent(CarAssembler.Controller(t, fl, fr, rl, rr,
             model.wheelFL.transform, model.wheelFR.transform, model.wheelRL.transform, model.wheelRR.transform,

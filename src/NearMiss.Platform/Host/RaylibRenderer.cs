@@ -136,6 +136,7 @@ internal sealed class RaylibRenderer : IEngineSystem
         var sky = cam.backgroundColor;
         SetVec3(_locSkyColor, new Vector3(sky.r, sky.g, sky.b));
         SetFloat(_locReflection, Math.Clamp(RenderSettings.reflectionIntensity, 0f, 1f));
+        if (first) DrawSky(camPos, cam, vp);
 
         _transparentCount = 0;
         int mask = cam.cullingMask;
@@ -215,6 +216,65 @@ internal sealed class RaylibRenderer : IEngineSystem
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
+    }
+
+    private Mesh? _skyDome;
+
+    /// <summary>The skybox on a sphere around the camera, behind everything: no depth, no fog, no culling.</summary>
+    private void DrawSky(Vector3 camPos, Camera cam, in Matrix4x4 vp)
+    {
+        var mat = RenderSettings.skybox;
+        if (mat == null) return;
+        _skyDome ??= SkyDome();
+        var gpu = Gpu(_skyDome);
+        if (gpu == null) return;
+        // any radius between the clip planes shows the same picture
+        float r = (cam.nearClipPlane + cam.farClipPlane) * 0.5f;
+        var model = Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(camPos);
+        _skyDome.GetSubMeshRange(0, out int start, out int count);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        SetInt(_locFogMode, 0);
+        SetInt(_locLightCount, 0);
+        _maskValid = false;
+        DrawItem(gpu, mat, model, new Bounds(camPos, new Vector3(2f * r)), vp, start, count, forceUnlit: true);
+        SetInt(_locFogMode, RenderSettings.fog ? (int)RenderSettings.fogMode : 0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>A unit sphere whose v runs from 0 straight down to 1 straight up, as the sine of the elevation.</summary>
+    private static Mesh SkyDome()
+    {
+        const int rings = 16, segs = 24;
+        var v = new Vector3[(rings + 1) * (segs + 1)];
+        var uv = new Vector2[v.Length];
+        for (int i = 0; i <= rings; i++)
+        {
+            float e = -MathF.PI / 2 + MathF.PI * i / rings;
+            for (int j = 0; j <= segs; j++)
+            {
+                float a = MathF.Tau * j / segs;
+                v[i * (segs + 1) + j] = new Vector3(MathF.Cos(e) * MathF.Cos(a), MathF.Sin(e), MathF.Cos(e) * MathF.Sin(a));
+                uv[i * (segs + 1) + j] = new Vector2(j / (float)segs, 0.5f + 0.5f * MathF.Sin(e));
+            }
+        }
+        var t = new int[rings * segs * 6];
+        int k = 0;
+        for (int i = 0; i < rings; i++)
+            for (int j = 0; j < segs; j++)
+            {
+                int a = i * (segs + 1) + j, b = a + segs + 1;
+                t[k++] = a; t[k++] = b; t[k++] = b + 1;
+                t[k++] = a; t[k++] = b + 1; t[k++] = a + 1;
+            }
+        var n = new Vector3[v.Length];
+        for (int i = 0; i < v.Length; i++) n[i] = -v[i];
+        var m = new Mesh { name = "Sky Dome", vertices = v, uv = uv, normals = n, triangles = t };
+        m.MarkChanged();
+        return m;
     }
 
     private void PushTransparent(Mesh mesh, RaylibGpuMesh gpu, Material mat, in Matrix4x4 model, in Bounds bounds, int start, int count, int order, float dist)
@@ -308,9 +368,10 @@ internal sealed class RaylibRenderer : IEngineSystem
         fixed (Vector4* p = _lightDir) Rlgl.SetUniform(_locLightDir, p, (int)ShaderUniformDataType.Vec4, k);
     }
 
-    private unsafe void DrawItem(RaylibGpuMesh gpu, Material mat, in Matrix4x4 model, in Bounds bounds, in Matrix4x4 vp, int start, int count)
+    private unsafe void DrawItem(RaylibGpuMesh gpu, Material mat, in Matrix4x4 model, in Bounds bounds, in Matrix4x4 vp, int start, int count, bool forceUnlit = false)
     {
-        if (!mat.unlit) SetDrawLights(bounds);
+        bool unlit = mat.unlit || forceUnlit;
+        if (!unlit) SetDrawLights(bounds);
         Rlgl.SetUniformMatrix(_locMvp, ClipSpace.ToGl(model * vp));
         Rlgl.SetUniformMatrix(_locModel, ClipSpace.ToGl(model));
         Matrix4x4.Invert(model, out var inv);
@@ -321,7 +382,7 @@ internal sealed class RaylibRenderer : IEngineSystem
         var e = mat.emission;
         SetVec3(_locEmission, new Vector3(e.r, e.g, e.b));
         SetFloat(_locGloss, Math.Clamp(mat.glossiness, 0f, 1f));
-        SetInt(_locUnlit, mat.unlit ? 1 : 0);
+        SetInt(_locUnlit, unlit ? 1 : 0);
         SetInt(_locTwoSided, mat.doubleSided ? 1 : 0);
         uint tex = Rlgl.GetTextureIdDefault();
         var mt = mat.mainTexture;
@@ -385,6 +446,7 @@ internal sealed class RaylibRenderer : IEngineSystem
         _meshes.Clear();
         foreach (var (_, g) in _textures) g.Release();
         _textures.Clear();
+        _skyDome = null;
         if (_ready && _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_shader);
         _ready = false;
     }

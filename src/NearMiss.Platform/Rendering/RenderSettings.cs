@@ -24,6 +24,7 @@ public static class RenderSettings
         public Color sunColor = new(1f, 0.96f, 0.88f);
         public float sunIntensity = 1f;
         public float reflectionIntensity;
+        public Material? skybox;
     }
 
     private static Values V => RenderWorld.Current.Settings;
@@ -49,6 +50,12 @@ public static class RenderSettings
     /// angle, times their glossiness: 0 none (the default), 1 a wet road.
     /// </summary>
     public static float reflectionIntensity { get => V.reflectionIntensity; set => V.reflectionIntensity = value; }
+    /// <summary>
+    /// Drawn behind everything by the first camera, unlit and without fog, on a sphere around it: its texture's
+    /// bottom row (v = 0) straight down, the middle at the horizon, the top row straight up. Null clears to the
+    /// camera's background colour only.
+    /// </summary>
+    public static Material? skybox { get => V.skybox; set => V.skybox = value; }
 
     /// <summary>Back to the defaults.</summary>
     public static void Reset() => RenderWorld.Current.Settings = new Values();

@@ -97,6 +97,8 @@ public sealed class SceneManager
         if (op != null && op.Target == def) _async = null; else op = null;
 
         _engine.DestroySceneObjects(PersistentScene);
+        // every scene brings its own sky, fog and light
+        RenderSettings.Reset();
         ActiveSceneHandle = new Scene(def.Name, def.BuildIndex, _nextHandle++);
         _engine.OnSceneBegin();
         using (_engine.DeferAwake())

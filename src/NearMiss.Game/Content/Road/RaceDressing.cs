@@ -48,11 +48,39 @@ public static class RaceDressing
         RenderSettings.fogEndDistance = p.fogEnd;
         RenderSettings.ambientLight = p.ambient;
         RenderSettings.reflectionIntensity = p.reflection;
+        RenderSettings.skybox = Sky(look);
         var sun = ContentObjects.New("Sun", parent);
         sun.transform.rotation = Quaternion.Euler(p.sunEuler.X, p.sunEuler.Y, p.sunEuler.Z);
         var light = (Light)sun.AddComponent(new Light { type = LightType.Directional, color = p.sunColor, intensity = p.sunIntensity });
         RenderSettings.sun = light;
         return light;
+    }
+
+    private static readonly Material?[] s_skies = new Material?[4];
+
+    /// <summary>
+    /// A look's sky: the zenith colour fading into the fog colour at the horizon (so the distant land melts into it),
+    /// fog colour below.
+    /// </summary>
+    public static Material Sky(RaceLook look)
+    {
+        int i = Math.Clamp((int)look, 0, s_skies.Length - 1);
+        lock (s_skies)
+        {
+            if (s_skies[i] is { } m) return m;
+            var p = LookPalette.For(look);
+            const int rows = 128;
+            var t = new Texture2D(2, rows) { name = "Sky " + look, Repeat = false };
+            for (int y = 0; y < rows; y++)
+            {
+                // row 0 is straight up; the rows run with the sine of the elevation, half way is the horizon
+                float up = 1f - 2f * y / (rows - 1f);
+                var c = up <= 0f ? p.fog : Color.Lerp(p.skyTop, p.fog, MathF.Pow(1f - up, 3f));
+                for (int x = 0; x < 2; x++) t.SetPixel(x, y, c);
+            }
+            t.Apply();
+            return s_skies[i] = new Material("Sky " + look, Color.white) { unlit = true, mainTexture = t };
+        }
     }
 
     /// <summary>Rain or snow around the camera (nothing by day or night); the emitter follows the camera.</summary>

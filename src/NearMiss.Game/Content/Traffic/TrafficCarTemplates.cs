@@ -90,7 +90,10 @@ public static class TrafficCarTemplates
         {
             head[s] = Lamp(model.headLamps[s]);
             brake[s] = Lamp(model.brakeLamps[s]);
+            var pool = HeadlightPool.Add(root.transform, root.transform.InverseTransformPoint(model.headLamps[s].gameObject.transform.position));
+            model.headLamps[s].gameObject.AddComponent(new TX_HeadlightProjector { projector = pool, headlight = head[s] });
         }
+        ContactShadow.Add(root.transform, new Vector2(model.bodySize.X, model.bodySize.Z), model.bodyCenter.Z);
         foreach (var l in model.indicatorLamps)
             signal[(l.left ? 0 : 2) + (l.front ? 0 : 1)] = Lamp(l);
 
@@ -110,7 +113,8 @@ public static class TrafficCarTemplates
     {
         var light = lamp.gameObject.AddComponent<Light>();
         light.type = LightType.Point;
-        light.color = lamp.glowColor;
+        // the lens glows on its own; the light only tints what is next to it, which shows at night, not by day
+        light.color = lamp.kind == LampKind.HeadLight ? lamp.glowColor : lamp.glowColor * 0.3f;
         light.range = 4f;
         light.intensity = 0f;
         lamp.gameObject.AddComponent(new TrafficLampGlow { lamp = light, lens = lamp.renderer, glowColor = lamp.glowColor });
