@@ -77,7 +77,12 @@ public sealed class TX_Launcher : Component
             _shownCash = cash;
             cashText.text = string.Format(CultureInfo.InvariantCulture, "{0:#,###0}", cash);
         }
-        if (Input.GetKeyDown(KeyCode.Return)) Play();
+        bool listOpen = levelList != null && levelList.activeSelf;
+        var ui = UISystem.Current;
+        if (listOpen && ui != null && ui.backPressedThisFrame) { OpenLevelList(false); return; }
+        // Enter on a button reached with the keys is that button's; only otherwise does it start the run
+        bool keyFocus = ui != null && ui.currentSelectedGameObject != null && ui.selectionFromNavigation;
+        if ((Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) && !keyFocus && !listOpen) Play();
     }
 
     private static int CarCount => TX_PlayerCars.Instance.cars.Length;
