@@ -29,16 +29,26 @@ public class KeyboardMenuTests
         Assert.Equal("2.MainMenu", world.ActiveScene);
         Assert.Equal(PlayMode.CAMPAIGN, launcher.playMode);
 
+        // ALL LEVELS from the keys: the focus moves onto the list; Escape closes it
         launcher.OpenLevelList(true);
-        world.run.Frame();
-        world.run.Press(KeyCode.Return); // nothing focused on the list: Enter must not start the run behind it
-        world.run.Frames(3);
-        Assert.Equal("2.MainMenu", world.ActiveScene);
+        Assert.Equal("LevelCell0", Focused());
         world.run.Press(KeyCode.Escape);
         Assert.False(launcher.levelList!.activeSelf);
 
-        // with no key focus Enter starts the run, as the hint under START says
+        launcher.OpenLevelList(true);
         UISystem.Current!.SetSelectedGameObject(null);
+        world.run.Press(KeyCode.Return); // nothing focused on the list: Enter must not start the run behind it
+        world.run.Frames(3);
+        Assert.Equal("2.MainMenu", world.ActiveScene);
+        world.run.Press(KeyCode.DownArrow);
+        Assert.StartsWith("LevelCell", Focused()); // not the launcher's buttons under the list
+        UISystem.Current.SetSelectedGameObject(launcher.levelButtons[0].gameObject, true);
+        world.run.Press(KeyCode.Return);
+        Assert.False(launcher.levelList.activeSelf);
+        Assert.Equal("2.MainMenu", world.ActiveScene);
+        world.run.Frame();
+
+        // the picked cell is gone with the list: Enter now starts the run
         world.run.Press(KeyCode.Return);
         world.WaitForScene("3.Day", 5);
         Assert.Equal(PlayMode.CAMPAIGN, GameManager.Instance.playMode);
