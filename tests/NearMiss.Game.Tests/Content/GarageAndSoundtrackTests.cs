@@ -44,6 +44,7 @@ public class GarageAndSoundtrackTests
         world.run.Frame();
         Assert.Equal(GarageShowcase.BombCarIndex, show.shownIndex);
         Assert.NotNull(show.shown!.bomb);
+        Assert.Equal("BOMB CAR", GameObject.Find("Car")!.GetComponent<Text>()!.text);
 
         Assert.All(GameObject.FindObjectsOfType<Button>(), b => Assert.NotNull(b.GetComponent<TX_ButtonSound>()));
 

@@ -202,11 +202,13 @@ public sealed class TX_Launcher : Component
         levelRow?.SetActive(playMode == PlayMode.CAMPAIGN);
 
         var cars = TX_PlayerCars.Instance.cars;
+        // the Bomb mode drives its own car whatever is chosen (the choice is kept for the other modes)
+        bool bombCar = playMode != PlayMode.CAMPAIGN && modeIndex == (int)Mode.Bomb;
         if (carText != null)
-            carText.text = cars.Length == 0 ? "NO CAR"
+            carText.text = bombCar ? "BOMB CAR" : cars.Length == 0 ? "NO CAR"
                 : (carIndex + 1).ToString(CultureInfo.InvariantCulture) + ". " + CarName(carIndex, cars[carIndex].playerCar?.Name);
         if (carDetailText != null)
-            carDetailText.text = playMode != PlayMode.CAMPAIGN && modeIndex == (int)Mode.Bomb ? "THE BOMB MODE DRIVES THE BOMB CAR"
+            carDetailText.text = bombCar ? "THE BOMB MODE'S OWN CAR"
                 : carIndex < CarModelLibrary.Cars.Length
                 ? CarModelLibrary.Cars[carIndex].kind.ToUpperInvariant() + "  ·  " + CarModelLibrary.Cars[carIndex].maxspeed.ToString("0", CultureInfo.InvariantCulture) + " KM/H"
                 : "";
