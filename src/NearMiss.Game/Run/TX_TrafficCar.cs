@@ -219,7 +219,12 @@ public sealed class TX_TrafficCar : Component
 
         bool twoWay = RunMode == Mode.TwoWay;
         if (!immobilized && !twoWay)
-            rigid.rotation = Quaternion.Lerp(rigid.rotation, steeringAngle, Mathf.Clamp01(3f * dt));
+        {
+            var now = rigid.rotation;
+            var turned = Quaternion.Lerp(now, steeringAngle, Mathf.Clamp01(3f * dt));
+            // writing the rotation teleports the body: skip it while the car runs straight on
+            if (turned != now) rigid.rotation = turned;
+        }
 
         Vector3 target = Vector3.Transform(Vector3.UnitZ, rigid.rotation) * desiredSpeed;
         target.Y = 0f;

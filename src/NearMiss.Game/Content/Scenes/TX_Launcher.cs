@@ -67,6 +67,9 @@ public sealed class TX_Launcher : Component
         }
         Refresh();
         OpenLevelList(next);
+        // the first arrow key lands on the panel's first choice, not on whatever sits highest on the screen
+        var ui = UISystem.Current;
+        if (ui != null && playModeButtons.Length > 0) ui.firstSelectedGameObject = playModeButtons[0].gameObject;
     }
 
     protected override void Update()
@@ -77,7 +80,12 @@ public sealed class TX_Launcher : Component
             _shownCash = cash;
             cashText.text = string.Format(CultureInfo.InvariantCulture, "{0:#,###0}", cash);
         }
-        if (Input.GetKeyDown(KeyCode.Return)) Play();
+        bool listOpen = levelList != null && levelList.activeSelf;
+        var ui = UISystem.Current;
+        if (listOpen && ui != null && ui.backPressedThisFrame) { OpenLevelList(false); return; }
+        // Enter on a button reached with the keys is that button's; only otherwise does it start the run
+        bool taken = ui != null && ui.submittedThisFrame;
+        if ((Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) && !taken && !listOpen) Play();
     }
 
     private static int CarCount => TX_PlayerCars.Instance.cars.Length;
@@ -115,7 +123,12 @@ public sealed class TX_Launcher : Component
     {
         if (levelList == null) return;
         levelList.SetActive(open);
-        if (open) RefreshLevelList();
+        if (!open) return;
+        RefreshLevelList();
+        // opened from the keys: the focus moves onto the list, to the level now chosen
+        var ui = UISystem.Current;
+        if (ui != null && ui.selectionFromNavigation && levelIndex >= 0 && levelIndex < levelButtons.Length)
+            ui.SetSelectedGameObject(levelButtons[levelIndex].gameObject, true);
     }
 
     /// <summary>A level cell's click: choose that level and close the list; locked levels do nothing.</summary>

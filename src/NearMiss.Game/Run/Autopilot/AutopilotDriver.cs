@@ -51,6 +51,8 @@ public sealed class AutopilotDriver : Component
     private float _softImpact = SoftImpact;
     // a shave is planned for a car reached within this many seconds
     private const float ShaveWindow = 4.5f;
+    // how much (km/h of lane score) the own lane beside the centre line is worth in two-way traffic
+    private const float CentreBonus = 25f;
     private const float HighBeamHold = 0.3f;
     private const float HighBeamRest = 2.5f;
 
@@ -303,6 +305,8 @@ public sealed class AutopilotDriver : Component
         if (oncomingLane) score -= 10f * _oncomingTime;
         score -= MathF.Abs(lane - here) * 3f;
         if (oncomingLane) score -= 12f;
+        // beside the centre line every oncoming car is a near miss on offer
+        else if (mode == Mode.TwoWay && lane > 0 && _lanes[lane - 1] <= 0f) score += CentreBonus;
         score += _laneBias.Length > lane ? _laneBias[lane] : 0f;
         return score;
     }
