@@ -139,6 +139,8 @@ internal sealed class RaylibRenderer : IEngineSystem
         if (first) DrawSky(camPos, cam, vp);
 
         _transparentCount = 0;
+        _fogHideSq = FogHideDistanceSq();
+        _eyeY = camPos.Y;
         int mask = cam.cullingMask;
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -150,7 +152,7 @@ internal sealed class RaylibRenderer : IEngineSystem
             if ((mask & (1 << go.layer)) == 0 || !go.activeInHierarchy) { if (first) r.isVisible = false; continue; }
             var model = r.transform.localToWorldMatrix;
             var wb = mesh.bounds.Transformed(model);
-            bool visible = frustum.Intersects(wb);
+            bool visible = frustum.Intersects(wb) && !HiddenByFog(wb, camPos);
             if (first) r.isVisible = visible; else r.isVisible |= visible;
             if (!visible) continue;
             var gpu = Gpu(mesh);
@@ -167,7 +169,7 @@ internal sealed class RaylibRenderer : IEngineSystem
                 {
                     // each part of a split mesh is culled and lit on its own
                     sb = gpu.SubBounds[s].Transformed(model);
-                    if (!frustum.Intersects(sb)) continue;
+                    if (!frustum.Intersects(sb) || HiddenByFog(sb, camPos)) continue;
                 }
                 var mat = mats[Math.Min(s, mats.Length - 1)] ?? MeshRenderer.DefaultMaterial;
                 if (mat.transparent)
@@ -216,6 +218,29 @@ internal sealed class RaylibRenderer : IEngineSystem
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableDepthTest();
+    }
+
+    private float _fogHideSq = float.PositiveInfinity, _eyeY;
+
+    /// <summary>Squared distance beyond which low things vanish into the fog and the sky behind them (infinite: never).</summary>
+    private static float FogHideDistanceSq()
+    {
+        if (!RenderSettings.fog || RenderSettings.fogMode != FogMode.Linear || !RenderSettings.skyFogBelowHorizon || RenderSettings.skybox == null)
+            return float.PositiveInfinity;
+        float end = RenderSettings.fogEndDistance;
+        if (end <= RenderSettings.fogStartDistance || end <= 0f) return float.PositiveInfinity;
+        return end * end;
+    }
+
+    /// <summary>
+    /// True when every point of the box is fully fogged and below the eye, so it would be drawn in the fog colour over
+    /// the fog-coloured lower sky: a road's far pieces add draws but no pixels.
+    /// </summary>
+    private bool HiddenByFog(in Bounds b, Vector3 camPos)
+    {
+        if (b.max.Y >= _eyeY) return false;
+        var d = Vector3.Max(Vector3.Zero, Vector3.Max(b.min - camPos, camPos - b.max));
+        return d.LengthSquared() > _fogHideSq;
     }
 
     private Mesh? _skyDome;

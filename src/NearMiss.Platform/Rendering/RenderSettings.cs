@@ -25,6 +25,7 @@ public static class RenderSettings
         public float sunIntensity = 1f;
         public float reflectionIntensity;
         public Material? skybox;
+        public bool skyFogBelowHorizon;
     }
 
     private static Values V => RenderWorld.Current.Settings;
@@ -56,6 +57,12 @@ public static class RenderSettings
     /// camera's background colour only.
     /// </summary>
     public static Material? skybox { get => V.skybox; set => V.skybox = value; }
+
+    /// <summary>
+    /// The skybox shows the fog colour everywhere below the horizon. With linear fog, whatever lies wholly beyond the
+    /// fog's end and below the camera's eye then looks exactly like the sky behind it, so the renderer skips it.
+    /// </summary>
+    public static bool skyFogBelowHorizon { get => V.skyFogBelowHorizon; set => V.skyFogBelowHorizon = value; }
 
     /// <summary>Back to the defaults.</summary>
     public static void Reset() => RenderWorld.Current.Settings = new Values();

@@ -49,6 +49,7 @@ public static class RaceDressing
         RenderSettings.ambientLight = p.ambient;
         RenderSettings.reflectionIntensity = p.reflection;
         RenderSettings.skybox = Sky(look);
+        RenderSettings.skyFogBelowHorizon = true;
         var sun = ContentObjects.New("Sun", parent);
         sun.transform.rotation = Quaternion.Euler(p.sunEuler.X, p.sunEuler.Y, p.sunEuler.Z);
         var light = (Light)sun.AddComponent(new Light { type = LightType.Directional, color = p.sunColor, intensity = p.sunIntensity });
