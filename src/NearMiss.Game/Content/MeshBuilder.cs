@@ -403,6 +403,25 @@ public sealed class MeshBuilder
         foreach (var t in other._t) _t.Add(start + t);
     }
 
+    /// <summary>
+    /// Adds a finished mesh (all its sub-meshes) through this builder's transform, its vertex colours times
+    /// <paramref name="tint"/>: a part drawn with a material colour joins a white-material mesh looking the same.
+    /// </summary>
+    public void Append(Mesh mesh, Color tint)
+    {
+        int start = _v.Count;
+        var c0 = color;
+        var v = mesh.vertices; var n = mesh.normals; var c = mesh.colors; var uv = mesh.uv;
+        for (int i = 0; i < v.Length; i++)
+        {
+            var vc = i < c.Length ? c[i] : Color.white;
+            color = new Color(vc.r * tint.r, vc.g * tint.g, vc.b * tint.b, vc.a * tint.a);
+            AddVertex(v[i], i < n.Length ? n[i] : Vector3.UnitY, i < uv.Length ? uv[i] : Vector2.Zero);
+        }
+        color = c0;
+        foreach (var t in mesh.triangles) _t.Add(start + t);
+    }
+
     /// <summary>Scales the colours of the vertices added since <paramref name="fromVertex"/> (soft shading of lower parts).</summary>
     public void Tint(int fromVertex, Color factor)
     {

@@ -70,6 +70,7 @@ public static class TrafficCarTemplates
 
         var model = CarBodyBuilder.Build(k.shape, root.transform, null, false);
         model.root.name = "Visual";
+        TrafficVisuals.MergeLamps(model);
 
         // one box for the whole vehicle, down to just above the road so the player's side rays (at its centre of
         // mass, a few decimetres up) always meet it
