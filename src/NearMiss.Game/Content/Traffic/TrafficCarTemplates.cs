@@ -94,6 +94,7 @@ public static class TrafficCarTemplates
             var pool = HeadlightPool.Add(root.transform, root.transform.InverseTransformPoint(model.headLamps[s].gameObject.transform.position));
             model.headLamps[s].gameObject.AddComponent(new TX_HeadlightProjector { projector = pool, headlight = head[s] });
         }
+        TrafficFarLook.Add(root, model);
         ContactShadow.Add(root.transform, new Vector2(model.bodySize.X, model.bodySize.Z), model.bodyCenter.Z);
         foreach (var l in model.indicatorLamps)
             signal[(l.left ? 0 : 2) + (l.front ? 0 : 1)] = Lamp(l);

@@ -1,0 +1,60 @@
+using System.Numerics;
+using NearMiss.Platform;
+
+namespace NearMiss.Game.Content.Traffic;
+
+/// <summary>
+/// A traffic car seen from afar: its body, trim, glass and still wheels as one mesh in one material, drawn instead of
+/// the separate near parts once the car is farther than <see cref="FarDistance"/> from the main camera. The lamps
+/// stay as they are, so distant lights still shine and blink. At that distance the wheels' spin and the finishes'
+/// different shine are a few pixels.
+/// </summary>
+public sealed class TrafficFarLook : Component
+{
+    /// <summary>Beyond this (m) the far look is drawn; it comes back to the near parts a few metres closer.</summary>
+    public const float FarDistance = 45f;
+    private const float Hysteresis = 5f;
+    private static readonly Material s_far = new("Traffic Far", Color.white) { glossiness = 0.6f };
+
+    public MeshRenderer? far;
+    public MeshRenderer[] near = Array.Empty<MeshRenderer>();
+    private bool _showingFar;
+
+    /// <summary>Builds the far mesh from the model's near parts under its root and adds this switch to <paramref name="host"/>.</summary>
+    public static TrafficFarLook? Add(GameObject host, CarModel model)
+    {
+        var parts = new List<MeshRenderer>();
+        foreach (var name in new[] { "Body", "Trim", "Glass" })
+            if (model.chassis.transform.Find(name)?.GetComponent<MeshRenderer>() is { } r) parts.Add(r);
+        foreach (var w in model.Wheels)
+            if (w != null && w.GetComponent<MeshRenderer>() is { } r) parts.Add(r);
+        if (parts.Count == 0) return null;
+        var root = model.root.transform;
+        Matrix4x4.Invert(root.localToWorldMatrix, out var toRoot);
+        var mb = new MeshBuilder();
+        foreach (var r in parts)
+        {
+            var mesh = r.GetComponent<MeshFilter>()?.sharedMesh;
+            if (mesh == null) continue;
+            mb.Transform = r.transform.localToWorldMatrix * toRoot;
+            // the material's colour (the paint) goes into the vertices
+            mb.Append(mesh, r.sharedMaterial.color);
+        }
+        var farRenderer = ContentObjects.AddMesh(root, "Far Look", mb.ToMesh(model.name + " Far"), s_far);
+        farRenderer.enabled = false;
+        return (TrafficFarLook)host.AddComponent(new TrafficFarLook { far = farRenderer, near = parts.ToArray() });
+    }
+
+    protected override void LateUpdate()
+    {
+        if (far == null) return;
+        var cam = Camera.main;
+        if (cam == null) return;
+        float d = Vector3.Distance(cam.transform.position, far.transform.position);
+        bool showFar = _showingFar ? d > FarDistance - Hysteresis : d > FarDistance;
+        if (showFar == _showingFar) return;
+        _showingFar = showFar;
+        far.enabled = showFar;
+        for (int i = 0; i < near.Length; i++) near[i].enabled = !showFar;
+    }
+}
