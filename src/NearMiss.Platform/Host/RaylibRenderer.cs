@@ -237,8 +237,6 @@ internal sealed class RaylibRenderer : IEngineSystem
         Rlgl.DisableBackfaceCulling();
         SetInt(_locSkyDepth, 1);
         SetInt(_locFogMode, 0);
-        SetInt(_locLightCount, 0);
-        _maskValid = false;
         DrawItem(gpu, mat, model, new Bounds(camPos, new Vector3(2f * r)), vp, start, count, forceUnlit: true);
         SetInt(_locFogMode, RenderSettings.fog ? (int)RenderSettings.fogMode : 0);
         SetInt(_locSkyDepth, 0);
@@ -373,6 +371,13 @@ internal sealed class RaylibRenderer : IEngineSystem
     {
         bool unlit = mat.unlit || forceUnlit;
         if (!unlit) SetDrawLights(bounds);
+        else if (!_maskValid || _uploadedMask != 0)
+        {
+            // the software rasteriser runs the light loop even where the result is unused: give it nothing to loop over
+            SetInt(_locLightCount, 0);
+            _uploadedMask = 0;
+            _maskValid = true;
+        }
         Rlgl.SetUniformMatrix(_locMvp, ClipSpace.ToGl(model * vp));
         Rlgl.SetUniformMatrix(_locModel, ClipSpace.ToGl(model));
         Matrix4x4.Invert(model, out var inv);
