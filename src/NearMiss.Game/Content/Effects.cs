@@ -47,7 +47,7 @@ public static class Effects
         });
         var flash = ContentObjects.Child(root.transform, "Flash", new Vector3(0, 1.5f, 0));
         flash.AddComponent(new Light { type = LightType.Point, color = new Color(1f, 0.6f, 0.25f), intensity = 6f, range = 30f });
-        root.AddComponent(new ExplosionBurst { fire = f, smoke = s, debris = d, flash = flash.GetComponent<Light>() });
+        root.AddComponent(new ExplosionBurst { fire = f, smoke = s, debris = d, flash = flash.GetComponent<Light>(), bang = SoundLibrary.Explosion });
     }
 
     /// <summary>Template of the attachable siren: a small light bar whose first two lights are the red and blue flashers.</summary>

@@ -2,11 +2,14 @@ using NearMiss.Platform;
 
 namespace NearMiss.Game.Content;
 
-/// <summary>Fires the explosion's one-off bursts when it appears, fades the flash, and removes the effect when done.</summary>
+/// <summary>
+/// Fires the explosion's one-off bursts and its bang when it appears, fades the flash, and removes the effect when done.
+/// </summary>
 public sealed class ExplosionBurst : Component
 {
     public ParticleEmitter? fire, smoke, debris;
     public Light? flash;
+    public AudioClip? bang;
     public float lifetime = 4.5f;
     private float _age;
 
@@ -14,6 +17,7 @@ public sealed class ExplosionBurst : Component
     {
         fire?.Emit(60);
         debris?.Emit(30);
+        NearMiss.Game.Run.RunSounds.PlayOnce(bang);
     }
 
     protected override void Update()

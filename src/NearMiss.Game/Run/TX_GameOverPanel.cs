@@ -48,6 +48,8 @@ public class TX_GameOverPanel : Component
     public GameObject? m_BtnRestart;
     /// <summary>"Click or press any key to skip", shown while the figures count up.</summary>
     public GameObject? m_SkipHint;
+    /// <summary>The exit buttons' group: keys cannot press them while the figures count, so Enter only skips.</summary>
+    public CanvasGroup? m_Exits;
 
     private static TX_GameOverPanel? s_instance;
     private static Engine? s_engine;
@@ -172,6 +174,7 @@ public class TX_GameOverPanel : Component
         _counts = root.GetComponentsInChildren<TX_CountAnimation>();
         _counting = true;
         if (m_SkipHint != null) m_SkipHint.SetActive(true);
+        if (m_Exits != null) m_Exits.interactable = false;
     }
 
     private bool AllLanded()
@@ -185,6 +188,7 @@ public class TX_GameOverPanel : Component
     {
         _counting = false;
         if (m_SkipHint != null) m_SkipHint.SetActive(false);
+        if (m_Exits != null) m_Exits.interactable = true;
     }
 
     /// <summary>The run's cash: distance, near-miss, high-speed and opposite-lane money, each rounded down.</summary>

@@ -47,6 +47,7 @@ public class TX_GamePlayHandler : Component
     private TX_PlayerHandler? _playerHandler;
     private Routine? _countdown;
     private RunRecord? _record;
+    private TX_OptionsHandler? _options;
 
     /// <summary>The scene's run controller, or null outside a race scene.</summary>
     public static TX_GamePlayHandler? Instance
@@ -149,7 +150,15 @@ public class TX_GamePlayHandler : Component
         if (volume < 1f && !paused && Time.timeSinceLevelLoad > 0.5f)
             AudioListener.volume = Mathf.MoveTowards(volume, 1f, Time.deltaTime);
 
-        if ((Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.P)) && CanTogglePause) Paused();
+        bool escape = Input.GetKeyDown(KeyCode.Escape);
+        if (!(escape || Input.GetKeyDown(KeyCode.P)) || !CanTogglePause) return;
+        // Escape on the options page goes back to the pause buttons; P always resumes
+        if (escape && paused)
+        {
+            _options ??= FindObjectOfType<TX_OptionsHandler>();
+            if (_options != null && _options.OptionsOpen) { _options.OptionsMenu(false); return; }
+        }
+        Paused();
     }
 
     /// <summary>Pause is offered only while the car can be driven.</summary>

@@ -30,6 +30,8 @@ public class TX_OptionsHandler : Component
         if (!IsAlive) return;
         if (pausedMenu != null) pausedMenu.SetActive(true);
         if (pausedButtons != null) pausedButtons.SetActive(true);
+        // the options page may have been left open by the last resume
+        if (optionsMenu != null) optionsMenu.SetActive(false);
         Time.timeScale = 0f;
     }
 
@@ -38,6 +40,7 @@ public class TX_OptionsHandler : Component
         if (!IsAlive) return;
         if (pausedMenu != null) pausedMenu.SetActive(false);
         if (pausedButtons != null) pausedButtons.SetActive(false);
+        if (optionsMenu != null) optionsMenu.SetActive(false);
         Time.timeScale = 1f;
     }
 
@@ -46,6 +49,9 @@ public class TX_OptionsHandler : Component
     public void RestartGame() => TX_GamePlayHandler.Instance?.RestartGame();
 
     public void MainMenu() => TX_GamePlayHandler.Instance?.MainMenu();
+
+    /// <summary>The sound and music page is showing.</summary>
+    public bool OptionsOpen => optionsMenu != null && optionsMenu.activeInHierarchy;
 
     public void OptionsMenu(bool open)
     {

@@ -193,7 +193,11 @@ public sealed class TX_TrafficCar : Component
         var bodyObject = body != null ? body.gameObject : other.gameObject;
         if (bodyObject == gameObject) return;
         if ((1 << bodyObject.layer) != mask) return;
-        distance = Vector3.Distance(transform.position, bodyObject.transform.position);
+        // the volume reaches back over the car's own body: a car level with or behind this one (one merging in
+        // beside it) is its to yield, otherwise two cars alongside would each stop for the other for good
+        Vector3 toOther = bodyObject.transform.position - transform.position;
+        if (Vector3.Dot(toOther, transform.forward) <= 0f) return;
+        distance = toOther.Length();
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -215,7 +219,12 @@ public sealed class TX_TrafficCar : Component
 
         bool twoWay = RunMode == Mode.TwoWay;
         if (!immobilized && !twoWay)
-            rigid.rotation = Quaternion.Lerp(rigid.rotation, steeringAngle, Mathf.Clamp01(3f * dt));
+        {
+            var now = rigid.rotation;
+            var turned = Quaternion.Lerp(now, steeringAngle, Mathf.Clamp01(3f * dt));
+            // writing the rotation teleports the body: skip it while the car runs straight on
+            if (turned != now) rigid.rotation = turned;
+        }
 
         Vector3 target = Vector3.Transform(Vector3.UnitZ, rigid.rotation) * desiredSpeed;
         target.Y = 0f;

@@ -64,16 +64,40 @@ public sealed class SoundManager : Component
     /// <summary>The button click makes no sound of its own.</summary>
     public void PlayButtonClick(System.Numerics.Vector3 position) => _ = IsSoundOn;
 
+    // a track still composing on its worker starts when it is ready, so no frame waits for it
+    private AudioClip? _pending;
+
+    protected override void Update()
+    {
+        if (_pending == null || !_pending.isLoaded) return;
+        var clip = _pending;
+        _pending = null;
+        PlayTrack(clip);
+    }
+
     private void PlayFrom(AudioClip[] clips)
     {
         if (m_BGM == null) return;
+        _pending = null;
         if (clips.Length == 0)
         {
             // nothing to play here: the previous track must not run on into this scene
             m_BGM.Stop();
             return;
         }
-        m_BGM.clip = clips[Rng.Cosmetic.Range(0, clips.Length)];
+        var clip = clips[Rng.Cosmetic.Range(0, clips.Length)];
+        if (clip.isLoaded) PlayTrack(clip);
+        else
+        {
+            m_BGM.Stop();
+            _pending = clip;
+        }
+    }
+
+    private void PlayTrack(AudioClip clip)
+    {
+        if (m_BGM == null) return;
+        m_BGM.clip = clip;
         m_BGM.Play();
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace NearMiss.Platform;
@@ -24,27 +23,63 @@ internal static class MessageCache
         MethodInfo? m0 = null, m1 = null;
         for (Type? c = t; c != null; c = c.BaseType)
         {
-            foreach (var m in c.GetMethods(F | BindingFlags.DeclaredOnly))
+            // only the members of that name: a type's whole method list is a large array per level
+            foreach (var member in c.GetMember(name, MemberTypes.Method, F | BindingFlags.DeclaredOnly))
             {
-                if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                if (member is not MethodInfo m || m.IsGenericMethodDefinition) continue;
                 var ps = m.GetParameters();
                 if (ps.Length == 0) m0 ??= m;
                 else if (ps.Length == 1) m1 ??= m;
             }
         }
         if (m0 == null && m1 == null) return null;
+        // typed delegates over the methods (virtual calls stay virtual), wrapped once; far cheaper than compiling
         var e = new Entry();
-        var comp = Expression.Parameter(typeof(Component), "c");
         if (m0 != null)
-            e.NoArg = Expression.Lambda<Action<Component>>(Expression.Call(Expression.Convert(comp, t), m0), comp).Compile();
+        {
+            var make = m0.ReturnType == typeof(void)
+                ? s_noArg.MakeGenericMethod(t)
+                : s_noArgResult.MakeGenericMethod(t, m0.ReturnType);
+            e.NoArg = (Action<Component>)make.Invoke(null, new object[] { m0 })!;
+        }
         if (m1 != null)
         {
-            var arg = Expression.Parameter(typeof(object), "a");
             e.ArgType = m1.GetParameters()[0].ParameterType;
-            e.OneArg = Expression.Lambda<Action<Component, object?>>(
-                Expression.Call(Expression.Convert(comp, t), m1, Expression.Convert(arg, e.ArgType)), comp, arg).Compile();
+            var make = m1.ReturnType == typeof(void)
+                ? s_oneArg.MakeGenericMethod(t, e.ArgType)
+                : s_oneArgResult.MakeGenericMethod(t, e.ArgType, m1.ReturnType);
+            e.OneArg = (Action<Component, object?>)make.Invoke(null, new object[] { m1 })!;
         }
         return e;
+    }
+
+    private static readonly MethodInfo s_noArg = typeof(MessageCache).GetMethod(nameof(NoArg), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_noArgResult = typeof(MessageCache).GetMethod(nameof(NoArgResult), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_oneArg = typeof(MessageCache).GetMethod(nameof(OneArg), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_oneArgResult = typeof(MessageCache).GetMethod(nameof(OneArgResult), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Action<Component> NoArg<T>(MethodInfo m) where T : Component
+    {
+        var f = m.CreateDelegate<Action<T>>();
+        return c => f((T)c);
+    }
+
+    private static Action<Component> NoArgResult<T, TR>(MethodInfo m) where T : Component
+    {
+        var f = m.CreateDelegate<Func<T, TR>>();
+        return c => f((T)c);
+    }
+
+    private static Action<Component, object?> OneArg<T, TA>(MethodInfo m) where T : Component
+    {
+        var f = m.CreateDelegate<Action<T, TA>>();
+        return (c, a) => f((T)c, (TA)a!);
+    }
+
+    private static Action<Component, object?> OneArgResult<T, TA, TR>(MethodInfo m) where T : Component
+    {
+        var f = m.CreateDelegate<Func<T, TA, TR>>();
+        return (c, a) => f((T)c, (TA)a!);
     }
 
     /// <summary>Calls the named method on the component if its type has one; a missing method is ignored.</summary>

@@ -26,12 +26,18 @@ internal sealed class BodyEntry
     public Quaternion MoveRotation;
     public bool HasMoveRotation;
     public bool ShapesDirty;
+    /// <summary>Counts tyre passes, to alternate the order the wheels are solved in.</summary>
+    public int WheelPass;
     /// <summary>Object poses before and after the last step, for drawing between steps.</summary>
     public Vector3 PrevPos, CurrPos;
     public Quaternion PrevRot = Quaternion.Identity, CurrRot = Quaternion.Identity;
     public bool HasPoses;
     /// <summary>The transform shows an in-between pose; the simulated one goes back before the next steps.</summary>
     public bool Displaced;
+    /// <summary>Tree entries that the wheels' rays can meet during one step, and the box they were gathered from.</summary>
+    public readonly List<Jitter2.Collision.IDynamicTreeProxy> WheelCandidates = new(8);
+    public Jitter2.LinearMath.JBoundingBox WheelBox;
+    public int WheelBoxStep = -1;
 
     /// <summary>Back to the state of a new entry, for a body that enters the simulation again.</summary>
     public void Reset(GameObject go, Rigidbody? rb, int id)
@@ -44,5 +50,6 @@ internal sealed class BodyEntry
         ShapesDirty = false;
         PrevPos = CurrPos = Vector3.Zero; PrevRot = CurrRot = Quaternion.Identity;
         HasPoses = false; Displaced = false;
+        WheelCandidates.Clear(); WheelBoxStep = -1;
     }
 }

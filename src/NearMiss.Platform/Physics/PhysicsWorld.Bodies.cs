@@ -292,13 +292,16 @@ public sealed partial class PhysicsWorld
         else _staticByObject.TryGetValue(go, out e);
         if (e == null || e.Removed) return;
         var rot = t.rotation;
-        if (!IsFinite(t.position) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W)) return;
-        e.Body.Orientation = J(rot);
-        e.Body.Position = J(t.position + Vector3.Transform(e.ComLocal, rot));
+        var pos = t.position;
+        if (!IsFinite(pos) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W)) return;
+        // the orientation goes straight into the body's state: the position write moves the body (inertia, shapes
+        // in the tree) once for both, where each setter would move it on its own
+        e.Body.Data.Orientation = J(rot);
+        e.Body.Position = J(pos + Vector3.Transform(e.ComLocal, rot));
         e.HasMoveTarget = false;
         // a teleport is not smoothed: start the drawn poses afresh
         e.Displaced = false;
-        e.PrevPos = e.CurrPos = t.position; e.PrevRot = e.CurrRot = rot;
+        e.PrevPos = e.CurrPos = pos; e.PrevRot = e.CurrRot = rot;
         if (e.Body.MotionType != MotionType.Static) e.Body.SetActivationState(true);
     }
 

@@ -43,7 +43,45 @@ public sealed partial class PhysicsWorld
     internal bool WheelRay(Vector3 origin, Vector3 direction, float length, BodyEntry own, int layer, out RaycastHit hit)
     {
         _qMask = -1; _qTriggers = false; _qIgnore = own; _qUseExclude = false; _qLayerMatrixLayer = layer;
+        if (_stepping && own.WheelBoxStep == _stepIndex) return CastRayAmong(own.WheelCandidates, own.WheelBox, origin, direction, length, out hit);
         return CastRay(origin, direction, length, out hit);
+    }
+
+    /// <summary>
+    /// The ray of <see cref="CastRay"/> tested only against <paramref name="candidates"/>, the tree entries whose boxes
+    /// meet <paramref name="box"/>; a ray that does not lie wholly inside the box walks the tree instead.
+    /// </summary>
+    private bool CastRayAmong(List<IDynamicTreeProxy> candidates, in JBoundingBox box, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 1e-9f) || !IsFinite(origin) || !(maxDistance > 0f)) return false;
+        var dir = direction / len;
+        if (float.IsPositiveInfinity(maxDistance) || maxDistance > 1e7f) maxDistance = 1e7f;
+        var jo = J(origin); var jd = J(dir); var jend = J(origin + dir * maxDistance);
+        if (!box.Contains(jo) || !box.Contains(jend)) return CastRay(origin, direction, maxDistance, out hit);
+        var nodes = _world.DynamicTree.Nodes;
+        float best = maxDistance;
+        ColliderProxy? found = null;
+        JVector foundNormal = default;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var c = candidates[i];
+            if (c is not ColliderShape s) continue;
+            // the tree's own tests: the entry's box on the ray, then the filter, then the shape
+            int node = c.NodePtr;
+            if ((uint)node >= (uint)nodes.Length || !nodes[node].ExpandedBox.RayIntersect(jo, jd, out float enter) || enter > best) continue;
+            if (!RayPreFilter(c)) continue;
+            if (!s.RayCast(jo, jd, out var normal, out float lambda) || !(lambda < best)) continue;
+            if (!(normal.LengthSquared() > 0f)) continue;
+            best = lambda; found = s.Proxy; foundNormal = normal;
+        }
+        if (found == null) return false;
+        hit.distance = best;
+        hit.point = origin + dir * best;
+        hit.normal = Vector3.Normalize(V(foundNormal));
+        hit.collider = found.Collider;
+        return true;
     }
 
     private bool CastRay(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)

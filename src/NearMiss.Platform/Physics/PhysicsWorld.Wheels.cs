@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using static NearMiss.Platform.PhysicsMath;
 
 namespace NearMiss.Platform;
@@ -84,17 +85,59 @@ public sealed partial class PhysicsWorld
         if (sum > 1e-6f) for (int i = 0; i < n; i++) wheels[i]._sprungLoad *= mg / sum;
     }
 
+    /// <summary>
+    /// Collects once per step the tree entries around the wheels' rays, with room for the body's motion over the step:
+    /// the rays of all sub-steps then test only these instead of walking the tree each time (a ray that leaves the box
+    /// walks the tree as before, so the result is the same).
+    /// </summary>
+    private void GatherWheelCandidates(BodyEntry e)
+    {
+        ref var d = ref e.Body.Data;
+        var com = V(d.Position);
+        var q = Q(d.Orientation);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        float reach = 0f;
+        var wheels = e.Wheels;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            var mount = com + Vector3.Transform(w.MountLocal, q);
+            var end = mount - Vector3.Transform(w.UpLocal, q) * w.RayLength;
+            min = Vector3.Min(min, Vector3.Min(mount, end));
+            max = Vector3.Max(max, Vector3.Max(mount, end));
+            reach = MathF.Max(reach, w.MountLocal.Length() + w.RayLength);
+        }
+        e.WheelCandidates.Clear();
+        e.WheelBoxStep = _stepIndex;
+        float margin = (V(d.Velocity).Length() + V(d.AngularVelocity).Length() * reach) * _stepDt * 2f + 0.5f;
+        if (wheels.Count == 0 || !IsFinite(min) || !IsFinite(max) || !float.IsFinite(margin)) { e.WheelBox = default; return; }
+        e.WheelBox = new JBoundingBox(J(min - new Vector3(margin)), J(max + new Vector3(margin)));
+        var sink = new ProxySink(e.WheelCandidates);
+        _world.DynamicTree.Query(ref sink, in e.WheelBox);
+    }
+
     private void SimulateWheels(BodyEntry e, float h, int substeps)
     {
+        if (e.WheelBoxStep != _stepIndex) GatherWheelCandidates(e);
         var wheels = e.Wheels;
         int it = 1;
         for (int i = 0; i < wheels.Count; i++) it = Math.Max(it, wheels[i]._iterations);
         float hw = h / it;
-        // all springs first, then all tyres: a tyre then sees the body as the four springs left it
+        // all springs first, then all tyres: a tyre then sees the body as the four springs left it. Tyres are solved
+        // one after another, so the first one's impulse biases the rest: solved always left first, a straight-running
+        // car crept left. Alternating left and right cancels most of that bias.
         for (int k = 0; k < it; k++)
         {
             for (int i = 0; i < wheels.Count; i++) if (wheels[i].enabled) wheels[i].Suspension(this, e, hw);
-            for (int i = 0; i < wheels.Count; i++) if (wheels[i].enabled) wheels[i].Tyre(e, hw);
+            // every other pass swaps each pair (wheels come in left/right pairs)
+            bool swap = (e.WheelPass++ & 1) != 0;
+            for (int n = 0; n < wheels.Count; n++)
+            {
+                int j = swap && (n ^ 1) < wheels.Count ? n ^ 1 : n;
+                var w = wheels[j];
+                if (w.enabled) w.Tyre(e, hw);
+            }
         }
     }
 }

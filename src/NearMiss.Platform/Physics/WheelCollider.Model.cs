@@ -32,6 +32,9 @@ public sealed partial class WheelCollider
     }
 
     internal Vector3 MountLocal => _mountLocal;
+    internal Vector3 UpLocal => _upLocal;
+    /// <summary>Length of the suspension ray.</summary>
+    internal float RayLength => _suspensionDistance + _radius;
 
     // contact of the current wheel iteration, from the suspension pass to the tyre pass
     private bool _touching;

@@ -177,7 +177,10 @@ public sealed class Text : Graphic
             x = MathF.Round(x); float ly = MathF.Round(y);
             if (shadow != null && shadow.enabled)
             {
-                Color sc = ctx.Final(shadow.effectColor);
+                // the shadow fades with its text
+                Color se = shadow.effectColor;
+                se.a *= color.a;
+                Color sc = ctx.Final(se);
                 float dx = shadow.effectDistance.X * ctx.scaleX, dy = -shadow.effectDistance.Y * scale;
                 DrawLine(b, i, x + dx, ly + dy, px, sc);
                 if (bold) DrawLine(b, i, x + dx + boldDx, ly + dy, px, sc);

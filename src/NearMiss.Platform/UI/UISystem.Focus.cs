@@ -27,6 +27,8 @@ public sealed partial class UISystem
     public UIEvent onBack { get; } = new();
     /// <summary>Escape / gamepad B was pressed this frame (and no text field took it).</summary>
     public bool backPressedThisFrame { get; private set; }
+    /// <summary>Enter / gamepad A went to the focused widget this frame (so it means nothing else to the screen).</summary>
+    public bool submittedThisFrame { get; private set; }
 
     private readonly List<char> _typed = new(16), _virtualTyped = new(16);
 
@@ -73,6 +75,7 @@ public sealed partial class UISystem
         var input = eng.Input;
         float dt = eng.UnscaledDeltaTime;
         backPressedThisFrame = false;
+        submittedThisFrame = false;
 
         var sel = currentSelectedGameObject;
         if (sel != null)
@@ -124,6 +127,7 @@ public sealed partial class UISystem
         {
             _keyData.Reset();
             _keyData.selectedObject = sel;
+            submittedThisFrame = true;
             Execute<ISubmitHandler, BaseEventData>(sel, _keyData, static (h, e) => h.OnSubmit(e));
         }
 
@@ -201,8 +205,9 @@ public sealed partial class UISystem
         var first = firstSelectedGameObject;
         if (first != null && !first.IsDestroyed && first.activeInHierarchy)
         {
+            // a first choice covered by another screen (a list opened over it) gives way to what can be reached
             var fs = first.GetComponent<Selectable>();
-            if (fs == null || fs.IsInteractable()) { SetSelectedGameObject(first, true); return; }
+            if (fs == null || Reachable(fs)) { SetSelectedGameObject(first, true); return; }
         }
         if (!autoSelectOnNavigate) return;
         Selectable? best = null;

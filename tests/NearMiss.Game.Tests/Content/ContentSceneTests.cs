@@ -115,6 +115,7 @@ public class ContentSceneTests
         var boom = GameObject.Instantiate(Effects.ExplosionTemplate);
         Assert.True(boom.GetComponentsInChildren<ParticleEmitter>().Length >= 2);
         Assert.NotNull(boom.GetComponentInChildren<Light>());
+        Assert.Same(SoundLibrary.Explosion, boom.GetComponent<ExplosionBurst>()!.bang);
         run.Seconds(5);
         Assert.True(boom.IsDestroyed, "the explosion removes itself when done");
 

@@ -44,8 +44,12 @@ public class GarageAndSoundtrackTests
         world.run.Frame();
         Assert.Equal(GarageShowcase.BombCarIndex, show.shownIndex);
         Assert.NotNull(show.shown!.bomb);
+        Assert.Equal("BOMB CAR", GameObject.Find("Car")!.GetComponent<Text>()!.text);
+
+        Assert.All(GameObject.FindObjectsOfType<Button>(), b => Assert.NotNull(b.GetComponent<TX_ButtonSound>()));
 
         var music = SoundManager.Instance.m_BGM!;
+        for (int i = 0; i < 400 && !music.isPlaying; i++) { Thread.Sleep(5); world.run.Frame(); }
         Assert.True(music.isPlaying);
         Assert.Contains(music.clip, SoundLibrary.MenuMusic);
 
@@ -53,6 +57,7 @@ public class GarageAndSoundtrackTests
         world.run.Click("Start");
         world.WaitForScene("3.Day", 5);
         world.run.Frames(2);
+        for (int i = 0; i < 400 && !SoundManager.Instance.m_BGM!.isPlaying; i++) { Thread.Sleep(5); world.run.Frame(); }
         Assert.Contains(SoundManager.Instance.m_BGM!.clip, SoundLibrary.RunMusic);
         Assert.True(SoundManager.Instance.m_BGM.isPlaying);
         // the one soundtrack: the run makes no source of its own
@@ -75,6 +80,29 @@ public class GarageAndSoundtrackTests
         for (int i = 0; i < 200 && !last.isLoaded; i++) Thread.Sleep(25);
         Assert.True(last.isLoaded);
         Assert.True(last.length > 10f);
+    }
+
+    [Fact]
+    public void ATrackStillComposing_StartsWhenReady_WithoutHoldingUpAFrame()
+    {
+        using var world = new RunWorld();
+        using var gate = new ManualResetEventSlim();
+        var slow = new AudioClip("Slow Track", () => { gate.Wait(5000); return Enumerable.Repeat(0.1f, 44100).ToArray(); });
+        var sm = (SoundManager)new GameObject("SoundManager").AddComponent(new SoundManager { m_BGMClip = [slow] });
+        world.run.Frame();
+        slow.LoadAudioDataInBackground();
+        sm.PlayBGM();
+        world.run.Frames(3);
+        Assert.False(sm.m_BGM!.isPlaying);
+        gate.Set();
+        for (int i = 0; i < 400 && !slow.isLoaded; i++) Thread.Sleep(5);
+        world.run.Frame();
+        Assert.True(sm.m_BGM.isPlaying);
+        Assert.Same(slow, sm.m_BGM.clip);
+        // a scene without music stops the waiting track too
+        sm.m_BGMInGameClip = [];
+        sm.PlayInGameBGM();
+        Assert.False(sm.m_BGM.isPlaying);
     }
 
     [Fact]

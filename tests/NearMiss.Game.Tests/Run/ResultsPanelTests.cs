@@ -102,6 +102,31 @@ public class ResultsPanelTests
         Assert.Equal("+150", panel.totalDistanceMoney.text);
     }
 
+    [Fact]
+    public void EnterDuringTheCount_OnlySkips_EvenWithAnArrowHeldFromDriving_ThenPressesTheFocusedExit()
+    {
+        using var world = new RunWorld();
+        var (player, panel) = Start(world, PlayMode.ENDLESS);
+        Figures(player, 1.5f, 3, 8f, 0f, 500f);
+        // the throttle is still held when the car crashes; its repeat reaches the results' buttons
+        world.run.Hold(KeyCode.UpArrow);
+        EndAndShow(world, player, panel);
+        world.run.Frames(40);
+        world.run.Hold(KeyCode.UpArrow, false);
+        Assert.True(panel.IsCounting);
+
+        world.run.Press(KeyCode.Return);
+        world.run.Frames(2);
+        Assert.False(panel.IsCounting);
+        Assert.True(panel.IsAlive, "Enter restarted the run instead of skipping the count");
+        Assert.True(panel.m_Window!.activeSelf);
+
+        world.run.Press(KeyCode.DownArrow);
+        Assert.Equal("ResultsRestart", UISystem.Current!.currentSelectedGameObject?.name);
+        world.run.Press(KeyCode.Return);
+        world.run.WaitUntil(() => TX_GameOverPanel.Instance is { HasEnded: false } && Time.timeScale == 1f, 60, "the restarted run");
+    }
+
     public enum Verdict { Endless, Failed, FirstWin, SecondWin }
 
     [Theory]

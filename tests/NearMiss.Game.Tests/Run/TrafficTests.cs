@@ -102,6 +102,22 @@ public class TrafficTests
     }
 
     [Fact]
+    public void TwoCarsAlongside_OnlyTheOneBehindYields_SoNeitherStopsForGood()
+    {
+        using var world = new RunWorld();
+        var (ahead, behind) = Pair(world, 2f);
+        ahead.maximumSpeed = 20f;
+        // half-way through a lane change into the other's lane: each volume holds the other car
+        ahead.PlaceAt(new Vector3(4.2f, 0f, 502f), Quaternion.Identity);
+        world.run.Seconds(1);
+        Assert.True(behind.brakingOn);
+        Assert.False(ahead.brakingOn);
+        world.run.Seconds(3);
+        Assert.Equal(16f, ahead.rigid!.velocity.Z, 0.5f);
+        Assert.True(ahead.transform.position.Z - behind.transform.position.Z > 10f);
+    }
+
+    [Fact]
     public void ACarRealignedOntoAnothersVolume_StaysHidden_UntilTheCameraHasPassedItsSpot()
     {
         using var world = new RunWorld();

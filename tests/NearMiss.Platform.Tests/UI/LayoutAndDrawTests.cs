@@ -155,6 +155,24 @@ public class LayoutAndDrawTests
         Assert.Equal("2.35 km", label.text);
     }
 
+    [Theory]
+    [InlineData(1f, 0.5f)]
+    [InlineData(0.5f, 0.25f)]
+    [InlineData(0f, 0f)]
+    public void ATextsShadow_FadesWithTheText(float textAlpha, float shadowAlpha)
+    {
+        using var run = new HeadlessRunner();
+        var rec = new RecordingOverlay();
+        UISystem.Current!.Backend = rec;
+        var label = UIBuilder.Label(UIBuilder.Canvas("Canvas"), "Points", "+100", UIRect.Center(0, 0, 600, 80), shadow: true);
+        label.color = new Color(1f, 0.8f, 0.2f, textAlpha);
+        run.Frame();
+        // the shadow (half-transparent black) is drawn first, then the text
+        Assert.Equal(2, rec.TextColors.Count);
+        Assert.Equal(shadowAlpha, rec.TextColors[0].a, 3);
+        Assert.Equal(textAlpha, rec.TextColors[1].a, 3);
+    }
+
     [Fact]
     public void LongText_WrapsToTheWidth_AndScrollViewClips()
     {

@@ -1,4 +1,5 @@
 using NearMiss.Game.Progression;
+using NearMiss.Game.Run;
 using NearMiss.Game.Services;
 using System.Numerics;
 using NearMiss.Platform;
@@ -11,6 +12,9 @@ namespace NearMiss.Game.Content.Scenes;
 /// </summary>
 public static class MainMenuSceneBuilder
 {
+    // the launcher's panel hangs on the left edge; the car and its picker share the rest (UI units)
+    private const float PanelInset = 40f, PanelWidth = 760f, ReservedLeft = PanelInset + PanelWidth;
+
     public static void Build()
     {
         var stage = GarageStage.Build(null);
@@ -27,13 +31,15 @@ public static class MainMenuSceneBuilder
             pivot = stage.display.transform,
             view = camera,
             focus = stage.carSpot + new Vector3(0f, 0.55f, 0f),
+            reservedLeft = ReservedLeft,
         });
 
-        UIBuilder.Label(root, "Title", "NEARMISS", UIRect.At(UIAnchor.TopLeft, 60f, -30f, 760f, 110f), UISkin.FontTitle, TextAnchor.MiddleLeft, UISkin.Text, FontStyle.Bold, shadow: true);
+        UIBuilder.Label(root, "Title", "NEARMISS", UIRect.At(UIAnchor.TopLeft, 60f, -22f, 760f, 100f), UISkin.FontTitle, TextAnchor.MiddleLeft, UISkin.Text, FontStyle.Bold, shadow: true);
         launcher.cashText = UIBuilder.Label(root, "Cash", "", UIRect.At(UIAnchor.TopRight, -40f, -40f, 500f, 80f), 56, TextAnchor.MiddleRight, UISkin.Cash, FontStyle.Bold);
 
-        // the launcher's panel on the left; the car stands in the space to its right
-        var panel = UIBuilder.Panel(root, "LauncherPanel", UIRect.Center(-560f, 0f, 760f, 760f), new Color(0.06f, 0.075f, 0.1f, 0.82f), UISkin.Corner);
+        // the launcher's panel in the bottom-left corner (clear of the title on short, wide windows); the car stands in
+        // the space to its right; the sound and music switches sit under the cash
+        var panel = UIBuilder.Panel(root, "LauncherPanel", UIRect.At(UIAnchor.BottomLeft, PanelInset, PanelInset, PanelWidth, 760f), new Color(0.06f, 0.075f, 0.1f, 0.82f), UISkin.Corner);
         Caption(panel, "PlayCaption", "PLAY", 340f);
         launcher.playModeButtons = Row(panel, "PlayMode", 285f, TX_Launcher.PlayModeNames, 228f, 84f, i => launcher.SelectPlayMode(i));
 
@@ -63,19 +69,23 @@ public static class MainMenuSceneBuilder
 
         UIBuilder.Button(panel, "Start", "START", UIRect.Center(0f, -280f, 712f, 120f), launcher.Play, 64);
 
-        // the car picker under the car on show
-        UIBuilder.Button(root, "CarDown", "<", UIRect.Center(100f, -330f, 110f, 100f), () => launcher.NextCar(-1), 56);
-        launcher.carText = UIBuilder.Label(root, "Car", "", UIRect.Center(450f, -312f, 560f, 76f), UISkin.FontHeading, TextAnchor.MiddleCenter, UISkin.Text, FontStyle.Bold, shadow: true);
-        launcher.carDetailText = UIBuilder.Label(root, "CarDetail", "", UIRect.Center(450f, -372f, 560f, 44f), UISkin.FontSmall, TextAnchor.MiddleCenter, UISkin.TextDim);
-        UIBuilder.Button(root, "CarUp", ">", UIRect.Center(800f, -330f, 110f, 100f), () => launcher.NextCar(1), 56);
+        // the car picker under the car on show, centred in the space right of the panel at any window shape
+        var carArea = UIBuilder.Empty(root, "CarArea", UIRect.Stretch(ReservedLeft, 0f, 0f, 0f));
+        UIBuilder.Button(carArea, "CarDown", "<", UIRect.Center(-350f, -330f, 110f, 100f), () => launcher.NextCar(-1), 56);
+        launcher.carText = UIBuilder.Label(carArea, "Car", "", UIRect.Center(0f, -312f, 560f, 76f), UISkin.FontHeading, TextAnchor.MiddleCenter, UISkin.Text, FontStyle.Bold, shadow: true);
+        launcher.carDetailText = UIBuilder.Label(carArea, "CarDetail", "", UIRect.Center(0f, -372f, 560f, 44f), UISkin.FontSmall, TextAnchor.MiddleCenter, UISkin.TextDim);
+        UIBuilder.Button(carArea, "CarUp", ">", UIRect.Center(350f, -330f, 110f, 100f), () => launcher.NextCar(1), 56);
 
-        var sound = UIBuilder.Button(root, "Sound", "SOUND", UIRect.At(UIAnchor.BottomLeft, 40f, 40f, 240f, 90f), null, 36);
+        var sound = UIBuilder.Button(root, "Sound", "SOUND", UIRect.At(UIAnchor.TopRight, -280f, -130f, 220f, 84f), null, 34);
         sound.gameObject.AddComponent(new SoundConfig { sprite = sound });
-        var music = UIBuilder.Button(root, "Music", "MUSIC", UIRect.At(UIAnchor.BottomLeft, 300f, 40f, 240f, 90f), null, 36);
+        var music = UIBuilder.Button(root, "Music", "MUSIC", UIRect.At(UIAnchor.TopRight, -40f, -130f, 220f, 84f), null, 34);
         music.gameObject.AddComponent(new MusicConfig { sprite = music });
 
         // last, so it covers everything else of the launcher
         BuildLevelList(root, launcher);
+
+        // every button of the menu clicks
+        foreach (var b in canvas.GetComponentsInChildren<Button>(true)) b.gameObject.AddComponent<TX_ButtonSound>();
     }
 
     private static void Caption(Component parent, string name, string text, float y) =>

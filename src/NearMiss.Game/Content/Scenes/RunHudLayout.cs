@@ -4,8 +4,8 @@ using NearMiss.Platform;
 namespace NearMiss.Game.Content.Scenes;
 
 /// <summary>
-/// The in-run HUD's widgets (1920×1080 units): score and distance top left, the Time Attack clock or the bomb bar top
-/// centre, the speedometer bottom right, the combo and oncoming badges sliding in from the left and the high-speed
+/// The in-run HUD's widgets (1920×1080 units): score and distance top left with the bomb bar under them, the Time
+/// Attack clock top centre, the speedometer bottom right, the combo and oncoming badges sliding in from the left and the high-speed
 /// badge from the right, and the near-miss points floating up beside the car.
 /// </summary>
 public static class RunHudLayout
@@ -29,7 +29,8 @@ public static class RunHudLayout
         Caption(timePanel, "TIME LEFT", TextAnchor.UpperCenter);
         var timeLeft = UIBuilder.Label(timePanel, "TimeLeft", "", UIRect.Stretch(20f, 44f, 20f, 8f), FigureSize, TextAnchor.MiddleCenter, UISkin.Gold, FontStyle.Bold);
 
-        var bombBlock = UISkin.PanelBox(root, "BombPanel", UIRect.At(UIAnchor.Top, 0f, -30f, 560f, 110f));
+        // under the score and distance, so that while the bomb is not armed it waits wholly off-screen on the left
+        var bombBlock = UISkin.PanelBox(root, "BombPanel", UIRect.At(UIAnchor.TopLeft, 30f, -180f, 440f, 110f));
         UIBuilder.Label(bombBlock, "Caption", "BOMB", UIRect.Stretch(24f, 12f, 24f, 64f), UISkin.FontSmall, TextAnchor.UpperLeft, UISkin.Danger, FontStyle.Bold);
         UIBuilder.Label(bombBlock, "Hint", "KEEP ABOVE 80 KM/H", UIRect.Stretch(24f, 12f, 24f, 64f), UISkin.FontMin, TextAnchor.UpperRight, UISkin.TextDim);
         var bombBar = UISkin.Bar(bombBlock, "BombSlider", UIRect.Stretch(24f, 56f, 24f, 20f), 1f, UISkin.Danger);

@@ -67,6 +67,9 @@ public sealed class TX_Launcher : Component
         }
         Refresh();
         OpenLevelList(next);
+        // the first arrow key lands on the panel's first choice, not on whatever sits highest on the screen
+        var ui = UISystem.Current;
+        if (ui != null && playModeButtons.Length > 0) ui.firstSelectedGameObject = playModeButtons[0].gameObject;
     }
 
     protected override void Update()
@@ -77,8 +80,16 @@ public sealed class TX_Launcher : Component
             _shownCash = cash;
             cashText.text = string.Format(CultureInfo.InvariantCulture, "{0:#,###0}", cash);
         }
-        if (Input.GetKeyDown(KeyCode.Return)) Play();
+        bool listOpen = levelList != null && levelList.activeSelf;
+        var ui = UISystem.Current;
+        if (listOpen && ui != null && ui.backPressedThisFrame) { OpenLevelList(false); return; }
+        // Enter on a button reached with the keys is that button's; only otherwise does it start the run
+        bool taken = ui != null && ui.submittedThisFrame;
+        if ((Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) && !taken && !listOpen) Play();
     }
+
+    /// <summary>The run this choice starts drives the Bomb mode's own car (the car choice is kept for the other modes).</summary>
+    public bool DrivesBombCar => playMode == PlayMode.ENDLESS && modeIndex == (int)Mode.Bomb;
 
     private static int CarCount => TX_PlayerCars.Instance.cars.Length;
 
@@ -115,7 +126,12 @@ public sealed class TX_Launcher : Component
     {
         if (levelList == null) return;
         levelList.SetActive(open);
-        if (open) RefreshLevelList();
+        if (!open) return;
+        RefreshLevelList();
+        // opened from the keys: the focus moves onto the list, to the level now chosen
+        var ui = UISystem.Current;
+        if (ui != null && ui.selectionFromNavigation && levelIndex >= 0 && levelIndex < levelButtons.Length)
+            ui.SetSelectedGameObject(levelButtons[levelIndex].gameObject, true);
     }
 
     /// <summary>A level cell's click: choose that level and close the list; locked levels do nothing.</summary>
@@ -198,15 +214,17 @@ public sealed class TX_Launcher : Component
         for (int i = 0; i < playModeButtons.Length; i++) Highlight(playModeButtons[i], PlayModes[i] == playMode);
         for (int i = 0; i < modeButtons.Length; i++) Highlight(modeButtons[i], i == modeIndex);
         for (int i = 0; i < sceneButtons.Length; i++) Highlight(sceneButtons[i], GameScenes.FirstRaceIndex + i == sceneIndex);
-        modeRow?.SetActive(playMode != PlayMode.CAMPAIGN);
+        // the campaign's level decides the mode and a try plays the road's own mode: only endless runs choose one
+        modeRow?.SetActive(playMode == PlayMode.ENDLESS);
         levelRow?.SetActive(playMode == PlayMode.CAMPAIGN);
 
         var cars = TX_PlayerCars.Instance.cars;
+        bool bombCar = DrivesBombCar;
         if (carText != null)
-            carText.text = cars.Length == 0 ? "NO CAR"
+            carText.text = bombCar ? "BOMB CAR" : cars.Length == 0 ? "NO CAR"
                 : (carIndex + 1).ToString(CultureInfo.InvariantCulture) + ". " + CarName(carIndex, cars[carIndex].playerCar?.Name);
         if (carDetailText != null)
-            carDetailText.text = playMode != PlayMode.CAMPAIGN && modeIndex == (int)Mode.Bomb ? "THE BOMB MODE DRIVES THE BOMB CAR"
+            carDetailText.text = bombCar ? "THE BOMB MODE'S OWN CAR"
                 : carIndex < CarModelLibrary.Cars.Length
                 ? CarModelLibrary.Cars[carIndex].kind.ToUpperInvariant() + "  ·  " + CarModelLibrary.Cars[carIndex].maxspeed.ToString("0", CultureInfo.InvariantCulture) + " KM/H"
                 : "";

@@ -22,8 +22,9 @@ public sealed class GarageShowcase : Component
     public Camera? view;
     /// <summary>World point the camera centres the car on.</summary>
     public Vector3 focus = new(0f, 0.6f, 0f);
-    /// <summary>Where the car sits across the picture: −1 left edge, 0 centre, 1 right edge.</summary>
-    public float screenX = 0.42f;
+    /// <summary>UI units (of the 1080-unit-high canvas) that the launcher's panel covers on the left; the car stands
+    /// in the middle of the rest of the picture.</summary>
+    public float reservedLeft;
     public float degreesPerSecond = 12f;
     /// <summary>Start angle of the turn (degrees): a front three-quarter view.</summary>
     public float angle = 215f;
@@ -40,13 +41,22 @@ public sealed class GarageShowcase : Component
         if (pivot != null) pivot.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathF.PI / 180f);
     }
 
+    private Vector3 _offset;
+    private bool _haveOffset;
+
     protected override void LateUpdate()
     {
         if (view == null) return;
-        // turn the lens left of the car by the angle that puts it at screenX across this window's width
+        // windows narrower than 16:9 leave less room beside the panel: step back so the car still fits
+        if (!_haveOffset) { _offset = view.transform.position - focus; _haveOffset = true; }
+        view.transform.position = focus + _offset * MathF.Max(1f, MathF.Pow(16f / 9f / MathF.Max(0.5f, view.aspect), 0.8f));
+        // turn the lens left of the car so it stands in the middle of the free part of this window's width
+        // (−1 left edge … 1 right edge: the free part's middle is at reservedLeft / canvas width)
         var t = view.transform;
         t.LookAt(focus);
-        float halfWidth = MathF.Tan(view.fieldOfView * 0.5f * MathF.PI / 180f) * view.aspect;
+        float aspect = view.aspect;
+        float screenX = Math.Clamp(reservedLeft / (1080f * aspect), 0f, 0.6f);
+        float halfWidth = MathF.Tan(view.fieldOfView * 0.5f * MathF.PI / 180f) * aspect;
         float yaw = MathF.Atan(screenX * halfWidth);
         t.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -yaw) * t.rotation;
     }
@@ -55,7 +65,7 @@ public sealed class GarageShowcase : Component
     public int WantedIndex()
     {
         if (launcher == null) return shownIndex == int.MinValue ? 0 : shownIndex;
-        if (launcher.playMode != PlayMode.CAMPAIGN && launcher.modeIndex == (int)Mode.Bomb) return BombCarIndex;
+        if (launcher.DrivesBombCar) return BombCarIndex;
         return launcher.carIndex;
     }
 

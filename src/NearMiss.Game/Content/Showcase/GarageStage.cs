@@ -68,6 +68,8 @@ public sealed class GarageStage
         ContentObjects.AddMesh(st.root.transform, "Back Wall", wall.ToMesh("Garage Wall"), ContentMaterials.Satin);
         ContentObjects.AddMesh(st.root.transform, "Light Strips", glow.ToMesh("Garage Strips"), new Material("Strips", Color.white) { unlit = true, emission = new Color(0.5f, 0.5f, 0.5f) });
 
+        Props(st.root.transform);
+
         var key = ContentObjects.Child(st.root.transform, "Key Light");
         key.transform.rotation = Quaternion.Euler(48f, 25f, 0f);
         RenderSettings.sun = (Light)key.AddComponent(new Light { type = LightType.Directional, color = new Color(1f, 0.95f, 0.88f), intensity = 0.6f });
@@ -78,6 +80,48 @@ public sealed class GarageStage
         st.cameraPosition = new Vector3(-3.9f, 1.7f, -5.0f);
         st.cameraTarget = new Vector3(0.2f, 0.55f, 0.2f);
         return st;
+    }
+
+    // a workshop along the back wall: tool cabinets and tyre stacks, so the room reads as a garage
+    private static void Props(Transform parent)
+    {
+        var cabinet = new MeshBuilder { color = new Color(0.72f, 0.12f, 0.1f) };
+        cabinet.AddBevelBox(new Vector3(0, 0.55f, 0), new Vector3(1.8f, 1.1f, 0.6f), 0.03f);
+        cabinet.color = new Color(0.12f, 0.12f, 0.13f);
+        cabinet.AddBox(new Vector3(0, 1.13f, 0), new Vector3(1.86f, 0.05f, 0.66f));
+        cabinet.color = new Color(0.8f, 0.8f, 0.82f);
+        for (int row = 0; row < 4; row++)
+            for (int col = -1; col <= 1; col += 2)
+                cabinet.AddBox(new Vector3(col * 0.45f, 0.22f + row * 0.24f, -0.305f), new Vector3(0.3f, 0.03f, 0.02f));
+        var cabinetMesh = cabinet.ToMesh("Tool Cabinet");
+
+        var tyres = new MeshBuilder { color = new Color(0.07f, 0.07f, 0.08f) };
+        for (int i = 0; i < 4; i++)
+        {
+            // tyres lie flat: the x-axis cylinder turned upright
+            tyres.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0.13f + i * 0.255f, 0);
+            tyres.color = new Color(0.07f, 0.07f, 0.08f);
+            tyres.AddCylinderX(Vector3.Zero, 0.34f, 0.24f, 14, caps: false, smooth: false);
+            tyres.color = new Color(0.55f, 0.56f, 0.6f);
+            tyres.AddRingX(new Vector3(0.121f, 0, 0), 0.12f, 0.34f, 14, 1);
+        }
+        var tyreMesh = tyres.ToMesh("Tyre Stack");
+
+        void Place(string name, Mesh mesh, Material mat, float angle, float radius)
+        {
+            float a = MathF.PI * angle;
+            var at = new Vector3(MathF.Cos(a) * radius, 0, MathF.Sin(a) * radius);
+            var r = ContentObjects.AddMesh(parent, name, mesh, mat, at);
+            // fronts face the turntable
+            r.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-at.X, -at.Z) + MathF.PI);
+        }
+        Place("Cabinet L", cabinetMesh, ContentMaterials.Satin, 0.66f, 11.35f);
+        Place("Cabinet R", cabinetMesh, ContentMaterials.Satin, 0.3f, 11.35f);
+        Place("Tyres 1", tyreMesh, ContentMaterials.Satin, 0.42f, 11.1f);
+        Place("Tyres 2", tyreMesh, ContentMaterials.Satin, 0.455f, 11.1f);
+        Place("Tyres 3", tyreMesh, ContentMaterials.Satin, 0.2f, 10.9f);
+        Place("Tyres 4", tyreMesh, ContentMaterials.Satin, 0.78f, 10.9f);
+
     }
 
     private static void AddSpot(Transform parent, string name, Vector3 pos, Color c, float intensity)

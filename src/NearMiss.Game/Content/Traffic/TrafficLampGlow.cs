@@ -22,7 +22,7 @@ public sealed class TrafficLampGlow : Component
         int state = i < 0.08f ? 0 : i < 0.6f ? 1 : 2;
         if (state == _shown) return;
         _shown = state;
-        float k = state == 0 ? 0f : state == 1 ? 0.45f : 1f;
+        float k = state == 0 ? 0f : state == 1 ? 0.6f : 1f;
         lens.sharedMaterial.emission = new Color(glowColor.r * k, glowColor.g * k, glowColor.b * k, 1f);
     }
 }

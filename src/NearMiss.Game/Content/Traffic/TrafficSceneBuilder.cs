@@ -8,8 +8,8 @@ namespace NearMiss.Game.Content.Traffic;
 /// <summary>Adds the traffic pool and its lanes to a race scene.</summary>
 public static class TrafficSceneBuilder
 {
-    /// <summary>Lane centres (x, metres), leftmost first: two oncoming lanes, then the player's two.</summary>
-    public static readonly float[] Lanes = [-6f, -2f, 2f, 6f];
+    /// <summary>Lane centres (x, metres), leftmost first: two oncoming lanes, then the player's two (the painted lanes).</summary>
+    public static readonly float[] Lanes = RoadLayout.Lanes;
 
     public static TX_TrafficPooling Build()
     {
