@@ -19,11 +19,27 @@ internal sealed class RaylibInput : IInputBackend
         (GamepadButton.LeftFaceLeft, KeyCode.JoystickDpadLeft), (GamepadButton.LeftFaceRight, KeyCode.JoystickDpadRight),
     };
 
+    private static readonly KeyCode[] s_ours = BuildReverseMap();
+
+    private static KeyCode[] BuildReverseMap()
+    {
+        var map = new KeyCode[512];
+        foreach (var (ours, theirs) in RaylibKeyMap.Keys) if ((uint)theirs < (uint)map.Length) map[theirs] = ours;
+        return map;
+    }
+
     public void Poll(InputSnapshot s)
     {
         var keys = RaylibKeyMap.Keys;
         for (int i = 0; i < keys.Length; i++)
             if (Raylib.IsKeyDown((KeyboardKey)keys[i].theirs)) s.Keys[(int)keys[i].ours] = true;
+        // a tap pressed and released between two frames is only in the press queue: it counts as down for this frame
+        for (int guard = 0; guard < 32; guard++)
+        {
+            int k = (int)Raylib.GetKeyPressed();
+            if (k <= 0) break;
+            if ((uint)k < (uint)s_ours.Length && s_ours[k] != KeyCode.None) s.Keys[(int)s_ours[k]] = true;
+        }
 
         s.MouseAvailable = true;
         s.MousePosition = Raylib.GetMousePosition();

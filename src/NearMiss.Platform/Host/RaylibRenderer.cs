@@ -16,7 +16,7 @@ internal sealed class RaylibRenderer : IEngineSystem
     private bool _ready;
     private int _locMvp, _locModel, _locNormal, _locDiffuse, _locEmission, _locTexScale, _locUseTex, _locGloss, _locUnlit, _locTwoSided,
         _locViewPos, _locSunDir, _locSunColor, _locAmbient, _locFogMode, _locFogColor, _locFogParams, _locLightCount, _locLightPos,
-        _locLightColor, _locLightDir, _locTexture, _locSkyColor, _locReflection;
+        _locLightColor, _locLightDir, _locTexture, _locSkyColor, _locReflection, _locSkyDepth;
 
     private readonly List<(WeakReference<Mesh> owner, RaylibGpuMesh gpu)> _meshes = new(256);
     private readonly List<(WeakReference<Texture2D> owner, RaylibGpuTexture gpu)> _textures = new(32);
@@ -79,7 +79,7 @@ internal sealed class RaylibRenderer : IEngineSystem
         _locUnlit = L("unlit"); _locTwoSided = L("twoSided"); _locViewPos = L("viewPos"); _locSunDir = L("sunDir");
         _locSunColor = L("sunColor"); _locAmbient = L("ambient"); _locFogMode = L("fogMode"); _locFogColor = L("fogColor");
         _locFogParams = L("fogParams"); _locLightCount = L("lightCount"); _locLightPos = L("lightPos"); _locLightColor = L("lightColor");
-        _locLightDir = L("lightDir"); _locTexture = L("texture0"); _locSkyColor = L("skyColor"); _locReflection = L("reflection");
+        _locLightDir = L("lightDir"); _locTexture = L("texture0"); _locSkyColor = L("skyColor"); _locReflection = L("reflection"); _locSkyDepth = L("skyDepth");
     }
 
     public void Render()
@@ -136,7 +136,6 @@ internal sealed class RaylibRenderer : IEngineSystem
         var sky = cam.backgroundColor;
         SetVec3(_locSkyColor, new Vector3(sky.r, sky.g, sky.b));
         SetFloat(_locReflection, Math.Clamp(RenderSettings.reflectionIntensity, 0f, 1f));
-        if (first) DrawSky(camPos, cam, vp);
 
         _transparentCount = 0;
         _fogHideSq = FogHideDistanceSq();
@@ -197,6 +196,8 @@ internal sealed class RaylibRenderer : IEngineSystem
             else DrawItem(gpu, mat, Matrix4x4.Identity, pm.bounds, vp, start, count);
         }
 
+        if (first) DrawSky(camPos, cam, vp);
+
         if (_transparentCount > 0)
         {
             _transparent.AsSpan(0, _transparentCount).Sort(s_farFirst);
@@ -245,7 +246,7 @@ internal sealed class RaylibRenderer : IEngineSystem
 
     private Mesh? _skyDome;
 
-    /// <summary>The skybox on a sphere around the camera, behind everything: no depth, no fog, no culling.</summary>
+    /// <summary>The skybox on a sphere around the camera, on the far plane behind everything: no fog, no culling.</summary>
     private void DrawSky(Vector3 camPos, Camera cam, in Matrix4x4 vp)
     {
         var mat = RenderSettings.skybox;
@@ -257,17 +258,15 @@ internal sealed class RaylibRenderer : IEngineSystem
         float r = (cam.nearClipPlane + cam.farClipPlane) * 0.5f;
         var model = Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(camPos);
         _skyDome.GetSubMeshRange(0, out int start, out int count);
-        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        SetInt(_locSkyDepth, 1);
         SetInt(_locFogMode, 0);
-        SetInt(_locLightCount, 0);
-        _maskValid = false;
         DrawItem(gpu, mat, model, new Bounds(camPos, new Vector3(2f * r)), vp, start, count, forceUnlit: true);
         SetInt(_locFogMode, RenderSettings.fog ? (int)RenderSettings.fogMode : 0);
+        SetInt(_locSkyDepth, 0);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
     }
 
     /// <summary>A unit sphere whose v runs from 0 straight down to 1 straight up, as the sine of the elevation.</summary>
@@ -397,6 +396,13 @@ internal sealed class RaylibRenderer : IEngineSystem
     {
         bool unlit = mat.unlit || forceUnlit;
         if (!unlit) SetDrawLights(bounds);
+        else if (!_maskValid || _uploadedMask != 0)
+        {
+            // the software rasteriser runs the light loop even where the result is unused: give it nothing to loop over
+            SetInt(_locLightCount, 0);
+            _uploadedMask = 0;
+            _maskValid = true;
+        }
         Rlgl.SetUniformMatrix(_locMvp, ClipSpace.ToGl(model * vp));
         Rlgl.SetUniformMatrix(_locModel, ClipSpace.ToGl(model));
         Matrix4x4.Invert(model, out var inv);

@@ -14,6 +14,7 @@ internal static class RaylibShaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform int skyDepth;
         out vec3 fragPos;
         out vec2 fragUv;
         out vec3 fragNormal;
@@ -25,6 +26,8 @@ internal static class RaylibShaders
             fragNormal = mat3(matNormal) * vertexNormal;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // the sky lies on the far plane: drawn after the scene, it shades only what nothing covers
+            if (skyDepth == 1) gl_Position.z = gl_Position.w;
         }
         """;
 

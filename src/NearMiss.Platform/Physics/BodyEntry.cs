@@ -26,6 +26,8 @@ internal sealed class BodyEntry
     public Quaternion MoveRotation;
     public bool HasMoveRotation;
     public bool ShapesDirty;
+    /// <summary>Counts tyre passes, to alternate the order the wheels are solved in.</summary>
+    public int WheelPass;
     /// <summary>Object poses before and after the last step, for drawing between steps.</summary>
     public Vector3 PrevPos, CurrPos;
     public Quaternion PrevRot = Quaternion.Identity, CurrRot = Quaternion.Identity;

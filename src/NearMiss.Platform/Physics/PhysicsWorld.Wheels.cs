@@ -124,11 +124,20 @@ public sealed partial class PhysicsWorld
         int it = 1;
         for (int i = 0; i < wheels.Count; i++) it = Math.Max(it, wheels[i]._iterations);
         float hw = h / it;
-        // all springs first, then all tyres: a tyre then sees the body as the four springs left it
+        // all springs first, then all tyres: a tyre then sees the body as the four springs left it. Tyres are solved
+        // one after another, so the first one's impulse biases the rest: solved always left first, a straight-running
+        // car crept left. Alternating left and right cancels most of that bias.
         for (int k = 0; k < it; k++)
         {
             for (int i = 0; i < wheels.Count; i++) if (wheels[i].enabled) wheels[i].Suspension(this, e, hw);
-            for (int i = 0; i < wheels.Count; i++) if (wheels[i].enabled) wheels[i].Tyre(e, hw);
+            // every other pass swaps each pair (wheels come in left/right pairs)
+            bool swap = (e.WheelPass++ & 1) != 0;
+            for (int n = 0; n < wheels.Count; n++)
+            {
+                int j = swap && (n ^ 1) < wheels.Count ? n ^ 1 : n;
+                var w = wheels[j];
+                if (w.enabled) w.Tyre(e, hw);
+            }
         }
     }
 }

@@ -1,3 +1,5 @@
+using NearMiss.Game.Content.Scenes;
+using NearMiss.Game.Content;
 using NearMiss.Game.Progression;
 using NearMiss.Game.Run;
 using NearMiss.Game.Tests.Run;
@@ -42,5 +44,38 @@ public class LauncherClickTests
         world.run.Click("Menu");
         world.WaitForScene("2.MainMenu", 5);
         Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void ATry_DropsTheModeChoice_ShowsTheChosenCarNotTheBombCar_AndItsPauseMenuClosesTheRestartGap()
+    {
+        using var world = new RunWorld();
+        SceneManager.LoadScene(0);
+        world.WaitForScene("2.MainMenu");
+        world.run.Frame();
+        var launcher = GameObject.FindObjectOfType<TX_Launcher>()!;
+        var showcase = GameObject.FindObjectOfType<GarageShowcase>()!;
+        world.run.Click("Mode3");
+        Assert.Equal("BOMB CAR", launcher.carText!.text);
+        Assert.Equal(GarageShowcase.BombCarIndex, showcase.WantedIndex());
+
+        // a try plays the road's own mode with the car on show
+        world.run.Click("PlayMode2");
+        Assert.False(launcher.modeRow!.activeSelf);
+        Assert.StartsWith("1. ", launcher.carText.text);
+        Assert.Equal(launcher.carIndex, showcase.WantedIndex());
+
+        world.run.Click("Start");
+        world.WaitForScene("3.Day", 5);
+        var run = TX_GamePlayHandler.Instance!;
+        world.run.WaitUntil(() => run.gameStarted, 300, "countdown");
+        Assert.NotEqual(Mode.Bomb, run.mode);
+        world.run.Press(KeyCode.Escape);
+        world.run.Frame();
+        Rect Of(string name) => GameObject.Find(name)!.GetComponent<RectTransform>()!.screenRect;
+        Assert.Null(GameObject.Find("Restart"));
+        float step = Of("Options").y - Of("Menu").y;
+        Assert.True(step > 0f);
+        Assert.Equal(step, Of("Menu").y - Of("Resume").y, 1f);
     }
 }

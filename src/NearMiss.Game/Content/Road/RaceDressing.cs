@@ -146,7 +146,7 @@ public static class RaceDressing
     /// <summary>Scenery layouts per look: author one piece of each so the road side does not repeat every 50 m.</summary>
     public const int Variants = 3;
 
-    /// <summary>Parts the asphalt and markings of a piece are drawn in (lamps stand every 25 m).</summary>
+    /// <summary>Parts the asphalt of a piece is drawn in (lamps stand every 25 m).</summary>
     private const int LitParts = 4;
     /// <summary>Verges nearer the road than this (|x|, m) can be lit by the street lamps; the rest never is.</summary>
     private const float NearX = 32f;
@@ -172,32 +172,22 @@ public static class RaceDressing
         // markings: double centre line, dashed lane lines, solid edge lines
         var mk = new MeshBuilder { color = p.marking };
         const float y = 0.012f;
-        for (int k = 0; k < LitParts; k++)
+        // one part: thin lines cost more as extra draws than their lighting saves
+        foreach (float x in new[] { -0.15f, 0.15f }) mk.AddGroundQuad(x - 0.06f, x + 0.06f, 0, L, y);
+        foreach (float x in new[] { -RoadLayout.LaneWidth, RoadLayout.LaneWidth })
+            for (float z = 0; z < L; z += 10f) mk.AddGroundQuad(x - 0.07f, x + 0.07f, z + 1f, z + 5f, y);
+        foreach (float x in new[] { -RoadLayout.CarriagewayHalfWidth, RoadLayout.CarriagewayHalfWidth }) mk.AddGroundQuad(x - 0.09f, x + 0.09f, 0, L, y);
+        if (p.snowy)
         {
-            float z0 = L * k / LitParts, z1 = L * (k + 1) / LitParts;
-            mk.BeginSubMesh();
-            mk.color = p.marking;
-            foreach (float x in new[] { -0.15f, 0.15f }) mk.AddGroundQuad(x - 0.06f, x + 0.06f, z0, z1, y);
-            foreach (float x in new[] { -RoadLayout.LaneWidth, RoadLayout.LaneWidth })
-                for (float z = 0; z < L; z += 10f)
-                    if (z + 1f >= z0 && z + 1f < z1) mk.AddGroundQuad(x - 0.07f, x + 0.07f, z + 1f, z + 5f, y);
-            foreach (float x in new[] { -RoadLayout.CarriagewayHalfWidth, RoadLayout.CarriagewayHalfWidth }) mk.AddGroundQuad(x - 0.09f, x + 0.09f, z0, z1, y);
-            if (p.snowy)
-            {
-                // packed snow on the shoulders
-                mk.color = new Color(0.9f, 0.92f, 0.96f);
-                foreach (int s in new[] { -1, 1 }) mk.AddGroundQuad(s < 0 ? -A : RoadLayout.CarriagewayHalfWidth + 0.35f, s < 0 ? -RoadLayout.CarriagewayHalfWidth - 0.35f : A, z0, z1, y * 0.5f);
-            }
+            // packed snow on the shoulders
+            mk.color = new Color(0.9f, 0.92f, 0.96f);
+            foreach (int s in new[] { -1, 1 }) mk.AddGroundQuad(s < 0 ? -A : RoadLayout.CarriagewayHalfWidth + 0.35f, s < 0 ? -RoadLayout.CarriagewayHalfWidth - 0.35f : A, 0, L, y * 0.5f);
         }
         m.markings = mk.ToMesh("Markings");
 
         // verges: a kerb strip, then grass or snow out to the hills
         var v = new MeshBuilder { planarUvScale = 0.08f, color = Color.white };
-        for (int k = 0; k < 2; k++)
-        {
-            v.BeginSubMesh();
-            foreach (int s in new[] { -1, 1 }) v.AddGroundQuad(s < 0 ? -NearX : A, s < 0 ? -A : NearX, L * k * 0.5f, L * (k + 1) * 0.5f, -0.02f);
-        }
+        foreach (int s in new[] { -1, 1 }) v.AddGroundQuad(s < 0 ? -NearX : A, s < 0 ? -A : NearX, 0, L, -0.02f);
         // beyond the lamps' reach, a part per side
         foreach (int s in new[] { -1, 1 })
         {
@@ -258,30 +248,25 @@ public static class RaceDressing
     }
 
     /// <summary>
-    /// Trees and the horizon, one part per side of the road (a part spanning both sides would reach back over the road
-    /// and be lit by every lamp): trees, then the hills or the city, then the clouds.
+    /// Trees, then the horizon in a part per side of the road (a part spanning both sides would reach back over the
+    /// road and be lit by every lamp): the hills or the city, then the clouds.
     /// </summary>
     private static void Roadside(MeshBuilder sc, MeshBuilder glow, RaceLook look, LookPalette p, Rng rng, int variant)
     {
         float L = RoadLayout.PieceLength;
-        // trees: broadleaf by day and in the rain, pines in the snow; fewer at night where the city stands
-        var left = new MeshBuilder();
-        var right = new MeshBuilder();
+        // trees: broadleaf by day and in the rain, pines in the snow; fewer at night where the city stands.
+        // With the road-side objects: most stand within the lamps' reach anyway
         int trees = look == RaceLook.Night ? 4 : 9;
         for (int i = 0; i < trees; i++)
         {
             int s = i % 2 == 0 ? -1 : 1;
-            var b = s < 0 ? left : right;
+            var b = sc;
             var pos = new Vector3(s * (12f + rng.Value() * 38f), 0, rng.Value() * (L - 4f) + 2f);
             float h = 5f + rng.Value() * 5f;
             var leaf = new Color(p.treeLeaf.r * (0.85f + 0.3f * rng.Value()), p.treeLeaf.g * (0.85f + 0.3f * rng.Value()), p.treeLeaf.b);
             if (p.snowy || rng.Value() < 0.35f) Props.Pine(b, pos, h * 1.2f, leaf, p.snowy);
             else Props.BroadTree(b, pos, h, leaf, rng);
         }
-        sc.BeginSubMesh();
-        sc.Append(left);
-        sc.BeginSubMesh();
-        sc.Append(right);
         // hills (or a city skyline at night) along the horizon
         foreach (int s in new[] { -1, 1 })
         {

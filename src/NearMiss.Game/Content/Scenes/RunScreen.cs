@@ -38,7 +38,9 @@ public sealed class RunScreen
         s.pauseMenu = UIBuilder.Canvas("Pause Canvas", 20).gameObject;
         s.pausedMenu = UIBuilder.Panel(s.pauseMenu.transform, "PausedMenu", UIRect.Fill, UITheme.panel, 0f).gameObject;
         UIBuilder.Label(s.pausedMenu.transform, "Title", "PAUSED", UIRect.Center(0f, 330f, 800f, 120f), 90);
-        s.pausedButtons = UIBuilder.Empty(s.pausedMenu.transform, "PausedButtons", UIRect.Center(0f, -40f, 600f, 620f)).gameObject;
+        s.pausedButtons = UIBuilder.Empty(s.pausedMenu.transform, "PausedButtons", UIRect.Center(0f, -40f, 520f, 620f)).gameObject;
+        // stacked, so a tried car's missing restart leaves no gap
+        s.pausedButtons.AddComponent(new VerticalLayoutGroup { spacing = 25f, childForceExpandWidth = true });
         var b = s.pausedButtons.transform;
         UIBuilder.Button(b, "Resume", "RESUME", UIRect.At(UIAnchor.Top, 0f, 0f, 520f, 100f), () => Options()?.ResumeGame());
         s.optionRestart = UIBuilder.Button(b, "Restart", "RESTART", UIRect.At(UIAnchor.Top, 0f, -125f, 520f, 100f), () => Options()?.RestartGame()).gameObject;

@@ -88,6 +88,9 @@ public sealed class TX_Launcher : Component
         if ((Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) && !taken && !listOpen) Play();
     }
 
+    /// <summary>The run this choice starts drives the Bomb mode's own car (the car choice is kept for the other modes).</summary>
+    public bool DrivesBombCar => playMode == PlayMode.ENDLESS && modeIndex == (int)Mode.Bomb;
+
     private static int CarCount => TX_PlayerCars.Instance.cars.Length;
 
     // ---- choices (bound to the launcher's buttons) ----
@@ -211,12 +214,12 @@ public sealed class TX_Launcher : Component
         for (int i = 0; i < playModeButtons.Length; i++) Highlight(playModeButtons[i], PlayModes[i] == playMode);
         for (int i = 0; i < modeButtons.Length; i++) Highlight(modeButtons[i], i == modeIndex);
         for (int i = 0; i < sceneButtons.Length; i++) Highlight(sceneButtons[i], GameScenes.FirstRaceIndex + i == sceneIndex);
-        modeRow?.SetActive(playMode != PlayMode.CAMPAIGN);
+        // the campaign's level decides the mode and a try plays the road's own mode: only endless runs choose one
+        modeRow?.SetActive(playMode == PlayMode.ENDLESS);
         levelRow?.SetActive(playMode == PlayMode.CAMPAIGN);
 
         var cars = TX_PlayerCars.Instance.cars;
-        // the Bomb mode drives its own car whatever is chosen (the choice is kept for the other modes)
-        bool bombCar = playMode != PlayMode.CAMPAIGN && modeIndex == (int)Mode.Bomb;
+        bool bombCar = DrivesBombCar;
         if (carText != null)
             carText.text = bombCar ? "BOMB CAR" : cars.Length == 0 ? "NO CAR"
                 : (carIndex + 1).ToString(CultureInfo.InvariantCulture) + ". " + CarName(carIndex, cars[carIndex].playerCar?.Name);

@@ -65,7 +65,7 @@ public sealed class GarageShowcase : Component
     public int WantedIndex()
     {
         if (launcher == null) return shownIndex == int.MinValue ? 0 : shownIndex;
-        if (launcher.playMode != PlayMode.CAMPAIGN && launcher.modeIndex == (int)Mode.Bomb) return BombCarIndex;
+        if (launcher.DrivesBombCar) return BombCarIndex;
         return launcher.carIndex;
     }
 

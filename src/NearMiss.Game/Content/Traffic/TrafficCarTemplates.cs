@@ -91,10 +91,13 @@ public static class TrafficCarTemplates
         {
             head[s] = Lamp(model.headLamps[s]);
             brake[s] = Lamp(model.brakeLamps[s]);
-            var pool = HeadlightPool.Add(root.transform, root.transform.InverseTransformPoint(model.headLamps[s].gameObject.transform.position));
-            model.headLamps[s].gameObject.AddComponent(new TX_HeadlightProjector { projector = pool, headlight = head[s] });
         }
         TrafficFarLook.Add(root, model);
+        // one wide pool for both lamps: twenty cars, half the draws
+        var front = root.transform.InverseTransformPoint(model.headLamps[0].gameObject.transform.position);
+        var pool = HeadlightPool.Add(root.transform, new Vector3(0f, front.Y, front.Z));
+        pool.transform.localScale = new Vector3(1.5f, 1f, 1f);
+        model.headLamps[0].gameObject.AddComponent(new TX_HeadlightProjector { projector = pool, headlight = head[0] });
         ContactShadow.Add(root.transform, new Vector2(model.bodySize.X, model.bodySize.Z), model.bodyCenter.Z);
         foreach (var l in model.indicatorLamps)
             signal[(l.left ? 0 : 2) + (l.front ? 0 : 1)] = Lamp(l);
