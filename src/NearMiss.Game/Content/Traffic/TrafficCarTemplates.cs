@@ -122,7 +122,15 @@ public static class TrafficCarTemplates
         light.color = lamp.kind == LampKind.HeadLight ? lamp.glowColor : lamp.glowColor * 0.3f;
         light.range = 4f;
         light.intensity = 0f;
-        lamp.gameObject.AddComponent(new TrafficLampGlow { lamp = light, lens = lamp.renderer, glowColor = lamp.glowColor });
+        // lamps sharing a lens share its glow
+        if (lamp.renderer.GetComponent<TrafficLampGlow>() is { } shared)
+        {
+            var also = shared.alsoLamps;
+            Array.Resize(ref also, also.Length + 1);
+            also[^1] = light;
+            shared.alsoLamps = also;
+        }
+        else lamp.renderer.gameObject.AddComponent(new TrafficLampGlow { lamp = light, lens = lamp.renderer, glowColor = lamp.glowColor });
         return light;
     }
 }

@@ -4,11 +4,14 @@ namespace NearMiss.Game.Content.Traffic;
 
 /// <summary>
 /// Shows a traffic lamp: the light itself illuminates nothing, so the lamp's lens glows with its intensity (off, dim
-/// as a tail light, or bright). The lens has its own material; it is switched only when the state changes.
+/// as a tail light, or bright). The lens has its own material (shared only by lamps that always shine together);
+/// it is switched only when the state changes.
 /// </summary>
 public sealed class TrafficLampGlow : Component
 {
     public Light? lamp;
+    /// <summary>Other lamps behind the same lens (a pair that shines together); the lens follows the brightest.</summary>
+    public Light[] alsoLamps = Array.Empty<Light>();
     public MeshRenderer? lens;
     /// <summary>The lens' emission at full intensity.</summary>
     public Color glowColor = Color.white;
@@ -19,6 +22,7 @@ public sealed class TrafficLampGlow : Component
     {
         if (lamp == null || lens == null) return;
         float i = lamp.intensity;
+        for (int j = 0; j < alsoLamps.Length; j++) if (alsoLamps[j] != null && alsoLamps[j].intensity > i) i = alsoLamps[j].intensity;
         int state = i < 0.08f ? 0 : i < 0.6f ? 1 : 2;
         if (state == _shown) return;
         _shown = state;
