@@ -1,3 +1,4 @@
+using System.Numerics;
 using NearMiss.Game.Content;
 using NearMiss.Game.Content.Scenes;
 using NearMiss.Game.Run;
@@ -77,5 +78,36 @@ public class TrafficTemplateTests
             Assert.Equal(0f, glow.lens.sharedMaterial.emission.r);
             GameObject.Destroy(go);
         }
+    }
+
+    [Fact]
+    public void TrafficLampPairs_ShareOneLens_AndAFarCar_DrawsOneMeshInsteadOfItsParts()
+    {
+        using var run = new HeadlessRunner();
+        var go = GameObject.Instantiate(NearMiss.Game.Content.Traffic.TrafficCarTemplates.Entries[2].trafficCar!);
+        var car = go.GetComponent<TX_TrafficCar>()!;
+        // either lamp of a pair lights the shared lens
+        var glow = car.headLights[0].GetComponent<NearMiss.Game.Content.Traffic.TrafficLampGlow>()!;
+        Assert.Contains(car.headLights[1], glow.alsoLamps);
+        car.headLights[1].intensity = 1f;
+        run.Frame();
+        Assert.True(glow.lens!.sharedMaterial.emission.r > 0.5f);
+        // head, brake and the two sides' signals: four lenses drawn
+        int lenses = go.GetComponentsInChildren<MeshRenderer>().Count(r => r.enabled && r.gameObject.GetComponent<Light>() != null);
+        Assert.Equal(4, lenses);
+
+        var look = go.GetComponent<NearMiss.Game.Content.Traffic.TrafficFarLook>()!;
+        var cam = new GameObject("Camera");
+        cam.AddComponent<Camera>();
+        foreach (var (distance, far) in new[] { (10f, false), (100f, true), (42f, true), (30f, false) })
+        {
+            cam.transform.position = go.transform.position + new Vector3(0f, 2f, -distance);
+            run.Frame();
+            Assert.Equal(far, look.far!.enabled);
+            Assert.All(look.near, r => Assert.Equal(!far, r.enabled));
+        }
+        Assert.Equal(7, look.near.Length);
+        GameObject.Destroy(cam);
+        GameObject.Destroy(go);
     }
 }
