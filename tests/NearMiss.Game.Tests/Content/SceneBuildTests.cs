@@ -42,6 +42,9 @@ public class SceneBuildTests
             {
                 Assert.NotNull(GameObject.FindObjectOfType<TX_PlayerHandler>());
                 Assert.True(GameObject.FindObjectOfType<TX_TrafficPooling>()!._trafficCars.Count >= 8);
+                foreach (var canvas in new[] { "Pause Canvas", "Gameover Canvas" })
+                    foreach (var button in GameObject.Find(canvas)!.GetComponentsInChildren<Button>(true))
+                        Assert.True(button.GetComponent<TX_ButtonSound>() != null, button.name + " clicks audibly");
             }
             Assert.Equal(0, errors);
         }

@@ -62,11 +62,21 @@ public sealed class RunScreen
         s.gameOver = UIBuilder.Canvas("Gameover Canvas", 30).gameObject;
         s.results = ResultsScreen.Build(s.gameOver);
 
+        // every button of the pause menu and the results clicks audibly, like the menu's
+        AddClickSounds(s.pauseMenu);
+        AddClickSounds(s.gameOver);
+
         s.loading = UIBuilder.Canvas("Loading Canvas", 100).gameObject;
         UIBuilder.Panel(s.loading.transform, "Backdrop", UIRect.Fill, new Color(0f, 0f, 0f, 1f), 0f);
         UIBuilder.Label(s.loading.transform, "Text", "LOADING...", UIRect.Center(0f, 0f, 800f, 120f), 64);
         s.loading.SetActive(false);
         return s;
+    }
+
+    private static void AddClickSounds(GameObject canvas)
+    {
+        foreach (var button in canvas.GetComponentsInChildren<Button>(true))
+            if (button.GetComponent<TX_ButtonSound>() == null) button.gameObject.AddComponent<TX_ButtonSound>();
     }
 
     private static void Pause()
