@@ -11,19 +11,19 @@ namespace NearMiss.Game.Vehicle;
 public static class CarModelAssembly
 {
     /// <summary>The standard car's handling with the catalogue car's own body, speeds and helpers.</summary>
-    public static CarTuning TuningOf(PlayerCarSpec spec, string templateName)
+    public static CarTuning TuningOf(PlayerCarEntry entry, string templateName)
     {
         var t = VPX_CarTemplates.Standard;
         t.name = templateName;
-        t.mass = spec.mass;
-        t.maxspeed = spec.maxspeed;
+        t.mass = entry.mass;
+        t.maxspeed = entry.maxspeed;
         // each car's own torque: from the run's rolling start, 100 km/h in about 6.4 s for the cheapest car, 5.4 s for the dearest
-        t.engineTorque = spec.engineTorque;
-        t.brakeTorque = spec.mass * VPX_CarTemplates.BrakeTorquePerKilogram;
-        t.highwaySteeringHelper = spec.handling;
-        t.highwayBrakingHelper = spec.braking;
-        t.wheelRadius = spec.shape.wheelRadius;
-        t.wheelBase = spec.shape.wheelbase;
+        t.engineTorque = entry.engineTorque;
+        t.brakeTorque = entry.mass * VPX_CarTemplates.BrakeTorquePerKilogram;
+        t.highwaySteeringHelper = entry.handling;
+        t.highwayBrakingHelper = entry.braking;
+        t.wheelRadius = entry.shape.wheelRadius;
+        t.wheelBase = entry.shape.wheelbase;
         return t;
     }
 

@@ -36,18 +36,18 @@ public static class VPX_CarTemplates
         Resources.Register(BombCarName, Create(CarModelLibrary.BombCar, BombCarName));
     }
 
-    /// <summary>The drivable template of catalogue car <paramref name="spec"/>, named for its save keys.</summary>
-    public static Template Create(PlayerCarSpec spec, string? templateName = null)
+    /// <summary>The drivable template of catalogue car <paramref name="entry"/>, named for its save keys.</summary>
+    public static Template Create(PlayerCarEntry entry, string? templateName = null)
     {
-        var tuning = CarModelAssembly.TuningOf(spec, templateName ?? spec.templateName);
+        var tuning = CarModelAssembly.TuningOf(entry, templateName ?? entry.templateName);
         return Template.FromRoot(tuning.name, root =>
         {
-            var model = spec.index >= 0 ? CarModelLibrary.Build(spec.index, root.transform) : CarModelLibrary.BuildBombCar(root.transform);
+            var model = entry.index >= 0 ? CarModelLibrary.Build(entry.index, root.transform) : CarModelLibrary.BuildBombCar(root.transform);
             var car = CarModelAssembly.Build(root, tuning, model);
             // the car's own engine voice and horn; the shared clips come from the vehicle settings
-            (car.engineClipOn, car.engineClipOff, car.engineClipIdle, car.engineStartClip, car.hornClip) = VehicleContent.CarSounds(spec.index);
+            (car.engineClipOn, car.engineClipOff, car.engineClipIdle, car.engineStartClip, car.hornClip) = VehicleContent.CarSounds(entry.index);
             root.AddComponent<TX_PlayerHandler>();
-            if (spec.index < 0) AttachBombLight(root);
+            if (entry.index < 0) AttachBombLight(root);
         });
     }
 

@@ -74,7 +74,7 @@ internal static class RaylibShaders
                 vec3 L = normalize(-sunDir);
                 float nd = max(dot(n, L), 0.0);
                 vec3 diffuse = ambient + sunColor * nd;
-                vec3 spec = sunColor * (nd > 0.0 ? pow(max(dot(n, normalize(L + V)), 0.0), shin) * gloss : 0.0);
+                vec3 shine = sunColor * (nd > 0.0 ? pow(max(dot(n, normalize(L + V)), 0.0), shin) * gloss : 0.0);
                 for (int i = 0; i < lightCount; i++)
                 {
                     vec3 d = lightPos[i].xyz - fragPos;
@@ -93,9 +93,9 @@ internal static class RaylibShaders
                     }
                     float ndl = max(dot(n, l), 0.0);
                     diffuse += lightColor[i].rgb * ndl * att;
-                    spec += lightColor[i].rgb * (ndl > 0.0 ? pow(max(dot(n, normalize(l + V)), 0.0), shin) * gloss * att : 0.0);
+                    shine += lightColor[i].rgb * (ndl > 0.0 ? pow(max(dot(n, normalize(l + V)), 0.0), shin) * gloss * att : 0.0);
                 }
-                col = base.rgb * diffuse + spec;
+                col = base.rgb * diffuse + shine;
                 if (reflection > 0.0)
                 {
                     // the sky mirrored at glancing angles (Schlick), stronger on glossier surfaces

@@ -11,6 +11,6 @@ public sealed class BoxCollider : Collider
     public Vector3 size { get => _size; set { if (_size == value) return; _size = value; ShapeChanged(); } }
     public Vector3 center { get => _center; set { if (_center == value) return; _center = value; ShapeChanged(); } }
 
-    internal override ShapeSpec GetShapeSpec() =>
+    internal override ShapeDesc GetShapeDesc() =>
         new(ShapeKind.Box, _center, Vector3.Abs(_size) * 0.5f, 0f, 0f, 1);
 }

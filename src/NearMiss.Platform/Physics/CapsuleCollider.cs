@@ -15,11 +15,11 @@ public sealed class CapsuleCollider : Collider
     public int direction { get => _direction; set { int d = Math.Clamp(value, 0, 2); if (_direction == d) return; _direction = d; ShapeChanged(); } }
     public Vector3 center { get => _center; set { if (_center == value) return; _center = value; ShapeChanged(); } }
 
-    internal override ShapeSpec GetShapeSpec()
+    internal override ShapeDesc GetShapeDesc()
     {
         float r = MathF.Abs(_radius), h = MathF.Max(MathF.Abs(_height), 2f * r);
         var he = new Vector3(r);
         if (_direction == 0) he.X = h * 0.5f; else if (_direction == 1) he.Y = h * 0.5f; else he.Z = h * 0.5f;
-        return new ShapeSpec(ShapeKind.Capsule, _center, he, r, h, _direction);
+        return new ShapeDesc(ShapeKind.Capsule, _center, he, r, h, _direction);
     }
 }

@@ -47,16 +47,16 @@ public abstract class Collider : Component
     }
 
     /// <summary>Shape data in this collider's own frame (before the object's scale).</summary>
-    internal abstract ShapeSpec GetShapeSpec();
+    internal abstract ShapeDesc GetShapeDesc();
 
     private Bounds ComputeBounds()
     {
         if (_gameObject == null) return default;
         var t = transform;
-        var spec = GetShapeSpec();
+        var desc = GetShapeDesc();
         var scale = Vector3.Abs(t.lossyScale);
-        var he = spec.HalfExtents * scale;
-        var c = t.TransformPoint(spec.Center);
+        var he = desc.HalfExtents * scale;
+        var c = t.TransformPoint(desc.Center);
         var ext = PhysicsMath.AabbExtents(t.rotation, he);
         return new Bounds(c, ext * 2f);
     }

@@ -307,9 +307,9 @@ public sealed partial class PhysicsWorld
 
     // ---------------- shapes, mass, centre of mass ----------------
 
-    private readonly List<ShapeSpecPose> _specScratch = new(8);
+    private readonly List<ShapeDescPose> _descScratch = new(8);
 
-    private readonly record struct ShapeSpecPose(ColliderProxy Proxy, ShapeSpec Spec, Vector3 Scale, Vector3 Pos, Quaternion Rot);
+    private readonly record struct ShapeDescPose(ColliderProxy Proxy, ShapeDesc Desc, Vector3 Scale, Vector3 Pos, Quaternion Rot);
 
     /// <summary>Rebuilds every shape of the body from its colliders' current poses, mass and centre of mass.</summary>
     private void RebuildShapes(BodyEntry e, bool keepVelocity)
@@ -320,24 +320,24 @@ public sealed partial class PhysicsWorld
         var bodyRot = bt.rotation;
         var bodyPos = bt.position;
         var inv = Quaternion.Inverse(bodyRot);
-        _specScratch.Clear();
+        _descScratch.Clear();
         var bodyScale = bt.lossyScale;
         foreach (var p in e.Proxies)
         {
             var ct = p.Collider.transform;
-            var spec = p.Collider.GetShapeSpec();
+            var desc = p.Collider.GetShapeDesc();
             var scale = Vector3.Abs(ct.lossyScale);
-            if (PoseBelow(bt, ct, spec.Center, out var localPos, out var localRot))
-                _specScratch.Add(new ShapeSpecPose(p, spec, scale, bodyScale * localPos, localRot));
+            if (PoseBelow(bt, ct, desc.Center, out var localPos, out var localRot))
+                _descScratch.Add(new ShapeDescPose(p, desc, scale, bodyScale * localPos, localRot));
             else
             {
-                var center = ct.TransformPoint(spec.Center);
-                _specScratch.Add(new ShapeSpecPose(p, spec, scale, Vector3.Transform(center - bodyPos, inv), inv * ct.rotation));
+                var center = ct.TransformPoint(desc.Center);
+                _descScratch.Add(new ShapeDescPose(p, desc, scale, Vector3.Transform(center - bodyPos, inv), inv * ct.rotation));
             }
         }
         // centre of mass and inertia from the solid shapes (unit density, then scaled to the body's mass)
         float totalVol = 0f; Vector3 centroid = Vector3.Zero;
-        foreach (var s in _specScratch)
+        foreach (var s in _descScratch)
         {
             if (s.Proxy.Collider.isTrigger) continue;
             float v = Volume(s);
@@ -357,7 +357,7 @@ public sealed partial class PhysicsWorld
             p.Shape = null;
             if (p.IsTrigger) { _triggers.Remove(p); p.IsTrigger = false; }
         }
-        foreach (var s in _specScratch)
+        foreach (var s in _descScratch)
         {
             var shape = TakeShape(s, s.Pos - e.ComLocal);
             if (shape == null) continue;
@@ -393,12 +393,12 @@ public sealed partial class PhysicsWorld
 
     private void SortTriggers() => ListSort.Sort(_triggers, ProxyIdComparer.Instance);
 
-    private static float Volume(in ShapeSpecPose s)
+    private static float Volume(in ShapeDescPose s)
     {
-        var he = s.Spec.HalfExtents * s.Scale;
-        return s.Spec.Kind switch
+        var he = s.Desc.HalfExtents * s.Scale;
+        return s.Desc.Kind switch
         {
-            ShapeKind.Sphere => 4.18879f * Cube(s.Spec.Radius * MaxComponent(s.Scale)),
+            ShapeKind.Sphere => 4.18879f * Cube(s.Desc.Radius * MaxComponent(s.Scale)),
             _ => 8f * MathF.Max(he.X, 1e-4f) * MathF.Max(he.Y, 1e-4f) * MathF.Max(he.Z, 1e-4f),
         };
     }
@@ -407,10 +407,10 @@ public sealed partial class PhysicsWorld
     private static float MaxComponent(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
 
     /// <summary>The collider's shape for this pose: the one it had, when that is free and identical, else a new one.</summary>
-    private static ColliderShape? TakeShape(in ShapeSpecPose s, Vector3 offset)
+    private static ColliderShape? TakeShape(in ShapeDescPose s, Vector3 offset)
     {
         var col = s.Proxy.Collider;
-        var key = new ShapeKey(s.Spec, s.Scale, offset, s.Rot);
+        var key = new ShapeKey(s.Desc, s.Scale, offset, s.Rot);
         if (Free(col._spareShape) && col._spareShapeKey == key) return col._spareShape;
         if (Free(col._spareShape2) && col._spareShapeKey2 == key) return col._spareShape2;
         var shape = MakeShape(s, offset);
@@ -422,27 +422,27 @@ public sealed partial class PhysicsWorld
 
     private static bool Free(ColliderShape? s) => s != null && s.RigidBody == null && s.Proxy == null;
 
-    private static ColliderShape? MakeShape(in ShapeSpecPose s, Vector3 offset)
+    private static ColliderShape? MakeShape(in ShapeDescPose s, Vector3 offset)
     {
         RigidBodyShape inner;
         var rot = JMatrix.CreateFromQuaternion(J(s.Rot));
-        switch (s.Spec.Kind)
+        switch (s.Desc.Kind)
         {
             case ShapeKind.Sphere:
             {
-                float r = s.Spec.Radius * MaxComponent(s.Scale);
+                float r = s.Desc.Radius * MaxComponent(s.Scale);
                 if (!(r > 1e-4f)) return null;
                 inner = new SphereShape(r);
                 break;
             }
             case ShapeKind.Capsule:
             {
-                int d = s.Spec.Direction;
+                int d = s.Desc.Direction;
                 float axisScale = d == 0 ? s.Scale.X : d == 1 ? s.Scale.Y : s.Scale.Z;
                 float radScale = d == 0 ? MathF.Max(s.Scale.Y, s.Scale.Z) : d == 1 ? MathF.Max(s.Scale.X, s.Scale.Z) : MathF.Max(s.Scale.X, s.Scale.Y);
-                float r = s.Spec.Radius * radScale;
+                float r = s.Desc.Radius * radScale;
                 if (!(r > 1e-4f)) return null;
-                float len = MathF.Max(0f, s.Spec.Height * axisScale - 2f * r);
+                float len = MathF.Max(0f, s.Desc.Height * axisScale - 2f * r);
                 inner = new CapsuleShape(r, len);
                 // the capsule's axis is its local y: turn it onto the chosen axis
                 if (d == 0) rot = rot * JMatrix.CreateRotationZ(MathF.PI * 0.5f);
@@ -451,7 +451,7 @@ public sealed partial class PhysicsWorld
             }
             default:
             {
-                var size = s.Spec.HalfExtents * s.Scale * 2f;
+                var size = s.Desc.HalfExtents * s.Scale * 2f;
                 size = Vector3.Max(size, new Vector3(1e-3f));
                 inner = new BoxShape(size.X, size.Y, size.Z);
                 break;
@@ -466,17 +466,17 @@ public sealed partial class PhysicsWorld
         float mass = e.Rigidbody?.mass ?? 1f;
         // inertia of the solid shapes about the centre of mass, scaled to the body's mass
         float totalVol = 0f;
-        foreach (var s in _specScratch) if (!s.Proxy.Collider.isTrigger) totalVol += Volume(s);
+        foreach (var s in _descScratch) if (!s.Proxy.Collider.isTrigger) totalVol += Volume(s);
         float ixx = 0, iyy = 0, izz = 0, ixy = 0, ixz = 0, iyz = 0;
         if (totalVol > 0f)
         {
-            foreach (var s in _specScratch)
+            foreach (var s in _descScratch)
             {
                 if (s.Proxy.Collider.isTrigger) continue;
                 float m = mass * Volume(s) / totalVol;
-                var he = s.Spec.HalfExtents * s.Scale;
+                var he = s.Desc.HalfExtents * s.Scale;
                 Vector3 dia;
-                if (s.Spec.Kind == ShapeKind.Sphere) { float r = s.Spec.Radius * MaxComponent(s.Scale); dia = new Vector3(0.4f * m * r * r); }
+                if (s.Desc.Kind == ShapeKind.Sphere) { float r = s.Desc.Radius * MaxComponent(s.Scale); dia = new Vector3(0.4f * m * r * r); }
                 else dia = m / 3f * new Vector3(he.Y * he.Y + he.Z * he.Z, he.X * he.X + he.Z * he.Z, he.X * he.X + he.Y * he.Y);
                 // rotate the diagonal tensor into the body frame: R D Rᵀ
                 var R = Matrix4x4.CreateFromQuaternion(s.Rot); // row-vector: rows are the rotated axes

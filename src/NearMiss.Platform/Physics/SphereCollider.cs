@@ -11,6 +11,6 @@ public sealed class SphereCollider : Collider
     public float radius { get => _radius; set { if (_radius == value) return; _radius = value; ShapeChanged(); } }
     public Vector3 center { get => _center; set { if (_center == value) return; _center = value; ShapeChanged(); } }
 
-    internal override ShapeSpec GetShapeSpec() =>
+    internal override ShapeDesc GetShapeDesc() =>
         new(ShapeKind.Sphere, _center, new Vector3(MathF.Abs(_radius)), MathF.Abs(_radius), 0f, 1);
 }

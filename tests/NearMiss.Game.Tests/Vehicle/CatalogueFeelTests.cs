@@ -24,8 +24,8 @@ public class CatalogueFeelTests
     public void CatalogueCar_RestsStill_AndPullsAwayFromAStandstill(int index)
     {
         using var bed = new CarTestBed();
-        var spec = index >= 0 ? CarModelLibrary.Cars[index] : CarModelLibrary.BombCar;
-        var c = bed.SpawnTemplate(VPX_CarTemplates.Create(spec, index >= 0 ? null : VPX_CarTemplates.BombCarName));
+        var entry = index >= 0 ? CarModelLibrary.Cars[index] : CarModelLibrary.BombCar;
+        var c = bed.SpawnTemplate(VPX_CarTemplates.Create(entry, index >= 0 ? null : VPX_CarTemplates.BombCarName));
 
         // the countdown at rest: held, engine cranking, then released
         c.canControl = false;
@@ -39,7 +39,7 @@ public class CatalogueFeelTests
         bed.Drive(1f);
         float t100 = bed.SecondsUntil(() => c.speed >= 100f, 15f);
 
-        _out.WriteLine($"{spec.templateName,-11} {spec.displayName,-12} {c.rigid!.mass,5:F0} kg {c.engineTorque,5:F0} N·m max {c.maxspeed,3:F0}: " +
+        _out.WriteLine($"{entry.templateName,-11} {entry.displayName,-12} {c.rigid!.mass,5:F0} kg {c.engineTorque,5:F0} N·m max {c.maxspeed,3:F0}: " +
                        $"rest {rest * 1000f:F1} mm/s drift {drift * 1000f:F1} mm, 0-100 from a standstill {t100:F2} s");
         Assert.True(rest < 0.01f, $"rest speed {rest}");
         Assert.True(drift < 0.01f, $"drift {drift}");

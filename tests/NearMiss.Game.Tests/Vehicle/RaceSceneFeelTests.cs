@@ -37,9 +37,9 @@ public class RaceSceneFeelTests
     [MemberData(nameof(CarIndices))]
     public void CatalogueCar_OnTheEndlessRoad_MeetsTheHighwayFeel(int index)
     {
-        var spec = index >= 0 ? CarModelLibrary.Cars[index] : CarModelLibrary.BombCar;
+        var entry = index >= 0 ? CarModelLibrary.Cars[index] : CarModelLibrary.BombCar;
         var f = Measure(index);
-        _out.WriteLine($"{spec.displayName,-12} max {spec.maxspeed,3:F0}: released at {f.releaseSpeed:F0} km/h, 100 in {f.t100:F2} s, " +
+        _out.WriteLine($"{entry.displayName,-12} max {entry.maxspeed,3:F0}: released at {f.releaseSpeed:F0} km/h, 100 in {f.t100:F2} s, " +
                        $"top in {f.tTop:F1} s; full lock at {f.laneSpeed:F0} km/h for {f.laneTime:F2} s: moved {f.laneMoved:F1} m, " +
                        $"peak yaw {f.peakYaw:F1}°, final yaw {f.finalYaw:F1}°, slowest {f.laneMinSpeed:F0} km/h, furthest {f.widestX:F1} m; " +
                        $"150→20 {f.tBrake:F2} s");

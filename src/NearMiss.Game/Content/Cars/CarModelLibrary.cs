@@ -6,13 +6,13 @@ namespace NearMiss.Game.Content;
 /// <summary>
 /// The player car catalogue's looks and tuning, in catalogue order (index = "SelectedPlayerCarIndex"; 1, 7 and 12
 /// are unlocked by video). <see cref="Build"/> makes a fresh visual model for the vehicle side to assemble a
-/// drivable template from; the template and car object are named <see cref="PlayerCarSpec.templateName"/>.
+/// drivable template from; the template and car object are named <see cref="PlayerCarEntry.templateName"/>.
 /// </summary>
 public static class CarModelLibrary
 {
     public const string BombCarTemplateName = "BombCar";
 
-    public static readonly PlayerCarSpec[] Cars =
+    public static readonly PlayerCarEntry[] Cars =
     [
         new(0, "Metro", "Hatchback", new CarShape
         {
@@ -122,7 +122,7 @@ public static class CarModelLibrary
     ];
 
     /// <summary>The Bomb mode's car: a tough hatch with a charge strapped to the roof and its blinking light.</summary>
-    public static readonly PlayerCarSpec BombCar = new(-1, "Bomb Runner", "Bomb car", Cars[0].shape with
+    public static readonly PlayerCarEntry BombCar = new(-1, "Bomb Runner", "Bomb car", Cars[0].shape with
     {
         name = BombCarTemplateName, paint = new(0.92f, 0.36f, 0.08f), extras = PushBar | Bomb, rim = 1,
     }, EngineVoice.Inline4, 0, false, 1340, 200, 200, 4f, 4f, 4f, 4f, 1200);
@@ -130,8 +130,8 @@ public static class CarModelLibrary
     /// <summary>A fresh visual model of catalogue car <paramref name="index"/> (wrapped into range).</summary>
     public static CarModel Build(int index, Transform? parent = null, int? rim = null, bool litLamps = false)
     {
-        var spec = Cars[((index % Cars.Length) + Cars.Length) % Cars.Length];
-        return CarBodyBuilder.Build(spec.shape, parent, rim, litLamps);
+        var entry = Cars[((index % Cars.Length) + Cars.Length) % Cars.Length];
+        return CarBodyBuilder.Build(entry.shape, parent, rim, litLamps);
     }
 
     public static CarModel BuildBombCar(Transform? parent = null, bool litLamps = false) => CarBodyBuilder.Build(BombCar.shape, parent, null, litLamps);

@@ -4,7 +4,7 @@ using static NearMiss.Game.Content.CarExtra;
 namespace NearMiss.Game.Content;
 
 /// <summary>One traffic template: its look, authored base speed (m/s) and whether it sounds like a diesel.</summary>
-public sealed record TrafficSpec(string name, CarShape shape, float baseSpeed, bool heavy, float mass)
+public sealed record TrafficEntry(string name, CarShape shape, float baseSpeed, bool heavy, float mass)
 {
     /// <summary>The engine loop this vehicle plays (a diesel for buses and lorries).</summary>
     public AudioClip engineSound => SoundLibrary.TrafficEngine(heavy);
@@ -13,7 +13,7 @@ public sealed record TrafficSpec(string name, CarShape shape, float baseSpeed, b
 /// <summary>The traffic's looks: cars, a taxi, a van, a pickup, a bus and a lorry. Heavy vehicles are slower.</summary>
 public static class TrafficModelLibrary
 {
-    public static readonly TrafficSpec[] Vehicles =
+    public static readonly TrafficEntry[] Vehicles =
     [
         new("Traffic Small", CarModelLibrary.Cars[0].shape with { name = "Traffic Small", length = 3.7f, wheelbase = 2.35f, frontOverhang = 0.7f, paint = new(0.86f, 0.2f, 0.18f), rim = 1 }, 17f, false, 1000),
         new("Traffic Sedan", CarModelLibrary.Cars[2].shape with { name = "Traffic Sedan", paint = new(0.75f, 0.77f, 0.8f), rim = 0 }, 19f, false, 1350),
@@ -40,7 +40,7 @@ public static class TrafficModelLibrary
 
     public static CarModel Build(int index, Transform? parent = null, bool litLamps = false)
     {
-        var spec = Vehicles[((index % Vehicles.Length) + Vehicles.Length) % Vehicles.Length];
-        return CarBodyBuilder.Build(spec.shape, parent, null, litLamps);
+        var entry = Vehicles[((index % Vehicles.Length) + Vehicles.Length) % Vehicles.Length];
+        return CarBodyBuilder.Build(entry.shape, parent, null, litLamps);
     }
 }

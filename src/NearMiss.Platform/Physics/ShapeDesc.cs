@@ -5,4 +5,4 @@ namespace NearMiss.Platform;
 internal enum ShapeKind { Box, Sphere, Capsule }
 
 /// <summary>A collider's shape in its own frame: kind, centre, half extents (box), radius and axis length (capsule).</summary>
-internal readonly record struct ShapeSpec(ShapeKind Kind, Vector3 Center, Vector3 HalfExtents, float Radius, float Height, int Direction);
+internal readonly record struct ShapeDesc(ShapeKind Kind, Vector3 Center, Vector3 HalfExtents, float Radius, float Height, int Direction);

@@ -4,7 +4,7 @@ namespace NearMiss.Game.Content;
 /// One car of the player catalogue: its look and the tuning its drivable template should get. Speeds in km/h,
 /// torque in N·m, mass in kg; the helper values are the controller's highway steering and braking helpers.
 /// </summary>
-public sealed record PlayerCarSpec(
+public sealed record PlayerCarEntry(
     int index,
     string displayName,
     string kind,
