@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Headless;
 
 namespace NearMiss.Bench;
 

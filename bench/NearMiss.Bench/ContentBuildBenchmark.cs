@@ -1,6 +1,11 @@
 using System.Diagnostics;
 using NearMiss.Game.Content;
-using NearMiss.Platform;
+using NearMiss.Game.Content.Audio;
+using NearMiss.Game.Content.Cars;
+using NearMiss.Game.Content.Road;
+using NearMiss.Game.Content.Showcase;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Headless;
 
 namespace NearMiss.Bench;
 

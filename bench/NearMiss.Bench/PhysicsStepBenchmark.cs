@@ -1,5 +1,7 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Physics;
 
 namespace NearMiss.Bench;
 
@@ -116,7 +118,10 @@ public static class PhysicsStepBenchmark
                 w.transform.localPosition = new Vector3(i % 2 == 0 ? -0.8f : 0.8f, -0.1f, i < 2 ? 1.35f : -1.35f);
                 wheels[i] = (WheelCollider)w.AddComponent(new WheelCollider
                 {
-                    radius = 0.35f, suspensionDistance = 0.2f, mass = 100f, forceAppPointDistance = 0.35f,
+                    radius = 0.35f,
+                    suspensionDistance = 0.2f,
+                    mass = 100f,
+                    forceAppPointDistance = 0.35f,
                     suspensionSpring = new JointSpring(35000f, 3500f, 0.5f),
                     forwardFriction = new WheelFrictionCurve(0.2f, 2f, 2f, 2f, 1f),
                     sidewaysFriction = new WheelFrictionCurve(0.25f, 2f, 2f, 2f, 1f),
@@ -144,7 +149,11 @@ public static class PhysicsStepBenchmark
             }
             traffic[i] = (Rigidbody)go.AddComponent(new Rigidbody
             {
-                mass = 1200f, drag = 1f, angularDrag = 4f, maxAngularVelocity = 2.5f, isKinematic = kinematic,
+                mass = 1200f,
+                drag = 1f,
+                angularDrag = 4f,
+                maxAngularVelocity = 2.5f,
+                isKinematic = kinematic,
                 constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ,
             });
         }

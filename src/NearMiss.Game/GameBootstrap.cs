@@ -1,11 +1,13 @@
-using NearMiss.Game.Content.Scenes;
 using NearMiss.Game.Progression;
 using NearMiss.Game.Run;
 using NearMiss.Game.Run.Autopilot;
+using NearMiss.Game.Scenes;
 using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
 using NearMiss.Game.Vehicle;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host;
+using NearMiss.Platform.Scenes;
 
 namespace NearMiss.Game;
 
@@ -22,7 +24,7 @@ public static class GameBootstrap
     {
         GameScenes.Register();
         Content.ContentRegistry.Register();
-        VPX_CarTemplates.Register();
+        CarTemplates.Register();
         ShellArt.RegisterStandInCars();
         RunRecord.Forget();
 
@@ -91,10 +93,10 @@ public static class GameBootstrap
         if (run == null) return;
 
         var profile = ProfileManager.MyProfile;
-        int modeIndex = run.modeIndex >= 0 ? run.modeIndex : profile.GetInt(TX_GamePlayHandler.SelectedModeIndexKey, 0);
-        int carIndex = run.carIndex >= 0 ? run.carIndex : profile.GetInt(TX_GamePlayHandler.SelectedPlayerCarIndexKey, 0);
+        int modeIndex = run.modeIndex >= 0 ? run.modeIndex : profile.GetInt(GamePlayHandler.SelectedModeIndexKey, 0);
+        int carIndex = run.carIndex >= 0 ? run.carIndex : profile.GetInt(GamePlayHandler.SelectedPlayerCarIndexKey, 0);
         int levelIndex = run.levelIndex >= -1 ? run.levelIndex : profile.GetSelectedLevel();
-        if (!TX_Launcher.StartRun(run.playMode, modeIndex, carIndex, levelIndex, run.sceneIndex))
+        if (!GarageLauncher.StartRun(run.playMode, modeIndex, carIndex, levelIndex, run.sceneIndex))
         {
             // refused (a locked level): the start-up scene goes on to the launcher
             Log.Info("starting the launcher instead");

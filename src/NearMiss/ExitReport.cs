@@ -1,6 +1,8 @@
 using System.Text;
 using System.Text.Json;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host;
+using NearMiss.Platform.Prefs;
 
 namespace NearMiss;
 

@@ -1,5 +1,7 @@
 using System.Globalization;
-using NearMiss.Platform;
+using NearMiss.Platform.Host;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Timing;
 
 namespace NearMiss;
 

@@ -1,6 +1,12 @@
 using System.Globalization;
 using NearMiss.Game;
-using NearMiss.Platform;
+using NearMiss.Game.Content.Showcase;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Host.Raylib;
+using NearMiss.Platform.Prefs;
+using NearMiss.Platform.Scenes;
 
 namespace NearMiss;
 
@@ -51,9 +57,14 @@ public static class Program
         var hostOptions = new HostOptions
         {
             Headless = headless,
-            Width = options.Width, Height = options.Height,
-            Fullscreen = options.Fullscreen, VSync = options.VSync, Msaa = options.Msaa,
-            Frames = options.Frames, Seconds = options.Seconds, ShowFps = options.ShowFps,
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            VSync = options.VSync,
+            Msaa = options.Msaa,
+            Frames = options.Frames,
+            Seconds = options.Seconds,
+            ShowFps = options.ShowFps,
         };
         var engineOptions = new EngineOptions { DataDirectory = dataDir, Seed = seed };
 
@@ -88,7 +99,7 @@ public static class Program
             catch (Exception e) { Log.Exception(e, "configuring the game"); }
             RenderCheckScene.Register();
             RenderBenchScene.Register();
-            NearMiss.Game.Content.ShowcaseScenes.Register();
+            ShowcaseScenes.Register();
 
             if (options.Scene != null && !StartScene(options.Scene, stderr)) return 2;
             FpsOverlay? fps = options.ShowFps ? new FpsOverlay(host) : null;

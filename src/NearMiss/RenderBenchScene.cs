@@ -1,5 +1,9 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Rendering;
+using NearMiss.Platform.Scenes;
+using NearMiss.Platform.Timing;
 
 namespace NearMiss;
 

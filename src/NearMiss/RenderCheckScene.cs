@@ -1,5 +1,9 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Rendering;
+using NearMiss.Platform.Scenes;
+using NearMiss.Platform.Timing;
 
 namespace NearMiss;
 
@@ -113,8 +117,16 @@ internal static class RenderCheckScene
         sparks.transform.rotation = Quaternion.Euler(-60f, 0f, 0f);
         sparks.AddComponent(new ParticleEmitter
         {
-            renderMode = ParticleRenderMode.Cube, emissionRate = 40f, startSpeed = 4f, spreadAngle = 50f, gravityModifier = 1f,
-            startSize = 0.2f, endSize = 0.1f, startLifetime = 0.8f, startColor = new Color(1f, 0.75f, 0.2f), endColor = new Color(1f, 0.6f, 0.1f, 0.5f),
+            renderMode = ParticleRenderMode.Cube,
+            emissionRate = 40f,
+            startSpeed = 4f,
+            spreadAngle = 50f,
+            gravityModifier = 1f,
+            startSize = 0.2f,
+            endSize = 0.1f,
+            startLifetime = 0.8f,
+            startColor = new Color(1f, 0.75f, 0.2f),
+            endColor = new Color(1f, 0.6f, 0.1f, 0.5f),
         });
     }
 

@@ -28,7 +28,7 @@ public class DesktopRenderTests
     [InlineData(null)]
     public async Task WithoutAReachableDisplayTheProgramRunsHeadless(string? display)
     {
-        string dir = NearMiss.Platform.HeadlessRunner.TempDataDirectory();
+        string dir = NearMiss.Platform.Host.Headless.HeadlessRunner.TempDataDirectory();
         var (code, log) = await RunProgram(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null },
             "--frames", "30", "--report", "-", "--data-dir", dir);
         Assert.True(code == 0, log);
@@ -39,7 +39,7 @@ public class DesktopRenderTests
     [Fact]
     public async Task RenderCheckScene_DrawsTheRedBoxAtPlusXRightOfCentre_AndTheBlueBoxLeft()
     {
-        string dir = NearMiss.Platform.HeadlessRunner.TempDataDirectory();
+        string dir = NearMiss.Platform.Host.Headless.HeadlessRunner.TempDataDirectory();
         string shot = Path.Combine(dir, "shot.png");
         var (code, log) = await RunProgram(new Dictionary<string, string?>(),
             "--scene", "RenderCheck", "--frames", "20", "--vsync", "off", "--screenshot", shot, "--data-dir", dir);

@@ -1,4 +1,4 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Host;
 
 namespace NearMiss.Tests;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Rendering;
 
 namespace NearMiss.Tests;
 
@@ -128,8 +131,16 @@ public class RenderComponentTests
         go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
         var e = (ParticleEmitter)go.AddComponent(new ParticleEmitter
         {
-            renderMode = ParticleRenderMode.Stretch, velocityScale = 0.05f, spreadAngle = 0f, speedVariation = 0f, sizeVariation = 0f,
-            startSpeed = 10f, startSize = 0.04f, endSize = 0.04f, emissionRate = 0f, playOnAwake = false,
+            renderMode = ParticleRenderMode.Stretch,
+            velocityScale = 0.05f,
+            spreadAngle = 0f,
+            speedVariation = 0f,
+            sizeVariation = 0f,
+            startSpeed = 10f,
+            startSize = 0.04f,
+            endSize = 0.04f,
+            emissionRate = 0f,
+            playOnAwake = false,
         });
         e.Emit(3);
         var m = e.BuildMesh(Vector3.UnitX, Vector3.UnitY)!;

@@ -1,5 +1,8 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Rendering;
 
 namespace NearMiss.Tests;
 

@@ -1,5 +1,8 @@
-using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Content.Art;
+using NearMiss.Game.Content.Audio;
+using NearMiss.Game.Content.Cars;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
 
 namespace NearMiss.Game.Content;
 

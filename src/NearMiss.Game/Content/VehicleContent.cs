@@ -1,5 +1,9 @@
+using NearMiss.Game.Content.Art;
+using NearMiss.Game.Content.Audio;
+using NearMiss.Game.Content.Cars;
 using NearMiss.Game.Vehicle;
-using NearMiss.Platform;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
 
 namespace NearMiss.Game.Content;
 
@@ -12,11 +16,11 @@ public static class VehicleContent
     /// <summary>Template of the scene's skid-mark manager: the ring component with a renderer for its mesh.</summary>
     public static Template SkidmarksTemplate { get; } = Template.FromRoot("VPX_Skidmarks", go =>
     {
-        var skid = go.AddComponent<VPX_Skidmarks>();
+        var skid = go.AddComponent<Skidmarks>();
         ContentObjects.AttachMesh(go, skid.mesh, Effects.SkidMarkMaterial);
     });
 
-    public static VPX_Settings? Fill(VPX_Settings? s)
+    public static VehicleSettings? Fill(VehicleSettings? s)
     {
         if (s == null) return null;
         s.gearShiftingClips ??= SoundLibrary.GearShiftingClips;
@@ -35,7 +39,7 @@ public static class VehicleContent
         return s;
     }
 
-    public static VPX_GroundMaterials? Fill(VPX_GroundMaterials? g)
+    public static GroundMaterials? Fill(GroundMaterials? g)
     {
         if (g == null) return null;
         foreach (var f in g.frictions)

@@ -2,7 +2,9 @@ using System.Collections;
 using System.Globalization;
 using NearMiss.Game.Run;
 using NearMiss.Game.Shared;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Timing;
+using NearMiss.Platform.UI.Widgets;
 
 namespace NearMiss.Game.Progression;
 
@@ -19,9 +21,9 @@ public sealed class CampaignModeManager : Component
     public static CampaignModeManager? _instance;
     private static Engine? s_engine;
 
-    public TX_GameOverPanel? m_GameOverPanelScript;
-    public TX_GamePlayHandler? m_GamePlayHandlerScript;
-    public TX_PlayerHandler? handler;
+    public GameOverPanel? m_GameOverPanelScript;
+    public GamePlayHandler? m_GamePlayHandlerScript;
+    public PlayerHandler? handler;
 
     public UIQuestDistance? uqd;
     public UIQuestNearMiss? unm;
@@ -71,16 +73,16 @@ public sealed class CampaignModeManager : Component
         s_engine = Engine.Current;
     }
 
-    protected override void OnEnable() => TX_PlayerHandler.OnPlayerSpawned += OnPlayerSpawned;
+    protected override void OnEnable() => PlayerHandler.OnPlayerSpawned += OnPlayerSpawned;
 
-    protected override void OnDisable() => TX_PlayerHandler.OnPlayerSpawned -= OnPlayerSpawned;
+    protected override void OnDisable() => PlayerHandler.OnPlayerSpawned -= OnPlayerSpawned;
 
     protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;
     }
 
-    private void OnPlayerSpawned(TX_PlayerHandler player)
+    private void OnPlayerSpawned(PlayerHandler player)
     {
         if (IsAlive) handler = player;
     }
@@ -104,8 +106,8 @@ public sealed class CampaignModeManager : Component
     /// <summary>Takes the scene's run controller and results panel.</summary>
     public void SetupRef()
     {
-        m_GamePlayHandlerScript ??= TX_GamePlayHandler.Instance;
-        m_GameOverPanelScript ??= FindObjectOfType<TX_GameOverPanel>();
+        m_GamePlayHandlerScript ??= GamePlayHandler.Instance;
+        m_GameOverPanelScript ??= FindObjectOfType<GameOverPanel>();
         // the car may have spawned before this object was switched on
         handler ??= m_GamePlayHandlerScript?.playerHandler;
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using NearMiss.Game.Shared;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.UI.Widgets;
 
 namespace NearMiss.Game.Progression;
 

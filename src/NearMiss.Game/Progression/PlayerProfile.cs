@@ -1,7 +1,9 @@
 using System.Globalization;
 using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Prefs;
 
 namespace NearMiss.Game.Progression;
 
@@ -221,7 +223,7 @@ public sealed class PlayerProfile
     public Color GetColor(string key, Color deflt)
     {
         if (!TryText(key, out var s)) return deflt;
-        var result = TX_TrafkoProperties.Instance._defaultBodyColor;
+        var result = TrafkoProperties.Instance._defaultBodyColor;
         return TryParseHtmlColor("#" + s, out var c) ? c : result;
     }
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using NearMiss.Game.Shared;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Prefs;
+using NearMiss.Platform.Timing;
 
 namespace NearMiss.Game.Progression;
 

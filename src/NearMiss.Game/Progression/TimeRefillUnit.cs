@@ -1,6 +1,6 @@
 using System.Globalization;
 using NearMiss.Game.Services;
-using NearMiss.Platform;
+using NearMiss.Platform.Prefs;
 
 namespace NearMiss.Game.Progression;
 

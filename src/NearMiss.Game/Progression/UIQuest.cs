@@ -1,5 +1,8 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Tweening;
+using NearMiss.Platform.UI.Widgets;
 
 namespace NearMiss.Game.Progression;
 

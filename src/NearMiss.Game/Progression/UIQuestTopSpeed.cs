@@ -1,4 +1,4 @@
-using NearMiss.Platform;
+using NearMiss.Platform.UI.Widgets;
 
 namespace NearMiss.Game.Progression;
 

@@ -10,7 +10,7 @@ public sealed class RunRecord
     public static RunRecord? Last { get; private set; }
 
     public Mode mode;
-    public TX_PlayerHandler? player;
+    public PlayerHandler? player;
     public bool campaignPass;
     /// <summary>Cash the results panel paid for the run.</summary>
     public int runCash;

@@ -1,5 +1,7 @@
 using NearMiss.Game.Shared;
-using NearMiss.Platform;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Rendering;
 
 namespace NearMiss.Game.Run;
 

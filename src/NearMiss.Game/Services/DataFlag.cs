@@ -1,4 +1,4 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Rendering;
 
 namespace NearMiss.Game.Services;
 

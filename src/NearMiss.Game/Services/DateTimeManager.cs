@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using NearMiss.Game.Shared;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Timing;
+using NearMiss.Platform.Web;
 
 namespace NearMiss.Game.Services;
 

@@ -1,6 +1,4 @@
-using NearMiss.Game.Progression;
-using NearMiss.Game.Shared;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
 
 namespace NearMiss.Game.Services;
 

@@ -1,6 +1,9 @@
-using NearMiss.Game.Progression;
 using NearMiss.Game.Shared;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Input;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Rendering;
+using NearMiss.Platform.Timing;
 
 namespace NearMiss.Game.Services;
 

@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Text.Json;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Prefs;
+using NearMiss.Platform.Rendering;
+using NearMiss.Platform.Web;
 
 namespace NearMiss.Game.Services;
 

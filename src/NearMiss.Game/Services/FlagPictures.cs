@@ -1,4 +1,6 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Rendering;
 
 namespace NearMiss.Game.Services;
 

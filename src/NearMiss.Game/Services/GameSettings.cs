@@ -1,6 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
 
 namespace NearMiss.Game.Services;
 

@@ -1,7 +1,8 @@
 using System.Collections;
-using NearMiss.Game.Progression;
-using NearMiss.Game.Shared;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Scenes;
+using NearMiss.Platform.UI.Widgets;
 
 namespace NearMiss.Game.Services;
 

@@ -1,6 +1,7 @@
-using NearMiss.Game.Progression;
 using NearMiss.Game.Shared;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.UI.Widgets;
 
 namespace NearMiss.Game.Services;
 

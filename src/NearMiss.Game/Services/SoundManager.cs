@@ -1,6 +1,7 @@
-using NearMiss.Game.Progression;
 using NearMiss.Game.Shared;
-using NearMiss.Platform;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
 
 namespace NearMiss.Game.Services;
 

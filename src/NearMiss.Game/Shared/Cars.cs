@@ -1,5 +1,5 @@
 using System.Text.Json.Serialization;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
 
 namespace NearMiss.Game.Shared;
 

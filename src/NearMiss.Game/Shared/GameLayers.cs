@@ -1,4 +1,4 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Physics;
 
 namespace NearMiss.Game.Shared;
 

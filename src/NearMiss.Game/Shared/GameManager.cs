@@ -1,5 +1,6 @@
 using NearMiss.Game.Services;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Prefs;
 
 namespace NearMiss.Game.Shared;
 

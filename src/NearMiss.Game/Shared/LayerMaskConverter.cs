@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using NearMiss.Platform;
+using NearMiss.Platform.Physics;
 
 namespace NearMiss.Game.Shared;
 

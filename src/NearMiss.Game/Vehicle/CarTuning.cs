@@ -35,7 +35,7 @@ public sealed class CarTuning
     public float forceAppPointDistance = 0.35f;
 
     // controller values of this car
-    public VPX_CarControllerV3.WheelType driveType = VPX_CarControllerV3.WheelType.RWD;
+    public CarController.WheelType driveType = CarController.WheelType.RWD;
     public float engineTorque = 2000f;
     public float brakeTorque = 5000f;
     public float maxspeed = 220f;

@@ -1,4 +1,5 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Core;
+namespace NearMiss.Platform.Audio;
 
 /// <summary>
 /// A sound as PCM samples made in code: interleaved floats in [−1, 1]. A clip made from a recipe renders its samples

@@ -1,4 +1,6 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
+namespace NearMiss.Platform.Audio;
 
 /// <summary>
 /// A resonant high-pass filter on every audio source of its object (their one-shots too).

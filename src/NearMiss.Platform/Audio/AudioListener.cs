@@ -1,4 +1,6 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
+namespace NearMiss.Platform.Audio;
 
 /// <summary>
 /// The ears of the scene: 3-D sources are attenuated and panned relative to this object's transform

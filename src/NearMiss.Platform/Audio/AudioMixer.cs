@@ -1,6 +1,9 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Raylib;
+using NearMiss.Platform.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Audio;
 
 /// <summary>
 /// Mixes every playing sound into float stereo at <see cref="SampleRate"/>: resampling for pitch and doppler with

@@ -1,6 +1,8 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Audio;
 
 /// <summary>
 /// Fire-and-forget sounds from the mixer's voice pool: per-event sounds (crashes, clicks, gear shifts) that need no

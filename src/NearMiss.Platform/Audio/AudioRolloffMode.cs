@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Audio;
 
 /// <summary>How a 3-D source fades between its minimum and maximum distance.</summary>
 public enum AudioRolloffMode

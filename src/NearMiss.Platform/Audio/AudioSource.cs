@@ -1,6 +1,8 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Audio;
 
 /// <summary>
 /// Plays an <see cref="AudioClip"/> at this object's position. Everything here runs on the main loop; the mixer reads

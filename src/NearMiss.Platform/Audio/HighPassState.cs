@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Audio;
 
 /// <summary>A stereo biquad high-pass (RBJ cookbook form), coefficients recomputed when cut-off or Q change.</summary>
 internal struct HighPassState

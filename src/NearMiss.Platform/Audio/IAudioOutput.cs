@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Audio;
 
 /// <summary>
 /// Where the mixer's sound goes. The output pulls mixed blocks from the mixer on the main loop, once per frame,

@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Audio;
 
 /// <summary>
 /// No device: nothing is heard, but playback advances with the frame time so that positions, ends of clips,

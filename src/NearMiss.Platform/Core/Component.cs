@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
+using NearMiss.Platform.Physics;
+using NearMiss.Platform.Rendering;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 /// <summary>
 /// Base of every scene component. Override only the hooks you need: the engine registers a component

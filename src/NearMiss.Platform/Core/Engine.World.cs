@@ -1,4 +1,6 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Rendering;
+using NearMiss.Platform.Scenes;
+namespace NearMiss.Platform.Core;
 
 public sealed partial class Engine
 {

@@ -1,6 +1,11 @@
 using System.Runtime.CompilerServices;
+using NearMiss.Platform.Input;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Prefs;
+using NearMiss.Platform.Scenes;
+using NearMiss.Platform.Timing;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 /// <summary>
 /// The frame loop and the object world. One engine is current per process (tests create a fresh one each).

@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 /// <summary>Settings fixed when an engine is created.</summary>
 public sealed class EngineOptions

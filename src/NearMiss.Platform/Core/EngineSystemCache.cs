@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 /// <summary>
 /// Finds (or adds on first use) an engine's system of type T and remembers it for the current engine, so static

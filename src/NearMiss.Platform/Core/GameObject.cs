@@ -1,6 +1,7 @@
 using System.Numerics;
+using NearMiss.Platform.Scenes;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 /// <summary>
 /// A named object in a scene: active flag, layer (0–31), tag, a transform and a list of components.

@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 /// <summary>
 /// A subsystem driven by the frame loop (physics, audio, UI, rendering). Hooks run on the main loop in this order:

@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 /// <summary>Delayed and repeating invokes on scaled time. They keep their schedule while their object is inactive and end with their component.</summary>
 internal sealed class InvokeScheduler

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 /// <summary>Looks up methods by name for messages and invokes; one compiled delegate per (type, name), cached.</summary>
 internal static class MessageCache

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 /// <summary>Handle of a running routine (a resumable sequence started with <see cref="Component.StartRoutine"/>).</summary>
 public sealed class Routine

@@ -1,6 +1,7 @@
 using System.Collections;
+using NearMiss.Platform.Scenes;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 /// <summary>Runs routines; resumes each kind of wait at its point of the frame.</summary>
 internal sealed class RoutineScheduler

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 /// <summary>
 /// Code that builds an object tree; every <see cref="GameObject.Instantiate(Template)"/> runs it again, so copies are independent.

@@ -1,6 +1,7 @@
 using System.Numerics;
+using NearMiss.Platform.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Core;
 
 /// <summary>
 /// Position, rotation and scale of an object, relative to its parent. World frame: x right, y up, z forward (left-handed),

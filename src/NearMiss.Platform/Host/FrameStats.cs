@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Host;
 
 /// <summary>Frame timings and allocation of a host run, for <c>--report</c> and benchmarks.</summary>
 public sealed class FrameStats

@@ -1,6 +1,14 @@
 using System.Diagnostics;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Rendering;
+using NearMiss.Platform.Timing;
+using NearMiss.Platform.Tweening;
+using NearMiss.Platform.UI;
+using NearMiss.Platform.Web;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Host;
 
 /// <summary>
 /// Runs the engine's frame loop on a backend. The desktop and headless hosts are this class with other backends:

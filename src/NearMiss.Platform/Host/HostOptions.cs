@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Host;
 
 /// <summary>How a host runs: window, frame limits, the headless frame time.</summary>
 public sealed class HostOptions

@@ -1,4 +1,7 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Input;
+using NearMiss.Platform.Rendering;
+namespace NearMiss.Platform.Host;
 
 /// <summary>
 /// What a host needs from the machine: a window (or none), device input, 2D drawing and the engine systems that

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Host;
 
 /// <summary>
 /// The program's command line. Options the host knows become properties; any other <c>--key value</c> (or bare
@@ -100,15 +100,15 @@ public sealed class LaunchOptions
                 case "width": o.Width = PositiveInt(o, key, Value(), o.Width); break;
                 case "height": o.Height = PositiveInt(o, key, Value(), o.Height); break;
                 case "seconds":
-                {
-                    var v = Value();
-                    if (v != null)
                     {
-                        if (double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && double.IsFinite(s)) o.Seconds = s;
-                        else o.Errors.Add($"--seconds: '{v}' is not a number of seconds");
+                        var v = Value();
+                        if (v != null)
+                        {
+                            if (double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && double.IsFinite(s)) o.Seconds = s;
+                            else o.Errors.Add($"--seconds: '{v}' is not a number of seconds");
+                        }
+                        break;
                     }
-                    break;
-                }
                 case "vsync": o.VSync = OnOff(o, key, inline ?? (hasNext ? args[++i] : "on")); break;
                 case "msaa": o.Msaa = OnOff(o, key, inline ?? (hasNext ? args[++i] : "on")); break;
                 default:

@@ -1,6 +1,7 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Input;
 
 /// <summary>Static access to the running engine's input (see <see cref="InputState"/>).</summary>
 public static class Input

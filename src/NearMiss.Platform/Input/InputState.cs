@@ -1,6 +1,8 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Input;
 
 /// <summary>
 /// Keys, axes, pointer and gamepad for the current frame, merged from the device backend and scripted (virtual) input.

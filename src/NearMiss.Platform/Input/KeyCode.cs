@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Input;
 
 /// <summary>Key codes with the classic game-engine numbering (32 space, 97–122 letters, 273–276 arrows, 304 left shift …).</summary>
 public enum KeyCode

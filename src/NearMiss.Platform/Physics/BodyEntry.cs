@@ -1,7 +1,8 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Physics;
 
 /// <summary>The simulation side of one body: a rigid body component, or the static colliders of one object.</summary>
 internal sealed class BodyEntry

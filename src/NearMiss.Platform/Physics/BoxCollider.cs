@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Physics;
 
 /// <summary>A box collider: <see cref="size"/> (m) around <see cref="center"/> in the object's own frame, scaled by the object.</summary>
 public sealed class BoxCollider : Collider

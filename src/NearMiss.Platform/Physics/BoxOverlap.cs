@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Physics;
 
 /// <summary>Separating-axis test of two oriented boxes (world frame): the cheap exact test for box triggers.</summary>
 internal static class BoxOverlap

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Physics;
 
 /// <summary>A capsule collider: <see cref="radius"/>, total <see cref="height"/> (m, caps included) along the local axis
 /// <see cref="direction"/> (0 x, 1 y, 2 z), around <see cref="center"/>.</summary>

@@ -1,6 +1,6 @@
 using Jitter2.Collision.Shapes;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Physics;
 
 /// <summary>The simulation side of one collider: its shape on the owner's body.</summary>
 internal sealed class ColliderProxy

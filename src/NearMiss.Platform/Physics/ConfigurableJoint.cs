@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Physics;
 
 /// <summary>
 /// A joint that holds the two bodies together at the anchor and lets this body lean about it: angular limits per axis

@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Physics;
 
 /// <summary>How a force or torque is applied to a rigid body.</summary>
 public enum ForceMode

@@ -1,6 +1,7 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Physics;
 
 /// <summary>
 /// Base of the joints: ties the rigid body on this object to <see cref="connectedBody"/> (or to the world when null).

@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Physics;
 
 /// <summary>A joint's angular spring: stiffness (N·m/rad), damping (N·m·s/rad) and a torque cap (N·m).</summary>
 public struct JointDrive

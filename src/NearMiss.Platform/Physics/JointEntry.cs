@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics.Constraints;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Physics;
 
 /// <summary>The simulation side of one joint: the ball socket and the rest orientation its springs pull back to.</summary>
 internal sealed class JointEntry

@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Physics;
 
 /// <summary>A spring-damper: stiffness (N/m or N·m/rad), damping (N·s/m) and the rest position it pulls towards.</summary>
 public struct JointSpring

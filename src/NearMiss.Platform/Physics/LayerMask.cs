@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Physics;
 
 /// <summary>A set of layers (bit i = layer i) and the table of layer names (0–31).</summary>
 public struct LayerMask

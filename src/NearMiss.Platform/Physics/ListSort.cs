@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Physics;
 
 /// <summary>
 /// Stable in-place insertion sort without allocation (List.Sort with a comparer allocates a delegate per call).

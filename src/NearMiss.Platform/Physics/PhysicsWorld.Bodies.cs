@@ -2,10 +2,11 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using static NearMiss.Platform.PhysicsMath;
+using NearMiss.Platform.Core;
+using static NearMiss.Platform.Physics.PhysicsMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Physics;
 
 public sealed partial class PhysicsWorld
 {
@@ -429,33 +430,33 @@ public sealed partial class PhysicsWorld
         switch (s.Desc.Kind)
         {
             case ShapeKind.Sphere:
-            {
-                float r = s.Desc.Radius * MaxComponent(s.Scale);
-                if (!(r > 1e-4f)) return null;
-                inner = new SphereShape(r);
-                break;
-            }
+                {
+                    float r = s.Desc.Radius * MaxComponent(s.Scale);
+                    if (!(r > 1e-4f)) return null;
+                    inner = new SphereShape(r);
+                    break;
+                }
             case ShapeKind.Capsule:
-            {
-                int d = s.Desc.Direction;
-                float axisScale = d == 0 ? s.Scale.X : d == 1 ? s.Scale.Y : s.Scale.Z;
-                float radScale = d == 0 ? MathF.Max(s.Scale.Y, s.Scale.Z) : d == 1 ? MathF.Max(s.Scale.X, s.Scale.Z) : MathF.Max(s.Scale.X, s.Scale.Y);
-                float r = s.Desc.Radius * radScale;
-                if (!(r > 1e-4f)) return null;
-                float len = MathF.Max(0f, s.Desc.Height * axisScale - 2f * r);
-                inner = new CapsuleShape(r, len);
-                // the capsule's axis is its local y: turn it onto the chosen axis
-                if (d == 0) rot = rot * JMatrix.CreateRotationZ(MathF.PI * 0.5f);
-                else if (d == 2) rot = rot * JMatrix.CreateRotationX(MathF.PI * 0.5f);
-                break;
-            }
+                {
+                    int d = s.Desc.Direction;
+                    float axisScale = d == 0 ? s.Scale.X : d == 1 ? s.Scale.Y : s.Scale.Z;
+                    float radScale = d == 0 ? MathF.Max(s.Scale.Y, s.Scale.Z) : d == 1 ? MathF.Max(s.Scale.X, s.Scale.Z) : MathF.Max(s.Scale.X, s.Scale.Y);
+                    float r = s.Desc.Radius * radScale;
+                    if (!(r > 1e-4f)) return null;
+                    float len = MathF.Max(0f, s.Desc.Height * axisScale - 2f * r);
+                    inner = new CapsuleShape(r, len);
+                    // the capsule's axis is its local y: turn it onto the chosen axis
+                    if (d == 0) rot = rot * JMatrix.CreateRotationZ(MathF.PI * 0.5f);
+                    else if (d == 2) rot = rot * JMatrix.CreateRotationX(MathF.PI * 0.5f);
+                    break;
+                }
             default:
-            {
-                var size = s.Desc.HalfExtents * s.Scale * 2f;
-                size = Vector3.Max(size, new Vector3(1e-3f));
-                inner = new BoxShape(size.X, size.Y, size.Z);
-                break;
-            }
+                {
+                    var size = s.Desc.HalfExtents * s.Scale * 2f;
+                    size = Vector3.Max(size, new Vector3(1e-3f));
+                    inner = new BoxShape(size.X, size.Y, size.Z);
+                    break;
+                }
         }
         return new ColliderShape(inner, J(offset), rot);
     }

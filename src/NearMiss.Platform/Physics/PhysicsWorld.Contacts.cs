@@ -1,11 +1,10 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
-using static NearMiss.Platform.PhysicsMath;
+using NearMiss.Platform.Core;
+using static NearMiss.Platform.Physics.PhysicsMath;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Physics;
 
 public sealed partial class PhysicsWorld
 {

@@ -3,9 +3,9 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using static NearMiss.Platform.PhysicsMath;
+using static NearMiss.Platform.Physics.PhysicsMath;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Physics;
 
 public sealed partial class PhysicsWorld
 {

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Jitter2.Dynamics;
-using static NearMiss.Platform.PhysicsMath;
+using static NearMiss.Platform.Physics.PhysicsMath;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Physics;
 
 public sealed partial class PhysicsWorld
 {

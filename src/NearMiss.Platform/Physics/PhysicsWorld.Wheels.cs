@@ -1,9 +1,8 @@
 using System.Numerics;
-using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using static NearMiss.Platform.PhysicsMath;
+using static NearMiss.Platform.Physics.PhysicsMath;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Physics;
 
 public sealed partial class PhysicsWorld
 {

@@ -1,13 +1,11 @@
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using static NearMiss.Platform.PhysicsMath;
-using JBody = Jitter2.Dynamics.RigidBody;
+using NearMiss.Platform.Core;
+using static NearMiss.Platform.Physics.PhysicsMath;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Physics;
 
 /// <summary>
 /// The engine's physics world on Jitter2: steps only at the engine's fixed step, writes poses back to transforms and

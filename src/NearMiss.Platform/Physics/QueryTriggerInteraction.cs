@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Physics;
 
 /// <summary>Whether a query (ray, overlap) reports trigger colliders.</summary>
 public enum QueryTriggerInteraction

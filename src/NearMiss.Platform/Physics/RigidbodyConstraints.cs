@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Physics;
 
 /// <summary>World axes along or about which a rigid body may not move.</summary>
 [Flags]

@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Physics;
 
 /// <summary>Whether the drawn pose of a body is smoothed between physics steps.</summary>
 public enum RigidbodyInterpolation

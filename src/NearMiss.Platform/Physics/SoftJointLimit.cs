@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Physics;
 
 /// <summary>An angular limit of a joint (degrees).</summary>
 public struct SoftJointLimit

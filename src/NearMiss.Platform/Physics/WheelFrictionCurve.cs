@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Physics;
 
 /// <summary>
 /// Tyre grip as a function of slip: rises from (0, 0) to (extremumSlip, extremumValue) with zero slope there, then runs

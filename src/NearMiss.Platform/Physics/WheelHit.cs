@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Physics;
 
 /// <summary>A wheel's ground contact of the last physics step (world frame, metres, newtons).</summary>
 public struct WheelHit

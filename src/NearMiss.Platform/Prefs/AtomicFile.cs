@@ -1,7 +1,8 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using NearMiss.Platform.Core;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Prefs;
 
 /// <summary>
 /// Writes a file so that a crash leaves either the old or the new content: a temporary file in the same folder,

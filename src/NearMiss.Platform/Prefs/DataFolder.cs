@@ -1,4 +1,5 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Core;
+namespace NearMiss.Platform.Prefs;
 
 /// <summary>Where the player's data lives: the given folder, or the platform's usual per-user place.</summary>
 public static class DataFolder

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using NearMiss.Platform.Core;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Prefs;
 
 /// <summary>
 /// The key-value preference store: integers, floats and strings by key, kept in <c>prefs.json</c> in the data folder

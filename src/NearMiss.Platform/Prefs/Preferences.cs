@@ -1,4 +1,5 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Core;
+namespace NearMiss.Platform.Prefs;
 
 /// <summary>The running engine's preference store, by key. See <see cref="PreferenceStore"/>.</summary>
 public static class Preferences

@@ -1,6 +1,7 @@
 using System.Numerics;
+using NearMiss.Platform.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Rendering;
 
 /// <summary>Bounds helpers the renderer needs (object-space boxes into world space).</summary>
 public static class BoundsExtensions

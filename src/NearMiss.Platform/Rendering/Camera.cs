@@ -1,6 +1,8 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Rendering;
 
 /// <summary>
 /// A perspective camera. The renderer draws every enabled camera in order of <see cref="depth"/>; the first clears to

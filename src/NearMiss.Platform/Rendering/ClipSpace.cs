@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Rendering;
 
 /// <summary>
 /// The one place where our world frame meets OpenGL's. Our world is x right, y up, z forward, left-handed, with clockwise

@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Rendering;
 
 /// <summary>How fog thickens with distance.</summary>
 public enum FogMode { Linear = 1, Exponential = 2, ExponentialSquared = 3 }

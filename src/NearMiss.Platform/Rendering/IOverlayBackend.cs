@@ -1,6 +1,7 @@
 using System.Numerics;
+using NearMiss.Platform.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Rendering;
 
 /// <summary>
 /// Draws 2D primitives for the overlay and the UI, in window pixels with the origin at the top-left. Main loop only.

@@ -1,6 +1,8 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Rendering;
 
 /// <summary>
 /// A light: directional (the sun), point or spot. Many may exist and be animated (indicators, brake lamps); only lights

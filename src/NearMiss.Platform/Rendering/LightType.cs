@@ -1,3 +1,3 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Rendering;
 
 public enum LightType { Spot = 0, Directional = 1, Point = 2 }

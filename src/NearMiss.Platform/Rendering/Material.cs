@@ -1,4 +1,5 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Numerics;
+namespace NearMiss.Platform.Rendering;
 
 /// <summary>Surface look: base colour (multiplied with vertex colours and the texture), emission, shininess.</summary>
 public sealed class Material

@@ -1,6 +1,7 @@
 using System.Numerics;
+using NearMiss.Platform.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Rendering;
 
 /// <summary>
 /// Triangle mesh built in code: positions (m, object space, our left-handed frame), normals, vertex colours,

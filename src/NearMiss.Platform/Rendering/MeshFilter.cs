@@ -1,4 +1,5 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Core;
+namespace NearMiss.Platform.Rendering;
 
 /// <summary>Holds the mesh an object's <see cref="MeshRenderer"/> draws.</summary>
 public sealed class MeshFilter : Component

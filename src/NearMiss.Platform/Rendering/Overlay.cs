@@ -1,6 +1,8 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Rendering;
 
 /// <summary>
 /// Immediate-mode 2D drawing in window pixels (origin top-left), used by <see cref="Component.OnGUI"/> and debug overlays.

@@ -1,6 +1,9 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Timing;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Rendering;
 
 /// <summary>
 /// Simple CPU particles (smoke, sparks, dust): emitted at <see cref="emissionRate"/> per second while

@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Rendering;
 
 /// <summary>
 /// The global rendering quality level (0 Low, 1 Medium, 2 High) that code sets and reads, and the anti-aliasing option.

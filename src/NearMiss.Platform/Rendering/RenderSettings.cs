@@ -1,6 +1,7 @@
 using System.Numerics;
+using NearMiss.Platform.Numerics;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Rendering;
 
 /// <summary>
 /// Scene lighting: ambient light, the sun (a directional light, or the direction and colour here when there is none),

@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Rendering;
 
 /// <summary>The window's size in pixels (headless: the configured size) and the full-screen switch.</summary>
 public static class Screen

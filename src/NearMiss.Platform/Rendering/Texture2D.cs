@@ -1,4 +1,5 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Numerics;
+namespace NearMiss.Platform.Rendering;
 
 /// <summary>An RGBA8 picture made in code. Pixels row by row from the top-left.</summary>
 public sealed class Texture2D

@@ -1,3 +1,3 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Scenes;
 
 public enum LoadSceneMode { Single = 0, Additive = 1 }

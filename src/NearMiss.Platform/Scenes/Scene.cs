@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Scenes;
 
 /// <summary>A loaded scene: its name and build index. The persistent "DontDestroyOnLoad" scene has index −1.</summary>
 public readonly record struct Scene(string name, int buildIndex, int handle)

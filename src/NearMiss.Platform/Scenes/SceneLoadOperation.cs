@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Scenes;
 
 /// <summary>An asynchronous scene load. Progress climbs to 0.9 and holds there while <see cref="allowSceneActivation"/> is false.</summary>
 public sealed class SceneLoadOperation

@@ -1,4 +1,6 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Rendering;
+namespace NearMiss.Platform.Scenes;
 
 /// <summary>
 /// Scenes by build index and name, each built in code. A load is performed at the end of the frame:

@@ -1,4 +1,6 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.UI.Layout;
+namespace NearMiss.Platform.UI;
 
 /// <summary>Base of the UI components: gives them their <see cref="RectTransform"/>, adding one when missing.</summary>
 public abstract class UIBehaviour : Component

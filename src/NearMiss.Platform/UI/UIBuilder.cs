@@ -1,6 +1,12 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Rendering;
+using NearMiss.Platform.UI.Events;
+using NearMiss.Platform.UI.Layout;
+using NearMiss.Platform.UI.Widgets;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.UI;
 
 /// <summary>
 /// Short helpers for building screens in code. Each makes a named child object (findable with
@@ -49,7 +55,7 @@ public static class UIBuilder
     public static Image Image(Component parent, string name, UIRect rect, Texture2D? sprite, Color? color = null, bool raycastTarget = false, bool preserveAspect = false)
     {
         var rt = Empty(parent, name, rect);
-        return (Image)rt.gameObject.AddComponent(new Image { sprite = sprite, color = color ?? Platform.Color.white, raycastTarget = raycastTarget, preserveAspect = preserveAspect });
+        return (Image)rt.gameObject.AddComponent(new Image { sprite = sprite, color = color ?? Numerics.Color.white, raycastTarget = raycastTarget, preserveAspect = preserveAspect });
     }
 
     /// <summary>A filled image: a progress bar (horizontal/vertical) or a dial (radial), with an optional background.</summary>
@@ -72,8 +78,12 @@ public static class UIBuilder
         var rt = Empty(parent, name, rect);
         var t = (Text)rt.gameObject.AddComponent(new Text
         {
-            text = text, fontSize = fontSize, alignment = alignment, color = color ?? UITheme.text,
-            fontStyle = fontStyle, raycastTarget = false,
+            text = text,
+            fontSize = fontSize,
+            alignment = alignment,
+            color = color ?? UITheme.text,
+            fontStyle = fontStyle,
+            raycastTarget = false,
         });
         if (shadow) rt.gameObject.AddComponent<Shadow>();
         return t;
@@ -125,7 +135,7 @@ public static class UIBuilder
     {
         var root = Empty(parent, name, rect);
         // an invisible image over the whole row, label included, takes the clicks
-        root.gameObject.AddComponent(new Image { color = Platform.Color.clear });
+        root.gameObject.AddComponent(new Image { color = Numerics.Color.clear });
         var box = Panel(root, "Background", new UIRect(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(56, 56)), UITheme.track, 8f);
         var mark = Panel(box, "Checkmark", UIRect.Stretch(10, 10, 10, 10), UITheme.accent, 4f);
         mark.raycastTarget = false;
@@ -150,7 +160,9 @@ public static class UIBuilder
         bg.gameObject.AddComponent<RectMask2D>();
         var f = (InputField)bg.gameObject.AddComponent(new InputField
         {
-            textComponent = tx, placeholder = ph, characterLimit = characterLimit,
+            textComponent = tx,
+            placeholder = ph,
+            characterLimit = characterLimit,
             contentType = password ? InputContentType.Password : InputContentType.Standard,
         });
         f.targetGraphic = bg;

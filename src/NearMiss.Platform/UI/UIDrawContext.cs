@@ -1,4 +1,8 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Rendering;
+using NearMiss.Platform.UI.Layout;
+using NearMiss.Platform.UI.Widgets;
+namespace NearMiss.Platform.UI;
 
 /// <summary>What a <see cref="Graphic"/> is drawn with: its rectangle in window pixels, its final colour and scale.</summary>
 public sealed class UIDrawContext

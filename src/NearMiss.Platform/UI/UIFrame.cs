@@ -1,4 +1,5 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.UI.Layout;
+namespace NearMiss.Platform.UI;
 
 /// <summary>A laid-out rectangle in window pixels (top-left origin) and how many pixels one UI unit spans on each axis.</summary>
 internal struct UIFrame

@@ -1,6 +1,11 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Input;
+using NearMiss.Platform.UI.Events;
+using NearMiss.Platform.UI.Layout;
+using NearMiss.Platform.UI.Widgets;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.UI;
 
 public sealed partial class UISystem
 {
@@ -231,8 +236,11 @@ public sealed partial class UISystem
         {
             return dir switch
             {
-                MoveDirection.Up => nav.selectOnUp, MoveDirection.Down => nav.selectOnDown,
-                MoveDirection.Left => nav.selectOnLeft, MoveDirection.Right => nav.selectOnRight, _ => null,
+                MoveDirection.Up => nav.selectOnUp,
+                MoveDirection.Down => nav.selectOnDown,
+                MoveDirection.Left => nav.selectOnLeft,
+                MoveDirection.Right => nav.selectOnRight,
+                _ => null,
             };
         }
         bool horizontalMove = dir is MoveDirection.Left or MoveDirection.Right;
@@ -241,8 +249,10 @@ public sealed partial class UISystem
 
         Vector2 v = dir switch
         {
-            MoveDirection.Left => new(-1, 0), MoveDirection.Right => new(1, 0),
-            MoveDirection.Up => new(0, -1), _ => new(0, 1),
+            MoveDirection.Left => new(-1, 0),
+            MoveDirection.Right => new(1, 0),
+            MoveDirection.Up => new(0, -1),
+            _ => new(0, 1),
         };
         Rect fr = from.rectTransform.screenRect;
         Vector2 origin = fr.center + new Vector2(v.X * fr.width * 0.5f, v.Y * fr.height * 0.5f);

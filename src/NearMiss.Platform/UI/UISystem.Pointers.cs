@@ -1,6 +1,9 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Input;
+using NearMiss.Platform.UI.Events;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.UI;
 
 public sealed partial class UISystem
 {

@@ -1,6 +1,13 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Rendering;
+using NearMiss.Platform.UI.Events;
+using NearMiss.Platform.UI.Layout;
+using NearMiss.Platform.UI.Widgets;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.UI;
 
 /// <summary>
 /// The UI engine system: lays out every active canvas, routes pointer and focus input to widgets at the start of the
@@ -200,8 +207,14 @@ public sealed partial class UISystem : IEngineSystem
         }
         _nodes[_count] = new Node
         {
-            g = g, rect = f.rect, sx = f.sx, sy = f.sy, alpha = s.alpha,
-            clip = s.clip, hasClip = s.hasClip, raycast = s.blocks && s.raycastable,
+            g = g,
+            rect = f.rect,
+            sx = f.sx,
+            sy = f.sy,
+            alpha = s.alpha,
+            clip = s.clip,
+            hasClip = s.hasClip,
+            raycast = s.blocks && s.raycastable,
         };
         _keys[_count] = ((long)s.order << 32) + _seq++;
         _count++;

@@ -1,4 +1,6 @@
-namespace NearMiss.Platform;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.UI.Widgets;
+namespace NearMiss.Platform.UI;
 
 /// <summary>Default colours of the widgets made by <see cref="UIBuilder"/> (a game may change them before building).</summary>
 public static class UITheme

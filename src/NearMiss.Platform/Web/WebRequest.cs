@@ -1,6 +1,7 @@
 using System.Net;
+using NearMiss.Platform.Core;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Web;
 
 /// <summary>
 /// HTTP GET on worker threads; the completion is delivered on the main loop (at the start of a later frame) by

@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Web;
 
 /// <summary>
 /// A request in flight. A routine can wait for it with <c>yield return new WaitUntil(() => op.isDone)</c>;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using NearMiss.Platform.Core;
 
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Web;
 
 /// <summary>
 /// Hands finished web requests from the worker threads to the main loop: at the start of each frame the queued

@@ -1,4 +1,4 @@
-namespace NearMiss.Platform;
+namespace NearMiss.Platform.Web;
 
 /// <summary>The outcome of a <see cref="WebRequest"/>, delivered on the main loop.</summary>
 public sealed class WebResponse

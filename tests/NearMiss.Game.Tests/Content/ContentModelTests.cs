@@ -1,6 +1,7 @@
 using System.Numerics;
-using NearMiss.Game.Content;
-using NearMiss.Platform;
+using NearMiss.Game.Content.Cars;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Rendering;
 
 namespace NearMiss.Game.Tests.Content;
 

@@ -1,8 +1,18 @@
 using System.Numerics;
 using System.Text.Json;
 using NearMiss.Game.Content;
+using NearMiss.Game.Content.Art;
+using NearMiss.Game.Content.Audio;
+using NearMiss.Game.Content.Cars;
+using NearMiss.Game.Content.Road;
+using NearMiss.Game.Content.Showcase;
+using NearMiss.Game.Run;
 using NearMiss.Game.Shared;
-using NearMiss.Platform;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Physics;
+using NearMiss.Platform.Rendering;
 
 namespace NearMiss.Game.Tests.Content;
 
@@ -31,7 +41,7 @@ public class ContentSceneTests
         foreach (var r in renderers) Assert.InRange(r.bounds.min.Z, -0.01f, RoadLayout.PieceLength + 0.01f);
         var colliders = piece.GetComponentsInChildren<BoxCollider>();
         Assert.Contains(colliders, c => c.materialName == RaceDressing.RoadSurface(look));
-        Assert.Contains(NearMiss.Game.Vehicle.VPX_GroundMaterials.Instance!.frictions, f => f.groundMaterial == RaceDressing.RoadSurface(look));
+        Assert.Contains(NearMiss.Game.Vehicle.GroundMaterials.Instance!.frictions, f => f.groundMaterial == RaceDressing.RoadSurface(look));
         Assert.Contains(colliders, c => c.materialName == (look == RaceLook.Snow ? nameof(GroundKind.Snow) : nameof(GroundKind.Grass)));
         var barriers = colliders.Where(c => c.name.StartsWith("Barrier")).ToList();
         Assert.Equal(2, barriers.Count);
@@ -146,7 +156,7 @@ public class ContentSceneTests
         Assert.NotNull(Resources.Load<Template>("ExplosionEffect"));
 
         string dir = Path.Combine(AppContext.BaseDirectory, "Content", "TX_Assets");
-        var cars = JsonSerializer.Deserialize<TX_PlayerCars>(File.ReadAllText(Path.Combine(dir, "TX_PlayerCars.json")), Resources.JsonOptions)!;
+        var cars = JsonSerializer.Deserialize<PlayerCars>(File.ReadAllText(Path.Combine(dir, "TX_PlayerCars.json")), Resources.JsonOptions)!;
         Assert.Equal(CarModelLibrary.Cars.Length, cars.cars.Length);
         for (int i = 0; i < cars.cars.Length; i++)
         {
@@ -154,14 +164,14 @@ public class ContentSceneTests
             Assert.Equal(CarModelLibrary.Cars[i].maxspeed, cars.cars[i].maxSpeed);
             Assert.Equal(i == 0, cars.cars[i].unlocked);
         }
-        var wheels = JsonSerializer.Deserialize<TX_Wheels>(File.ReadAllText(Path.Combine(dir, "TX_Wheels.json")), Resources.JsonOptions)!;
+        var wheels = JsonSerializer.Deserialize<WheelCatalogue>(File.ReadAllText(Path.Combine(dir, "TX_Wheels.json")), Resources.JsonOptions)!;
         Assert.True(wheels.wheels.Length >= 8);
         Assert.True(wheels.wheels[0].unlocked && wheels.wheels[0].price == 0);
         Assert.All(wheels.wheels, w => Assert.NotNull(w.wheel));
         var wheel = GameObject.Instantiate(wheels.wheels[3].wheel!);
         var b = wheel.GetComponent<MeshRenderer>()!.bounds;
         Assert.Equal(ContentRegistry.CatalogueWheelRadius, MathF.Max(b.extents.Y, b.extents.Z), 2);
-        var props = JsonSerializer.Deserialize<TX_TrafkoProperties>(File.ReadAllText(Path.Combine(dir, "TX_TrafkoProperties.json")), Resources.JsonOptions)!;
+        var props = JsonSerializer.Deserialize<TrafkoProperties>(File.ReadAllText(Path.Combine(dir, "TX_TrafkoProperties.json")), Resources.JsonOptions)!;
         Assert.Empty(props.mainMenuClips);
         Assert.Empty(props.gameplayClips);
         Assert.NotNull(props.nearMissAudioClip);
@@ -172,19 +182,19 @@ public class ContentSceneTests
     public void VehicleSettings_AndGroundTable_GetTheirClipsAndTemplates()
     {
         using var run = new HeadlessRunner();
-        NearMiss.Game.Vehicle.VPX_Settings.ClearCache();
-        NearMiss.Game.Vehicle.VPX_GroundMaterials.ClearCache();
-        var s = NearMiss.Game.Vehicle.VPX_Settings.Instance!;
+        NearMiss.Game.Vehicle.VehicleSettings.ClearCache();
+        NearMiss.Game.Vehicle.GroundMaterials.ClearCache();
+        var s = NearMiss.Game.Vehicle.VehicleSettings.Instance!;
         Assert.True(s.gearShiftingClips!.Length >= 2 && s.crashClips!.Length >= 2 && s.exhaustFlameClips!.Length >= 1 && s.blowoutClip!.Length >= 1);
         Assert.All(new[] { s.reversingClip, s.windClip, s.brakeClip, s.indicatorClip, s.NOSClip, s.turboClip }, Assert.NotNull);
         Assert.NotNull(s.contactParticles); Assert.NotNull(s.chassisJoint); Assert.NotNull(s.skidmarksManager);
         var skid = GameObject.Instantiate(s.skidmarksManager!);
-        Assert.Same(skid.GetComponent<NearMiss.Game.Vehicle.VPX_Skidmarks>()!.mesh, skid.GetComponent<MeshFilter>()!.sharedMesh);
-        var g = NearMiss.Game.Vehicle.VPX_GroundMaterials.Instance!;
+        Assert.Same(skid.GetComponent<NearMiss.Game.Vehicle.Skidmarks>()!.mesh, skid.GetComponent<MeshFilter>()!.sharedMesh);
+        var g = NearMiss.Game.Vehicle.GroundMaterials.Instance!;
         Assert.All(g.frictions, f => { Assert.NotNull(f.groundSound); Assert.NotNull(f.groundParticles); });
         Assert.NotSame(g.frictions.First(f => f.groundMaterial == "Snow").groundSound, g.frictions[0].groundSound);
-        NearMiss.Game.Vehicle.VPX_Settings.ClearCache();
-        NearMiss.Game.Vehicle.VPX_GroundMaterials.ClearCache();
+        NearMiss.Game.Vehicle.VehicleSettings.ClearCache();
+        NearMiss.Game.Vehicle.GroundMaterials.ClearCache();
     }
 
     [Fact]

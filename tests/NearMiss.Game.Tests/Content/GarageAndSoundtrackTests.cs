@@ -1,10 +1,16 @@
 using System.Numerics;
-using NearMiss.Game.Content;
+using NearMiss.Game.Content.Audio;
+using NearMiss.Game.Content.Cars;
+using NearMiss.Game.Content.Showcase;
 using NearMiss.Game.Run;
 using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
 using NearMiss.Game.Tests.Run;
-using NearMiss.Platform;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Rendering;
+using NearMiss.Platform.Scenes;
+using NearMiss.Platform.UI.Widgets;
 
 namespace NearMiss.Game.Tests.Content;
 
@@ -46,7 +52,7 @@ public class GarageAndSoundtrackTests
         Assert.NotNull(show.shown!.bomb);
         Assert.Equal("BOMB CAR", GameObject.Find("Car")!.GetComponent<Text>()!.text);
 
-        Assert.All(GameObject.FindObjectsOfType<Button>(), b => Assert.NotNull(b.GetComponent<TX_ButtonSound>()));
+        Assert.All(GameObject.FindObjectsOfType<Button>(), b => Assert.NotNull(b.GetComponent<ButtonSound>()));
 
         var music = SoundManager.Instance.m_BGM!;
         for (int i = 0; i < 400 && !music.isPlaying; i++) { Thread.Sleep(5); world.run.Frame(); }
@@ -61,7 +67,7 @@ public class GarageAndSoundtrackTests
         Assert.Contains(SoundManager.Instance.m_BGM!.clip, SoundLibrary.RunMusic);
         Assert.True(SoundManager.Instance.m_BGM.isPlaying);
         // the one soundtrack: the run makes no source of its own
-        Assert.Null(TX_GamePlayHandler.Instance!.gameplaySoundtrack);
+        Assert.Null(GamePlayHandler.Instance!.gameplaySoundtrack);
     }
 
     [Fact]
@@ -73,8 +79,8 @@ public class GarageAndSoundtrackTests
         Assert.True(sm.m_BGMClip.Length >= 2);
         Assert.True(sm.m_BGMInGameClip.Length >= 3);
         Assert.Equal(sm.m_BGMClip.Length + sm.m_BGMInGameClip.Length, sm.m_BGMClip.Concat(sm.m_BGMInGameClip).Select(c => c.name).Distinct().Count());
-        Assert.Empty(TX_TrafkoProperties.Instance.mainMenuClips);
-        Assert.Empty(TX_TrafkoProperties.Instance.gameplayClips);
+        Assert.Empty(TrafkoProperties.Instance.mainMenuClips);
+        Assert.Empty(TrafkoProperties.Instance.gameplayClips);
         // the last run track is not asked for by anyone here: the background load alone makes it
         var last = sm.m_BGMInGameClip[^1];
         for (int i = 0; i < 200 && !last.isLoaded; i++) Thread.Sleep(25);
@@ -110,8 +116,8 @@ public class GarageAndSoundtrackTests
     {
         using var world = new RunWorld();
         NearMiss.Game.Content.ContentRegistry.Register();
-        TX_TrafkoProperties.Unload();
-        var p = TX_TrafkoProperties.Instance;
+        TrafkoProperties.Unload();
+        var p = TrafkoProperties.Instance;
         var catalogue = SoundLibrary.Catalogue.Select(e => SoundLibrary.Get(e.name)).ToHashSet();
         foreach (var clip in new[] { p.buttonClickAudioClip, p.nearMissAudioClip, p.labelSlideAudioClip, p.countingPointsAudioClip, p.bombTimerAudioClip, p.sirenAudioClip })
         {
@@ -122,7 +128,7 @@ public class GarageAndSoundtrackTests
         // each catalogue car sounds its own engine and horn
         for (int i = 0; i < CarModelLibrary.Cars.Length; i += 7)
         {
-            var car = GameObject.Instantiate(NearMiss.Game.Vehicle.VPX_CarTemplates.Create(CarModelLibrary.Cars[i])).GetComponent<NearMiss.Game.Vehicle.VPX_CarControllerV3>()!;
+            var car = GameObject.Instantiate(NearMiss.Game.Vehicle.CarTemplates.Create(CarModelLibrary.Cars[i])).GetComponent<NearMiss.Game.Vehicle.CarController>()!;
             foreach (var clip in new[] { car.engineClipOn, car.engineClipOff, car.engineClipIdle, car.engineStartClip, car.hornClip })
                 Assert.Contains(clip, catalogue);
             GameObject.Destroy(car.gameObject);
@@ -135,7 +141,7 @@ public class GarageAndSoundtrackTests
     {
         foreach (var (kind, hz) in new[] { ("SmallCar", 62f), ("Lorry", 28f) })
         {
-            var s = NearMiss.Game.Content.Traffic.TrafficEngineSound.For(kind, hz).Samples;
+            var s = TrafficEngineSound.For(kind, hz).Samples;
             Assert.True(Synth.Rms(s) > 0.05f, kind);
             float typical = 0f;
             for (int i = 1; i < s.Length; i++) typical = MathF.Max(typical, MathF.Abs(s[i] - s[i - 1]));

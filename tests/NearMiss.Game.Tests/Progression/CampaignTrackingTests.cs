@@ -2,14 +2,15 @@ using NearMiss.Game.Progression;
 using NearMiss.Game.Run;
 using NearMiss.Game.Shared;
 using NearMiss.Game.Tests.Run;
-using NearMiss.Platform;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Timing;
 
 namespace NearMiss.Game.Tests.Progression;
 
 public class CampaignTrackingTests
 {
     /// <summary>A campaign run of the level, past the start count, with the tracker and the player at hand.</summary>
-    private static (CampaignModeManager tracker, TX_PlayerHandler player) Start(RunWorld world, int level = 0)
+    private static (CampaignModeManager tracker, PlayerHandler player) Start(RunWorld world, int level = 0)
     {
         var run = world.StartRace("3.Day", PlayMode.CAMPAIGN, level: level);
         world.run.WaitUntil(() => run.gameStarted, 400, "countdown");
@@ -158,7 +159,7 @@ public class CampaignTrackingTests
         world.run.Seconds(1);
         Assert.Equal(before - 1f, tracker.m_Duration, 2);
 
-        TX_GamePlayHandler.Instance!.Paused();
+        GamePlayHandler.Instance!.Paused();
         world.run.Frame();
         float paused = tracker.m_Duration;
         world.run.Seconds(3);

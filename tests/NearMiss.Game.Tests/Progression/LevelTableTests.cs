@@ -1,5 +1,6 @@
 using NearMiss.Game.Progression;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Headless;
 
 namespace NearMiss.Game.Tests.Progression;
 

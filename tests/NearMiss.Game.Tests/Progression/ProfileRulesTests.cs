@@ -1,7 +1,8 @@
 using NearMiss.Game.Progression;
 using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
-using NearMiss.Platform;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Numerics;
 
 namespace NearMiss.Game.Tests.Progression;
 
@@ -142,7 +143,7 @@ public class ProfileRulesTests
         Assert.Equal(-1, p.GetInt("bad", -1));
         Assert.Equal(Color.FromBytes(255, 128, 0), p.GetColor("paint", Color.black));
         Assert.Equal(Color.black, p.GetColor("absent", Color.black));
-        Assert.Equal(TX_TrafkoProperties.Instance._defaultBodyColor, p.GetColor("bad", Color.black));
+        Assert.Equal(TrafkoProperties.Instance._defaultBodyColor, p.GetColor("bad", Color.black));
         Assert.False(p.HasKey("absent"));
         Assert.Equal(new[] { "n", "flag", "word", "paint", "bad" }, p.m_Everything.Keys);
     }

@@ -1,6 +1,9 @@
 using System.Text.Json;
 using NearMiss.Game.Progression;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Prefs;
+using NearMiss.Platform.Timing;
 
 namespace NearMiss.Game.Tests.Progression;
 

@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
 using NearMiss.Game.Progression;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Prefs;
 
 namespace NearMiss.Game.Tests.Progression;
 

@@ -1,6 +1,7 @@
 using NearMiss.Game.Progression;
 using NearMiss.Game.Services;
-using NearMiss.Platform;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Prefs;
 
 namespace NearMiss.Game.Tests.Progression;
 

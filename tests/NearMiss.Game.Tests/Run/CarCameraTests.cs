@@ -2,13 +2,16 @@ using System.Numerics;
 using NearMiss.Game.Run;
 using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Input;
+using NearMiss.Platform.Physics;
+using NearMiss.Platform.Timing;
 
 namespace NearMiss.Game.Tests.Run;
 
 public class CarCameraTests
 {
-    private static TX_CarCamera Camera() => GameObject.FindObjectOfType<TX_CarCamera>()!;
+    private static CarCamera Camera() => GameObject.FindObjectOfType<CarCamera>()!;
 
     private static void AssertFinite(Vector3 v) =>
         Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z), "camera position " + v);
@@ -19,7 +22,7 @@ public class CarCameraTests
         using var world = new RunWorld(realCars: true);
         world.StartRace("3.Day", PlayMode.ENDLESS);
         var cam = Camera();
-        var options = GameObject.FindObjectOfType<TX_OptionsHandler>()!;
+        var options = GameObject.FindObjectOfType<OptionsHandler>()!;
         world.run.Seconds(2);
         Assert.Equal(CameraMode.TPS, cam.cameraMode);
         Assert.NotNull(cam.mirrors);
@@ -59,9 +62,9 @@ public class CarCameraTests
         var cam = Camera();
         // give the car a third-person anchor only
         var anchor = new GameObject("TPS Camera");
-        anchor.transform.SetParent(TX_GamePlayHandler.Instance!.player!.transform, false);
+        anchor.transform.SetParent(GamePlayHandler.Instance!.player!.transform, false);
         anchor.transform.localPosition = new Vector3(0f, 2.5f, -6f);
-        cam.tpsCam = anchor.AddComponent<NearMiss.Game.Vehicle.VPX_TPSCamera>();
+        cam.tpsCam = anchor.AddComponent<NearMiss.Game.Vehicle.TPSCamera>();
         world.run.Seconds(2);
         Assert.Equal(CameraMode.TPS, cam.cameraMode);
         var seen = new List<string>();
@@ -69,7 +72,7 @@ public class CarCameraTests
         AnalysticManager.EventBuilt += Record;
         try
         {
-            GameObject.FindObjectOfType<TX_OptionsHandler>()!.ChangeCamera(); // asks for the bonnet view
+            GameObject.FindObjectOfType<OptionsHandler>()!.ChangeCamera(); // asks for the bonnet view
             world.run.Frames(3);
         }
         finally { AnalysticManager.EventBuilt -= Record; }
@@ -90,7 +93,7 @@ public class CarCameraTests
         // the top view follows over the centre line, whatever lane the car is in
         cam.cameraSwitchCount = 0;
         world.run.Seconds(4);
-        var car = TX_GamePlayHandler.Instance!.player!.transform.position;
+        var car = GamePlayHandler.Instance!.player!.transform.position;
         var p = cam.transform.position;
         AssertFinite(p);
         Assert.InRange(p.X, -0.5f, 0.5f);
@@ -105,7 +108,7 @@ public class CarCameraTests
     public void SmoothApproach_WithNoRateOrNoTime_StaysPut(float rate, float dt)
     {
         var past = new Vector3(1f, 8.5f, 40f);
-        var result = TX_CarCamera.SmoothApproach(past, new Vector3(0f, 8.5f, 30f), new Vector3(0f, 8.5f, 32f), rate, dt);
+        var result = CarCamera.SmoothApproach(past, new Vector3(0f, 8.5f, 30f), new Vector3(0f, 8.5f, 32f), rate, dt);
         Assert.Equal(past, result);
     }
 
@@ -117,7 +120,7 @@ public class CarCameraTests
         for (int i = 0; i < 600; i++)
         {
             var t = q + new Vector3(0f, 0f, step);
-            p = TX_CarCamera.SmoothApproach(p, q, t, rate, dt);
+            p = CarCamera.SmoothApproach(p, q, t, rate, dt);
             q = t;
         }
         // the gap is speed / rate: a faster car is followed from further back, never left behind
@@ -127,7 +130,7 @@ public class CarCameraTests
         float last = p.Z;
         for (int i = 0; i < 600; i++)
         {
-            p = TX_CarCamera.SmoothApproach(p, still, still, rate, dt);
+            p = CarCamera.SmoothApproach(p, still, still, rate, dt);
             Assert.InRange(p.Z, last, still.Z + 1e-3f);
             last = p.Z;
         }
@@ -140,7 +143,7 @@ public class CarCameraTests
         using var world = new RunWorld();
         world.StartRace("3.Day", PlayMode.ENDLESS);
         var cam = Camera();
-        var body = TX_GamePlayHandler.Instance!.player!.GetComponent<Rigidbody>()!;
+        var body = GamePlayHandler.Instance!.player!.GetComponent<Rigidbody>()!;
         body.velocity = Vector3.Zero;
         body.isKinematic = true; // the car stands: the follow rate stays at zero
         cam.speed = 0f;

@@ -2,7 +2,7 @@ using NearMiss.Game.Progression;
 using NearMiss.Game.Run;
 using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
 
 namespace NearMiss.Game.Tests.Run;
 
@@ -22,12 +22,12 @@ public class ExitTests
     {
         using var world = new RunWorld();
         world.StartRace("5.Rain", PlayMode.ENDLESS, 0);
-        TX_GamePlayHandler.Instance!.RestartGame();
+        GamePlayHandler.Instance!.RestartGame();
         world.run.Frame();
         Assert.Equal("5.Rain", world.ActiveScene);
         Assert.Equal(1, AdsManager.Instance.m_IntesCount);
         world.run.Frame();
-        TX_GamePlayHandler.Instance!.MainMenu();
+        GamePlayHandler.Instance!.MainMenu();
         world.run.Frame();
         Assert.Equal("2.MainMenu", world.ActiveScene);
         Assert.Equal(2, AdsManager.Instance.m_IntesCount);
@@ -43,13 +43,13 @@ public class ExitTests
         AdsCenterManager.Instance!.UseController(ads);
         int actions = ProfileManager.MyProfile.GetNumberAction();
 
-        TX_GamePlayHandler.Instance!.RestartGame();
+        GamePlayHandler.Instance!.RestartGame();
         world.run.Frame();
         Assert.Equal(0, ads.shown);
         Assert.Equal(actions + 1, ProfileManager.MyProfile.GetNumberAction());
         world.run.Frame();
 
-        var second = TX_GamePlayHandler.Instance!;
+        var second = GamePlayHandler.Instance!;
         second.MainMenu();
         world.run.Frame();
         Assert.Equal(1, ads.shown);

@@ -3,7 +3,9 @@ using NearMiss.Game.Progression;
 using NearMiss.Game.Run;
 using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Physics;
+using NearMiss.Platform.Timing;
 
 namespace NearMiss.Game.Tests.Run;
 
@@ -16,15 +18,15 @@ public class PlayerHandlerTests
     internal sealed class Rig : IDisposable
     {
         public readonly RunWorld world = new();
-        public TX_GamePlayHandler run = null!;
-        public TX_PlayerHandler player = null!;
+        public GamePlayHandler run = null!;
+        public PlayerHandler player = null!;
         public readonly List<(int points, Side side)> nearMisses = new();
-        private readonly TX_PlayerHandler.onNearMiss _onNearMiss;
+        private readonly PlayerHandler.onNearMiss _onNearMiss;
 
         public Rig(Mode mode = Mode.OneWay, PlayMode playMode = PlayMode.ENDLESS)
         {
             _onNearMiss = (_, points, side) => nearMisses.Add((points, side));
-            TX_PlayerHandler.OnNearMiss += _onNearMiss;
+            PlayerHandler.OnNearMiss += _onNearMiss;
             run = world.StartRace("3.Day", playMode, (int)mode);
             world.run.WaitUntil(() => run.gameStarted, 400, "countdown");
             player = run.playerHandler!;
@@ -45,7 +47,7 @@ public class PlayerHandlerTests
         /// <summary>Parks the traffic far behind so only the test's probes are near the car.</summary>
         public void Hide()
         {
-            var pool = TX_TrafficPooling.Instance;
+            var pool = TrafficPooling.Instance;
             if (pool == null) return;
             foreach (var car in pool._trafficCars) car.gameObject.SetActive(false);
             pool.enabled = false;
@@ -77,7 +79,7 @@ public class PlayerHandlerTests
 
         public void Dispose()
         {
-            TX_PlayerHandler.OnNearMiss -= _onNearMiss;
+            PlayerHandler.OnNearMiss -= _onNearMiss;
             world.Dispose();
         }
     }
@@ -148,7 +150,7 @@ public class PlayerHandlerTests
     [InlineData(30, 2000f)]
     [InlineData(55, 2000f)]
     public void ComboPoints_AreTheComboOverOnePointFive_Clamped(int combo, float points) =>
-        Assert.Equal(points, TX_PlayerHandler.ComboPoints(combo), 0.01f);
+        Assert.Equal(points, PlayerHandler.ComboPoints(combo), 0.01f);
 
     [Fact]
     public void ADifferentCarEnteringTheRay_OnlyReplacesTheName()
@@ -268,8 +270,8 @@ public class PlayerHandlerTests
         using var rig = new Rig(Mode.TimeAttack);
         rig.speed = 60f;
         bool died = false;
-        TX_PlayerHandler.onPlayerDied onDied = _ => died = true;
-        TX_PlayerHandler.OnPlayerDied += onDied;
+        PlayerHandler.onPlayerDied onDied = _ => died = true;
+        PlayerHandler.OnPlayerDied += onDied;
         try
         {
             rig.player.timeLeft = 0.5f;
@@ -280,7 +282,7 @@ public class PlayerHandlerTests
             Assert.True(died);
             Assert.Equal(0f, rig.player.timeLeft);
         }
-        finally { TX_PlayerHandler.OnPlayerDied -= onDied; }
+        finally { PlayerHandler.OnPlayerDied -= onDied; }
     }
 
     /// <summary>An advert layer that always has a rewarded video ready.</summary>
@@ -297,8 +299,8 @@ public class PlayerHandlerTests
         var ads = new GameObject("Mediation").AddComponent<ReadyVideos>();
         AdsCenterManager.Instance!.UseController(ads);
         int died = 0;
-        TX_PlayerHandler.onPlayerDied onDied = _ => died++;
-        TX_PlayerHandler.OnPlayerDied += onDied;
+        PlayerHandler.onPlayerDied onDied = _ => died++;
+        PlayerHandler.OnPlayerDied += onDied;
         try
         {
             rig.player.timeLeft = 0.01f;
@@ -313,7 +315,7 @@ public class PlayerHandlerTests
             Assert.False(rig.player.reviveOfferPending);
             Assert.Equal(1, died);
         }
-        finally { TX_PlayerHandler.OnPlayerDied -= onDied; }
+        finally { PlayerHandler.OnPlayerDied -= onDied; }
     }
 
     [Fact]

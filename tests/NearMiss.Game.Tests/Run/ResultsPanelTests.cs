@@ -1,34 +1,38 @@
-using NearMiss.Game.Content.Scenes;
 using NearMiss.Game.Progression;
 using NearMiss.Game.Run;
+using NearMiss.Game.Scenes;
 using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
-using NearMiss.Platform;
+using NearMiss.Platform.Input;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Prefs;
+using NearMiss.Platform.Timing;
+using NearMiss.Platform.UI;
 
 namespace NearMiss.Game.Tests.Run;
 
 public class ResultsPanelTests
 {
     /// <summary>A run past its start count whose figures the test sets (the car does not measure them).</summary>
-    private static (TX_PlayerHandler player, TX_GameOverPanel panel) Start(RunWorld world, PlayMode playMode, int level = 0)
+    private static (PlayerHandler player, GameOverPanel panel) Start(RunWorld world, PlayMode playMode, int level = 0)
     {
         var run = world.StartRace("3.Day", playMode, level: level);
         world.run.WaitUntil(() => run.gameStarted, 400, "countdown");
         var player = run.playerHandler!;
         player.enabled = false;
-        var panel = TX_GameOverPanel.Instance!;
+        var panel = GameOverPanel.Instance!;
         Assert.NotNull(panel);
         return (player, panel);
     }
 
-    private static void EndAndShow(RunWorld world, TX_PlayerHandler player, TX_GameOverPanel panel)
+    private static void EndAndShow(RunWorld world, PlayerHandler player, GameOverPanel panel)
     {
         player.EndGame();
         Assert.False(panel.m_Window!.activeSelf);
         world.run.WaitUntil(() => panel.m_Window.activeSelf, 120, "results after a second of real time");
     }
 
-    private static void Figures(TX_PlayerHandler p, float km, int nearMisses, float highSpeed, float opposite, float score = 0f)
+    private static void Figures(PlayerHandler p, float km, int nearMisses, float highSpeed, float opposite, float score = 0f)
     {
         p.distance = km;
         p.nearMisses = nearMisses;
@@ -47,7 +51,7 @@ public class ResultsPanelTests
         string d, string n, string h, string o, int total, string scoreText)
     {
         using var world = new RunWorld();
-        var settings = TX_TrafkoProperties.Instance;
+        var settings = TrafkoProperties.Instance;
         try
         {
             (settings._totalDistanceMoneyMP, settings._totalNearMissMoneyMP, settings._totalOverspeedMoneyMP, settings._totalOppositeDirectionMP) = (dMp, nMp, hMp, oMp);
@@ -73,7 +77,7 @@ public class ResultsPanelTests
             Assert.Equal((d, n, h, o), (panel.totalDistanceMoney.text, panel.totalNearMissMoney!.text, panel.totalOverspeedMoney!.text, panel.totalOppositeDirectionMoney!.text));
             Assert.False(panel.m_SkipHint!.activeSelf);
         }
-        finally { TX_TrafkoProperties.Unload(); }
+        finally { TrafkoProperties.Unload(); }
     }
 
     [Fact]
@@ -85,8 +89,8 @@ public class ResultsPanelTests
         EndAndShow(world, player, panel);
         world.run.Frames(3);
         Assert.Equal(0f, Time.timeScale);
-        var firstRow = panel.totalDistanceMoney!.transform.parent!.GetComponent<TX_ButtonSlideAnimation>()!;
-        var lastRow = panel.totalOppositeDirectionMoney!.transform.parent!.GetComponent<TX_ButtonSlideAnimation>()!;
+        var firstRow = panel.totalDistanceMoney!.transform.parent!.GetComponent<ButtonSlideAnimation>()!;
+        var lastRow = panel.totalOppositeDirectionMoney!.transform.parent!.GetComponent<ButtonSlideAnimation>()!;
         // the first row slides in while game time stands still; the rows below wait their turn
         Assert.NotEqual(firstRow.originalPosition, firstRow.getRect!.anchoredPosition);
         world.run.WaitUntil(() => firstRow.getRect.anchoredPosition == firstRow.originalPosition, 30, "the first row landing");
@@ -124,7 +128,7 @@ public class ResultsPanelTests
         world.run.Press(KeyCode.DownArrow);
         Assert.Equal("ResultsRestart", UISystem.Current!.currentSelectedGameObject?.name);
         world.run.Press(KeyCode.Return);
-        world.run.WaitUntil(() => TX_GameOverPanel.Instance is { HasEnded: false } && Time.timeScale == 1f, 60, "the restarted run");
+        world.run.WaitUntil(() => GameOverPanel.Instance is { HasEnded: false } && Time.timeScale == 1f, 60, "the restarted run");
     }
 
     public enum Verdict { Endless, Failed, FirstWin, SecondWin }
@@ -225,7 +229,7 @@ public class ResultsPanelTests
         Assert.False(panel.m_Window!.activeSelf);
 
         world.run.Engine.Quit();
-        int paid = 3 * TX_GameOverPanel.totalDistanceMoneyMP + 2 * TX_GameOverPanel.totalNearMissMoneyMP;
+        int paid = 3 * GameOverPanel.totalDistanceMoneyMP + 2 * GameOverPanel.totalNearMissMoneyMP;
         Assert.Equal(cash + paid, ProfileManager.MyProfile.cash);
         Assert.Equal(paid, RunRecord.Last!.runCash);
         var saved = ProfileJson.Read(Preferences.GetString(PlayerProfile.PrefsKey, ""));

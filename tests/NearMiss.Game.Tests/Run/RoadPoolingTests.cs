@@ -1,7 +1,10 @@
 using System.Numerics;
-using NearMiss.Game.Content.Scenes;
 using NearMiss.Game.Run;
-using NearMiss.Platform;
+using NearMiss.Game.Scenes;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Rendering;
 
 namespace NearMiss.Game.Tests.Run;
 
@@ -16,13 +19,13 @@ public class RoadPoolingTests
         ShellArt.Box(root.transform, "Verge", new Vector3(0f, 0f, L * 0.5f), new Vector3(20f, 0.2f, 3f * L), Color.green);
     });
 
-    private static (TX_RoadPooling pool, Transform camera) Build(float z0 = 5f)
+    private static (RoadPooling pool, Transform camera) Build(float z0 = 5f)
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>();
         var authored = GameObject.Instantiate(Piece, new Vector3(0f, 0f, z0), Quaternion.Identity);
         var holder = new GameObject("Road");
-        var pool = (TX_RoadPooling)holder.AddComponent(new TX_RoadPooling
+        var pool = (RoadPooling)holder.AddComponent(new RoadPooling
         {
             asphaltLayer = 1 << 8,
             roadObjects = [new RoadObjects { roadObject = authored, template = Piece }],

@@ -1,8 +1,9 @@
 using NearMiss.Game.Progression;
 using NearMiss.Game.Run;
-using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Input;
+using NearMiss.Platform.Timing;
 
 namespace NearMiss.Game.Tests.Run;
 
@@ -26,7 +27,7 @@ public class RunControllerTests
         Assert.NotNull(run.player);
         Assert.Equal(expected == Mode.Bomb ? "BombCar" : "PlayerCar0", run.player!.name);
         // a tried car cannot be restarted
-        var options = GameObject.FindObjectOfType<TX_OptionsHandler>()!;
+        var options = GameObject.FindObjectOfType<OptionsHandler>()!;
         Assert.Equal(playMode != PlayMode.TRY, options.optionRestart!.activeSelf);
     }
 
@@ -89,8 +90,8 @@ public class RunControllerTests
         world.run.Seconds(4.2);
         var events = new List<string>();
         Action paused = () => events.Add("paused"), resumed = () => events.Add("resumed");
-        TX_GamePlayHandler.OnPaused += paused;
-        TX_GamePlayHandler.OnResumed += resumed;
+        GamePlayHandler.OnPaused += paused;
+        GamePlayHandler.OnResumed += resumed;
         try
         {
             world.run.Press(KeyCode.P);
@@ -105,8 +106,8 @@ public class RunControllerTests
         }
         finally
         {
-            TX_GamePlayHandler.OnPaused -= paused;
-            TX_GamePlayHandler.OnResumed -= resumed;
+            GamePlayHandler.OnPaused -= paused;
+            GamePlayHandler.OnResumed -= resumed;
         }
     }
 

@@ -1,16 +1,17 @@
 using NearMiss.Game.Run;
 using NearMiss.Game.Shared;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.UI.Layout;
 
 namespace NearMiss.Game.Tests.Run;
 
 public class RunHudTests
 {
-    private static (TX_PlayerHandler player, VPX_UIDashboardDisplay hud) Drive(RunWorld world, Mode mode)
+    private static (PlayerHandler player, UIDashboardDisplay hud) Drive(RunWorld world, Mode mode)
     {
         var run = world.StartRace("3.Day", PlayMode.ENDLESS, (int)mode);
         world.run.WaitUntil(() => run.gameStarted, 400, "countdown");
-        var hud = GameObject.FindObjectOfType<VPX_UIDashboardDisplay>()!;
+        var hud = GameObject.FindObjectOfType<UIDashboardDisplay>()!;
         return (run.playerHandler!, hud);
     }
 
@@ -34,7 +35,7 @@ public class RunHudTests
             }
         }
         Hold(1);
-        Assert.Equal(hud.comboDefPos.X - VPX_UIDashboardDisplay.BadgeHideOffset, badge.anchoredPosition.X, 1f);
+        Assert.Equal(hud.comboDefPos.X - UIDashboardDisplay.BadgeHideOffset, badge.anchoredPosition.X, 1f);
         Hold(2);
         Assert.Equal(hud.comboDefPos.X, badge.anchoredPosition.X, 1f);
         Assert.Equal("2", hud.combo!.text);
@@ -45,9 +46,9 @@ public class RunHudTests
     {
         using var world = new RunWorld();
         Drive(world, Mode.OneWay);
-        var texts = TX_DynamicScoreDisplayer.Instance!;
+        var texts = DynamicScoreDisplayer.Instance!;
         for (int i = 1; i <= 11; i++) texts.DisplayScore(100 * i, 0f);
-        Assert.Equal(TX_DynamicScoreDisplayer.Copies, texts.scoreTexts.Length);
+        Assert.Equal(DynamicScoreDisplayer.Copies, texts.scoreTexts.Length);
         Assert.Equal(0, texts.index);
         Assert.Equal("+1100", texts.scoreTexts[0].text);
         Assert.Equal("+1000", texts.scoreTexts[9].text);

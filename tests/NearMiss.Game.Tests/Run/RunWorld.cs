@@ -1,10 +1,12 @@
-using NearMiss.Game.Content.Scenes;
 using NearMiss.Game.Progression;
 using NearMiss.Game.Run;
-using NearMiss.Game.Services;
+using NearMiss.Game.Scenes;
 using NearMiss.Game.Shared;
 using NearMiss.Game.Vehicle;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Physics;
+using NearMiss.Platform.Scenes;
 
 namespace NearMiss.Game.Tests.Run;
 
@@ -28,7 +30,7 @@ internal sealed class RunWorld : IDisposable
     /// <summary>Stand-in cars under the catalogue's template names, so the run has something to spawn.</summary>
     public static void RegisterCars()
     {
-        TX_PlayerCars.Unload();
+        PlayerCars.Unload();
         Resources.Register("PlayerCar0", CarTemplate("PlayerCar0"));
         Resources.Register("BombCar", CarTemplate("BombCar"));
     }
@@ -36,34 +38,34 @@ internal sealed class RunWorld : IDisposable
     /// <summary>The real car under the catalogue's first name (replacing a stand-in an earlier test left registered).</summary>
     public static void RegisterRealCars()
     {
-        TX_PlayerCars.Unload();
-        var tuning = VPX_CarTemplates.Standard;
+        PlayerCars.Unload();
+        var tuning = CarTemplates.Standard;
         tuning.name = "PlayerCar0";
-        Resources.Register("PlayerCar0", VPX_CarTemplates.Create(tuning));
+        Resources.Register("PlayerCar0", CarTemplates.Create(tuning));
     }
 
     public static Template CarTemplate(string name) => Template.FromRoot(name, go =>
     {
         go.AddComponent<Rigidbody>();
-        go.AddComponent<VPX_CarControllerV3>();
-        go.AddComponent<TX_PlayerHandler>();
+        go.AddComponent<CarController>();
+        go.AddComponent<PlayerHandler>();
     });
 
     /// <summary>Makes the persistent managers as the start-up scene does, without its loading flow.</summary>
     public void CreateManagers() => LoadingSceneBuilder.CreatePersistentManagers();
 
     /// <summary>Starts a race scene directly with the given session and profile choices and steps into its first frame.</summary>
-    public TX_GamePlayHandler StartRace(string scene, PlayMode playMode, int modeIndex = 0, int carIndex = 0, int level = 0)
+    public GamePlayHandler StartRace(string scene, PlayMode playMode, int modeIndex = 0, int carIndex = 0, int level = 0)
     {
         CreateManagers();
         GameManager.Instance.playMode = playMode;
         var profile = ProfileManager.MyProfile;
-        profile.SaveData(TX_GamePlayHandler.SelectedModeIndexKey, modeIndex);
-        profile.SaveData(TX_GamePlayHandler.SelectedPlayerCarIndexKey, carIndex);
+        profile.SaveData(GamePlayHandler.SelectedModeIndexKey, modeIndex);
+        profile.SaveData(GamePlayHandler.SelectedPlayerCarIndexKey, carIndex);
         profile.SetSelectedLevel(level);
         SceneManager.LoadScene(scene);
         run.Frame();
-        var handler = TX_GamePlayHandler.Instance;
+        var handler = GamePlayHandler.Instance;
         Assert.NotNull(handler);
         run.Frame();
         return handler!;

@@ -1,19 +1,21 @@
 using System.Numerics;
 using NearMiss.Game.Content.Traffic;
 using NearMiss.Game.Run;
+using NearMiss.Game.Scenes;
 using NearMiss.Game.Shared;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Physics;
 
 namespace NearMiss.Game.Tests.Run;
 
 public class TrafficTests
 {
-    private static TX_TrafficPooling StartDriving(RunWorld world, PlayMode playMode, Mode mode)
+    private static TrafficPooling StartDriving(RunWorld world, PlayMode playMode, Mode mode)
     {
         var run = world.StartRace("3.Day", playMode, (int)mode);
         world.run.WaitUntil(() => run.gameStarted, 400, "countdown");
         world.run.Frame();
-        return TX_TrafficPooling.Instance!;
+        return TrafficPooling.Instance!;
     }
 
     [Theory]
@@ -51,7 +53,7 @@ public class TrafficTests
     }
 
     /// <summary>Two pooled cars put on one lane by hand; the pool itself is paused.</summary>
-    private static (TX_TrafficCar leader, TX_TrafficCar follower) Pair(RunWorld world, float gap)
+    private static (TrafficCar leader, TrafficCar follower) Pair(RunWorld world, float gap)
     {
         var pool = StartDriving(world, PlayMode.ENDLESS, Mode.OneWay);
         pool.enabled = false;
@@ -132,7 +134,7 @@ public class TrafficTests
         Assert.False(pool.CheckIfClipping(b, b.triggerCollider!.bounds));
     }
 
-    private static GameObject Throw(TX_TrafficCar at)
+    private static GameObject Throw(TrafficCar at)
     {
         var rock = new GameObject("Rock");
         var body = rock.AddComponent<Rigidbody>();

@@ -1,5 +1,6 @@
 using NearMiss.Game.Services;
-using NearMiss.Platform;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Web;
 
 namespace NearMiss.Game.Tests.Services;
 

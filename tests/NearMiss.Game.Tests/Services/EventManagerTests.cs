@@ -1,5 +1,7 @@
 using NearMiss.Game.Services;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Scenes;
 
 namespace NearMiss.Game.Tests.Services;
 

@@ -1,5 +1,8 @@
 using NearMiss.Game.Services;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Prefs;
+using NearMiss.Platform.Web;
 
 namespace NearMiss.Game.Tests.Services;
 

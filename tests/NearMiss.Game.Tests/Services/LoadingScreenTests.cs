@@ -1,7 +1,7 @@
-using NearMiss.Game.Content.Scenes;
 using NearMiss.Game.Services;
 using NearMiss.Game.Tests.Run;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Scenes;
 
 namespace NearMiss.Game.Tests.Services;
 

@@ -1,6 +1,11 @@
 using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Input;
+using NearMiss.Platform.Prefs;
+using NearMiss.Platform.UI;
+using NearMiss.Platform.UI.Layout;
 
 namespace NearMiss.Game.Tests.Services;
 

@@ -56,7 +56,7 @@ internal sealed class TinyHttpServer : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds, giving the request real time to travel (fails after 5 s).</summary>
-    public static void WaitForAnswer(NearMiss.Platform.HeadlessRunner run, Func<bool> condition, string step)
+    public static void WaitForAnswer(NearMiss.Platform.Host.Headless.HeadlessRunner run, Func<bool> condition, string step)
     {
         var deadline = DateTime.UtcNow.AddSeconds(5);
         while (!condition())

@@ -1,6 +1,9 @@
 using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Prefs;
+using NearMiss.Platform.Scenes;
 
 namespace NearMiss.Game.Tests.Shared;
 

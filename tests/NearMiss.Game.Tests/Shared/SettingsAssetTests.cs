@@ -1,5 +1,8 @@
 using NearMiss.Game.Shared;
-using NearMiss.Platform;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Numerics;
 
 namespace NearMiss.Game.Tests.Shared;
 
@@ -17,18 +20,18 @@ public class SettingsAssetTests
     [Fact]
     public void Catalogue_NamesTemplatesAndClipsByResource_UnknownNamesReadAsNull()
     {
-        string content = ContentWith(TX_PlayerCars.ResourcePath,
+        string content = ContentWith(PlayerCars.ResourcePath,
             "{\"bombedVehicleForBombMode\":\"Bomb\",\"cars\":[{\"playerCar\":\"Kar1\",\"price\":0},{\"m_ID\":5,\"playerCar\":\"Missing\"}]}");
         using var run = new HeadlessRunner(contentDirectory: content);
-        TX_PlayerCars.Unload();
+        PlayerCars.Unload();
         try
         {
             var kar = Template.FromRoot("Kar1", _ => { });
             var bomb = Template.FromRoot("Bomb", _ => { });
             Resources.Register("Kar1", kar);
             Resources.Register("Bomb", bomb);
-            var cars = TX_PlayerCars.Instance;
-            Assert.Same(cars, TX_PlayerCars.Instance); // loaded once
+            var cars = PlayerCars.Instance;
+            Assert.Same(cars, PlayerCars.Instance); // loaded once
             Assert.Same(bomb, cars.bombedVehicleForBombMode);
             Assert.Equal(2, cars.cars.Length);
             Assert.Same(kar, cars.cars[0].playerCar);
@@ -36,7 +39,7 @@ public class SettingsAssetTests
             Assert.Null(cars.cars[1].playerCar);
             Assert.Equal((5, 25000), (cars.cars[1].m_ID, cars.cars[1].price));
         }
-        finally { TX_PlayerCars.Unload(); }
+        finally { PlayerCars.Unload(); }
     }
 
     [Fact]
@@ -44,10 +47,10 @@ public class SettingsAssetTests
     {
         string content = HeadlessRunner.TempDataDirectory();
         using var run = new HeadlessRunner(contentDirectory: content);
-        TX_TrafkoProperties.Unload();
+        TrafkoProperties.Unload();
         try
         {
-            var first = TX_TrafkoProperties.Instance;
+            var first = TrafkoProperties.Instance;
             Assert.Equal(1 << 9, first.trafficCarsLayer.value);
             Assert.Empty(first.gameplayClips);
             Directory.CreateDirectory(Path.Combine(content, "TX_Assets"));
@@ -55,32 +58,32 @@ public class SettingsAssetTests
                 "{\"_totalNearMissMoneyMP\":75,\"gameplayClips\":[\"Run0\",\"Nope\"],\"_defaultBodyColor\":{\"r\":0,\"g\":0.5,\"b\":1,\"a\":1}}");
             var clip = new AudioClip("Run0", new float[10]);
             Resources.Register("Run0", clip);
-            Assert.Same(first, TX_TrafkoProperties.Instance); // not probed again at once (readers ask every frame)
+            Assert.Same(first, TrafkoProperties.Instance); // not probed again at once (readers ask every frame)
             SettingsAsset.RetryMilliseconds = 0;
-            var second = TX_TrafkoProperties.Instance;
+            var second = TrafkoProperties.Instance;
             Assert.NotSame(first, second);
             Assert.Equal(75, second._totalNearMissMoneyMP);
             Assert.Equal(new[] { clip }, second.gameplayClips);
             Assert.Equal(new Color(0, 0.5f, 1, 1), second._defaultBodyColor);
-            Assert.Same(second, TX_TrafkoProperties.Instance);
+            Assert.Same(second, TrafkoProperties.Instance);
         }
-        finally { TX_TrafkoProperties.Unload(); SettingsAsset.RetryMilliseconds = 3000; }
+        finally { TrafkoProperties.Unload(); SettingsAsset.RetryMilliseconds = 3000; }
     }
 
     [Fact]
     public void ShippedAssets_Load()
     {
         using var run = new HeadlessRunner();
-        TX_TrafkoProperties.Unload(); TX_PlayerCars.Unload(); TX_Wheels.Unload();
+        TrafkoProperties.Unload(); PlayerCars.Unload(); WheelCatalogue.Unload();
         Log.Capture = true;
         Log.ClearCaptured();
         try
         {
-            Assert.Equal(1 << 9, TX_TrafkoProperties.Instance.trafficCarsLayer.value);
-            Assert.NotEmpty(TX_PlayerCars.Instance.cars);
-            Assert.NotEmpty(TX_Wheels.Instance.wheels);
+            Assert.Equal(1 << 9, TrafkoProperties.Instance.trafficCarsLayer.value);
+            Assert.NotEmpty(PlayerCars.Instance.cars);
+            Assert.NotEmpty(WheelCatalogue.Instance.wheels);
             Assert.DoesNotContain(Log.Captured, l => l.Contains("built-in defaults"));
         }
-        finally { Log.Capture = false; TX_TrafkoProperties.Unload(); TX_PlayerCars.Unload(); TX_Wheels.Unload(); }
+        finally { Log.Capture = false; TrafkoProperties.Unload(); PlayerCars.Unload(); WheelCatalogue.Unload(); }
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using NearMiss.Game.Vehicle;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Physics;
 
 namespace NearMiss.Game.Tests.Vehicle;
 
@@ -89,18 +91,18 @@ public class AssistTests
     }
 
     /// <summary>A car with the per-car preset, so the electronic aids stay as the car sets them.</summary>
-    private static VPX_CarControllerV3 SpawnCustom(CarTestBed bed, Action<VPX_CarControllerV3> adjust)
+    private static CarController SpawnCustom(CarTestBed bed, Action<CarController> adjust)
     {
-        var custom = new VPX_Settings { behaviorType = VPX_Settings.BehaviorType.Custom };
+        var custom = new VehicleSettings { behaviorType = VehicleSettings.BehaviorType.Custom };
         return bed.Spawn(adjust: c =>
         {
             c.VPXSettingsInstance = custom;
-            foreach (var w in c.gameObject.GetComponentsInChildren<VPX_WheelCollider>()) w.VPXSettingsInstance = custom;
+            foreach (var w in c.gameObject.GetComponentsInChildren<CarWheel>()) w.VPXSettingsInstance = custom;
             adjust(c);
         });
     }
 
-    private static float Slip(VPX_WheelCollider w)
+    private static float Slip(CarWheel w)
     {
         w.wheelCollider!.GetGroundHit(out var hit);
         return hit.forwardSlip;
@@ -210,7 +212,7 @@ public class AssistTests
         {
             bed.Run.Frame();
             float k = c.brakeTorque * c.ESPStrength;
-            float Brake(VPX_WheelCollider? w) => w!.wheelCollider!.brakeTorque;
+            float Brake(CarWheel? w) => w!.wheelCollider!.brakeTorque;
             if (c.underSteering)
             {
                 Assert.Equal(k * MathF.Max(-c.frontSlip, 0f), Brake(c.RearLeftWheelCollider), 2);

@@ -1,7 +1,10 @@
 using System.Numerics;
 using NearMiss.Game.Run;
 using NearMiss.Game.Vehicle;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Physics;
 
 namespace NearMiss.Game.Tests.Vehicle;
 
@@ -11,42 +14,42 @@ internal sealed class CarTestBed : IDisposable
     public const float Step = 0.02f;
 
     public HeadlessRunner Run { get; }
-    public VPX_CarControllerV3 Car { get; private set; } = null!;
+    public CarController Car { get; private set; } = null!;
     public Rigidbody Body => Car.rigid!;
-    public TX_RoadPooling? Road { get; private set; }
+    public RoadPooling? Road { get; private set; }
 
     public CarTestBed(bool highway = true, float frameTime = Step)
     {
         Run = new HeadlessRunner(frameTime: frameTime);
-        VPX_Settings.ClearCache();
-        VPX_GroundMaterials.ClearCache();
+        VehicleSettings.ClearCache();
+        GroundMaterials.ClearCache();
         var ground = new GameObject("Ground");
         ground.transform.position = new Vector3(0f, -0.5f, 3900f);
         var box = ground.AddComponent<BoxCollider>();
         box.size = new Vector3(80f, 1f, 8000f);
         box.materialName = "Asphalt";
-        if (highway) Road = new GameObject("Road").AddComponent<TX_RoadPooling>();
+        if (highway) Road = new GameObject("Road").AddComponent<RoadPooling>();
     }
 
     /// <summary>Spawns the car at the origin of the road facing +z, optionally adjusting its template first.</summary>
-    public VPX_CarControllerV3 Spawn(CarTuning? tuning = null, Action<VPX_CarControllerV3>? adjust = null, Vector3? at = null)
+    public CarController Spawn(CarTuning? tuning = null, Action<CarController>? adjust = null, Vector3? at = null)
     {
-        var t = tuning ?? VPX_CarTemplates.Standard;
+        var t = tuning ?? CarTemplates.Standard;
         var template = Template.FromRoot(t.name, root =>
         {
-            var c = CarAssembler.Build(root, t);
+            var c = TuningCarAssembler.Build(root, t);
             adjust?.Invoke(c);
         });
         var go = GameObject.Instantiate(template, at ?? new Vector3(3.5f, 0.05f, 0f), Quaternion.Identity);
-        Car = go.GetComponent<VPX_CarControllerV3>()!;
+        Car = go.GetComponent<CarController>()!;
         return Car;
     }
 
     /// <summary>Spawns a copy of <paramref name="template"/> on the road facing +z.</summary>
-    public VPX_CarControllerV3 SpawnTemplate(Template template, Vector3? at = null)
+    public CarController SpawnTemplate(Template template, Vector3? at = null)
     {
         var go = GameObject.Instantiate(template, at ?? new Vector3(3.5f, 0.05f, 0f), Quaternion.Identity);
-        Car = go.GetComponent<VPX_CarControllerV3>()!;
+        Car = go.GetComponent<CarController>()!;
         return Car;
     }
 
@@ -74,7 +77,7 @@ internal sealed class CarTestBed : IDisposable
     /// <summary>What a full-lock lane change did: metres moved right, peak yaw (°), peak yaw rate (rad/s), slowest speed.</summary>
     public readonly record struct LaneChange(float moved, float movedWhileSteering, float peakYaw, float peakYawRate, float minSpeed, float finalYaw);
 
-    public static float Yaw(VPX_CarControllerV3 c) => Mathf.DeltaAngle(0f, c.transform.eulerAngles.Y);
+    public static float Yaw(CarController c) => Mathf.DeltaAngle(0f, c.transform.eulerAngles.Y);
 
     /// <summary>Full throttle with full right lock for <paramref name="steerFrames"/>, then straight for <paramref name="settleFrames"/>.</summary>
     public LaneChange FullLockLaneChange(int steerFrames = 60, int settleFrames = 150)
@@ -110,7 +113,7 @@ internal sealed class CarTestBed : IDisposable
     public void Dispose()
     {
         Run.Dispose();
-        VPX_Settings.ClearCache();
-        VPX_GroundMaterials.ClearCache();
+        VehicleSettings.ClearCache();
+        GroundMaterials.ClearCache();
     }
 }

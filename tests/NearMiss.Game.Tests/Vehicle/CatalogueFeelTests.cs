@@ -1,7 +1,6 @@
 using System.Numerics;
-using NearMiss.Game.Content;
+using NearMiss.Game.Content.Cars;
 using NearMiss.Game.Vehicle;
-using NearMiss.Platform;
 using Xunit.Abstractions;
 
 namespace NearMiss.Game.Tests.Vehicle;
@@ -25,7 +24,7 @@ public class CatalogueFeelTests
     {
         using var bed = new CarTestBed();
         var entry = index >= 0 ? CarModelLibrary.Cars[index] : CarModelLibrary.BombCar;
-        var c = bed.SpawnTemplate(VPX_CarTemplates.Create(entry, index >= 0 ? null : VPX_CarTemplates.BombCarName));
+        var c = bed.SpawnTemplate(CarTemplates.Create(entry, index >= 0 ? null : CarTemplates.BombCarName));
 
         // the countdown at rest: held, engine cranking, then released
         c.canControl = false;

@@ -1,13 +1,16 @@
 using System.Numerics;
 using NearMiss.Game.Run;
 using NearMiss.Game.Vehicle;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Physics;
 
 namespace NearMiss.Game.Tests.Vehicle;
 
 public class ControllerRulesTests
 {
-    private static VPX_CarControllerV3 BareController() => new GameObject("car").AddComponent<VPX_CarControllerV3>();
+    private static CarController BareController() => new GameObject("car").AddComponent<CarController>();
 
     [Theory]
     [InlineData(0f, 1f, 0f)]
@@ -48,7 +51,7 @@ public class ControllerRulesTests
     {
         using var run = new HeadlessRunner(frameTime: 0.02f);
         var c = BareController();
-        c.VPXSettingsInstance = new VPX_Settings { useTelemetry = true };
+        c.VPXSettingsInstance = new VehicleSettings { useTelemetry = true };
         c.canControl = false;
         c.fuelInput = 1f;
         c.engineRunning = true;
@@ -104,7 +107,7 @@ public class ControllerRulesTests
     [InlineData(-30f, 2f)]
     public void HeadingCorrection_SteersBackToTheRoadAxis(float yaw, float expected)
     {
-        Assert.Equal(expected, VPX_CarControllerV3.HeadingCorrection(Quaternion.Euler(0f, yaw, 0f)), 3);
+        Assert.Equal(expected, CarController.HeadingCorrection(Quaternion.Euler(0f, yaw, 0f)), 3);
     }
 
     [Theory]
@@ -116,7 +119,7 @@ public class ControllerRulesTests
     public void RoadEdge_BlocksSteeringFurtherOut(float x, float steer, float expected)
     {
         using var run = new HeadlessRunner();
-        new GameObject("Road").AddComponent<TX_RoadPooling>();
+        new GameObject("Road").AddComponent<RoadPooling>();
         var c = BareController();
         Assert.NotNull(c.roadPooling);
         c.transform.position = new Vector3(x, 0f, 0f);
@@ -176,7 +179,7 @@ public class ControllerRulesTests
         var rb = go.AddComponent<Rigidbody>();
         rb.useGravity = false;
         go.transform.rotation = Quaternion.Euler(0f, 20f, roll);
-        var c = go.AddComponent<VPX_CarControllerV3>();
+        var c = go.AddComponent<CarController>();
         rb.velocity = new Vector3(0f, 0f, speedMs);
         run.Seconds(2.9f);
         Assert.True(go.transform.position.Y < 0.5f);
@@ -199,7 +202,7 @@ public class ControllerRulesTests
         var rb = go.AddComponent<Rigidbody>();
         rb.isKinematic = true;
         go.transform.SetPositionAndRotation(new Vector3(2f, 0.5f, 40f), Quaternion.Euler(10f, 30f, 170f));
-        var c = go.AddComponent<VPX_CarControllerV3>();
+        var c = go.AddComponent<CarController>();
         c.resetTime = 2f;
         c.Revive();
         Assert.False(rb.isKinematic);
@@ -214,9 +217,9 @@ public class ControllerRulesTests
     {
         using var run = new HeadlessRunner(frameTime: 0.02f);
         int raised = 0;
-        VPX_CarControllerV3? seen = null;
-        void OnSpawned(VPX_CarControllerV3 c) { raised++; seen = c; }
-        VPX_CarControllerV3.OnVPXPlayerSpawned += OnSpawned;
+        CarController? seen = null;
+        void OnSpawned(CarController c) { raised++; seen = c; }
+        CarController.OnVPXPlayerSpawned += OnSpawned;
         try
         {
             var car = BareController();
@@ -229,7 +232,7 @@ public class ControllerRulesTests
             run.Frames(5);
             Assert.Equal(2, raised);
         }
-        finally { VPX_CarControllerV3.OnVPXPlayerSpawned -= OnSpawned; }
+        finally { CarController.OnVPXPlayerSpawned -= OnSpawned; }
     }
 
     [Fact]

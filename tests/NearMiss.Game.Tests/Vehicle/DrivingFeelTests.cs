@@ -1,6 +1,5 @@
 using System.Numerics;
 using NearMiss.Game.Vehicle;
-using NearMiss.Platform;
 using Xunit.Abstractions;
 
 namespace NearMiss.Game.Tests.Vehicle;
@@ -12,7 +11,7 @@ public class DrivingFeelTests
 
     public DrivingFeelTests(ITestOutputHelper output) => _out = output;
 
-    private static float Yaw(VPX_CarControllerV3 c) => CarTestBed.Yaw(c);
+    private static float Yaw(CarController c) => CarTestBed.Yaw(c);
 
     /// <summary>From the countdown, full throttle until <paramref name="kmh"/>; returns the seconds taken.</summary>
     private static float ReachSpeed(CarTestBed bed, float kmh, float maxSeconds)

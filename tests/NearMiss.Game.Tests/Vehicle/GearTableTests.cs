@@ -1,5 +1,6 @@
 using NearMiss.Game.Vehicle;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Headless;
 
 namespace NearMiss.Game.Tests.Vehicle;
 
@@ -7,7 +8,7 @@ public class GearTableTests
 {
     private static float R2(float v) => MathF.Round(v, 2, MidpointRounding.AwayFromZero);
 
-    private static VPX_CarControllerV3 BareController() => new GameObject("car").AddComponent<VPX_CarControllerV3>();
+    private static CarController BareController() => new GameObject("car").AddComponent<CarController>();
 
     [Fact]
     public void DefaultTables_MatchTheSixGearLayout()

@@ -1,17 +1,17 @@
+using NearMiss.Game.Content.Cars;
 using NearMiss.Game.Vehicle;
-using NearMiss.Platform;
 
 namespace NearMiss.Game.Tests.Vehicle;
 
 public class LightTests
 {
-    private static float Max(VPX_Light[] lights, Func<VPX_Light, bool> which) =>
+    private static float Max(VehicleLight[] lights, Func<VehicleLight, bool> which) =>
         lights.Where(which).Max(l => l._light!.intensity);
 
-    private static VPX_CarControllerV3 SpawnHandDriven(CarTestBed bed) => bed.Spawn(adjust: c =>
+    private static CarController SpawnHandDriven(CarTestBed bed) => bed.Spawn(adjust: c =>
     {
         // inputs written by the test, and braking allowed at rest
-        c.VPXSettingsInstance = new VPX_Settings { controllerType = VPX_Settings.ControllerType.Custom };
+        c.VPXSettingsInstance = new VehicleSettings { controllerType = VehicleSettings.ControllerType.Custom };
         c.minimumSpeed = -1f;
     });
 
@@ -53,7 +53,7 @@ public class LightTests
     {
         using var bed = new CarTestBed();
         var c = SpawnHandDriven(bed);
-        c.indicatorsOn = VPX_CarControllerV3.IndicatorsOn.Right;
+        c.indicatorsOn = CarController.IndicatorsOn.Right;
         var onFrames = new List<int>();
         float leftMax = 0f;
         for (int i = 0; i < 150; i++)
@@ -68,7 +68,7 @@ public class LightTests
         Assert.Equal(3, blinks);
         Assert.InRange(onFrames.Count, 55, 80);
 
-        c.indicatorsOn = VPX_CarControllerV3.IndicatorsOn.Off;
+        c.indicatorsOn = CarController.IndicatorsOn.Off;
         bed.Seconds(0.4f);
         Assert.True(c.indicatorTimer < 0.05f, "the timer is held at the start");
         Assert.Equal(0f, Max(c.indicatorLights, _ => true), 2);
@@ -81,8 +81,8 @@ public class HeadlightProjectorTests
     public void CatalogueCar_ThrowsAPoolPerHeadlight_OnlyWhileItsBeamIsOn_BrighterOnHighBeam()
     {
         using var bed = new CarTestBed();
-        var c = bed.SpawnTemplate(VPX_CarTemplates.Create(NearMiss.Game.Content.CarModelLibrary.Cars[0]));
-        var projectors = c.GetComponentsInChildren<NearMiss.Game.Run.TX_HeadlightProjector>();
+        var c = bed.SpawnTemplate(CarTemplates.Create(CarModelLibrary.Cars[0]));
+        var projectors = c.GetComponentsInChildren<NearMiss.Game.Run.HeadlightProjector>();
         Assert.Equal(2, projectors.Length);
         Assert.All(projectors, p => Assert.NotSame(p.projector, projectors[0] == p ? projectors[1].projector : projectors[0].projector));
         bed.Seconds(0.3f);

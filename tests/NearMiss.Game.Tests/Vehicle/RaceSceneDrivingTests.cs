@@ -1,8 +1,8 @@
-using NearMiss.Game.Run;
 using NearMiss.Game.Shared;
 using NearMiss.Game.Tests.Run;
 using NearMiss.Game.Vehicle;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Input;
 using Xunit.Abstractions;
 
 namespace NearMiss.Game.Tests.Vehicle;
@@ -18,8 +18,8 @@ public class RaceSceneDrivingTests
     public void SpawnedCar_WaitsOutTheCountdown_ThenDrivesFromTheKeyboard()
     {
         using var world = new RunWorld();
-        TX_PlayerCars.Unload();
-        VPX_CarTemplates.Register();
+        PlayerCars.Unload();
+        CarTemplates.Register();
         var handler = world.StartRace("3.Day", PlayMode.ENDLESS);
         var car = FindCar();
         Assert.NotNull(car);
@@ -58,5 +58,5 @@ public class RaceSceneDrivingTests
         Assert.False(handler.IsAlive && car.transform.position.Y < -2f, "stays on the road");
     }
 
-    private static VPX_CarControllerV3? FindCar() => GameObject.FindObjectOfType<VPX_CarControllerV3>();
+    private static CarController? FindCar() => GameObject.FindObjectOfType<CarController>();
 }

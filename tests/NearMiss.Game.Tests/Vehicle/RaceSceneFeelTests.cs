@@ -1,10 +1,12 @@
 using System.Numerics;
-using NearMiss.Game.Content;
+using NearMiss.Game.Content.Cars;
+using NearMiss.Game.Content.Road;
 using NearMiss.Game.Run;
 using NearMiss.Game.Shared;
 using NearMiss.Game.Tests.Run;
 using NearMiss.Game.Vehicle;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Input;
 using Xunit.Abstractions;
 
 namespace NearMiss.Game.Tests.Vehicle;
@@ -58,11 +60,11 @@ public class RaceSceneFeelTests
     internal static Feel Measure(int index)
     {
         using var world = new RunWorld();
-        TX_PlayerCars.Unload();
-        VPX_CarTemplates.Register();
+        PlayerCars.Unload();
+        CarTemplates.Register();
         world.StartRace("3.Day", PlayMode.ENDLESS, modeIndex: index < 0 ? (int)Mode.Bomb : 0, carIndex: Math.Max(index, 0));
-        var car = GameObject.FindObjectOfType<VPX_CarControllerV3>()!;
-        var pool = TX_TrafficPooling.Instance;
+        var car = GameObject.FindObjectOfType<CarController>()!;
+        var pool = TrafficPooling.Instance;
         if (pool != null)
         {
             foreach (var tc in pool._trafficCars) tc.gameObject.SetActive(false);

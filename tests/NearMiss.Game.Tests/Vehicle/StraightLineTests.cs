@@ -2,7 +2,8 @@ using NearMiss.Game.Run;
 using NearMiss.Game.Shared;
 using NearMiss.Game.Tests.Run;
 using NearMiss.Game.Vehicle;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Input;
 using Xunit.Abstractions;
 
 namespace NearMiss.Game.Tests.Vehicle;
@@ -18,16 +19,16 @@ public class StraightLineTests
     public void FullThrottleForHalfAMinute_DriftsLessThanAFifthOfALane()
     {
         using var world = new RunWorld();
-        TX_PlayerCars.Unload();
-        VPX_CarTemplates.Register();
+        PlayerCars.Unload();
+        CarTemplates.Register();
         world.StartRace("3.Day", PlayMode.ENDLESS);
-        var pool = TX_TrafficPooling.Instance;
+        var pool = TrafficPooling.Instance;
         if (pool != null)
         {
             foreach (var c in pool._trafficCars) c.gameObject.SetActive(false);
             pool.enabled = false;
         }
-        var car = GameObject.FindObjectOfType<VPX_CarControllerV3>()!;
+        var car = GameObject.FindObjectOfType<CarController>()!;
         world.run.Hold(KeyCode.UpArrow);
         world.run.WaitUntil(() => car.canControl, 300, "countdown ends");
         float x0 = car.transform.position.X;

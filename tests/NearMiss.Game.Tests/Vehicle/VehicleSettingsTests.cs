@@ -1,5 +1,8 @@
 using NearMiss.Game.Vehicle;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Input;
+using NearMiss.Platform.Timing;
 
 namespace NearMiss.Game.Tests.Vehicle;
 
@@ -9,32 +12,32 @@ public class VehicleSettingsTests
     public void ShippedSettings_UseTheGamePresetAndTheKeyboard_WithClassDefaultsElsewhere()
     {
         using var run = new HeadlessRunner();
-        VPX_Settings.ClearCache();
+        VehicleSettings.ClearCache();
         try
         {
-            var s = VPX_Settings.Instance;
+            var s = VehicleSettings.Instance;
             Assert.NotNull(s);
-            Assert.Equal(VPX_Settings.BehaviorType.Trafko, s!.behaviorType);
-            Assert.Equal(VPX_Settings.ControllerType.Keyboard, s.controllerType);
+            Assert.Equal(VehicleSettings.BehaviorType.Trafko, s!.behaviorType);
+            Assert.Equal(VehicleSettings.ControllerType.Keyboard, s.controllerType);
             Assert.Equal(0.02f, s.fixedTimeStep);
             Assert.Equal(KeyCode.Space, s.handbrakeKB);
             Assert.Equal(KeyCode.F, s.boostKB);
             Assert.Equal(KeyCode.C, s.changeCameraKB);
             Assert.Equal((KeyCode)306, s.shiftGearDown);
             Assert.Equal(3f, s.UIButtonSensitivity);
-            Assert.Same(s, VPX_Settings.Instance);
+            Assert.Same(s, VehicleSettings.Instance);
         }
-        finally { VPX_Settings.ClearCache(); }
+        finally { VehicleSettings.ClearCache(); }
     }
 
     [Fact]
     public void ShippedGroundTable_HasTheRoadsSurfaces_AsphaltFirst()
     {
         using var run = new HeadlessRunner();
-        VPX_GroundMaterials.ClearCache();
+        GroundMaterials.ClearCache();
         try
         {
-            var g = VPX_GroundMaterials.Instance!;
+            var g = GroundMaterials.Instance!;
             var names = g.frictions.Select(f => f.groundMaterial).ToArray();
             Assert.Equal("Asphalt", names[0]);
             Assert.Contains("Grass", names);
@@ -43,7 +46,7 @@ public class VehicleSettingsTests
             var grip = g.frictions.ToDictionary(f => f.groundMaterial, f => f.sidewaysStiffness);
             Assert.True(grip["Asphalt"] > grip["WetAsphalt"] && grip["WetAsphalt"] > grip["Grass"] && grip["WetAsphalt"] > grip["Snow"]);
         }
-        finally { VPX_GroundMaterials.ClearCache(); }
+        finally { GroundMaterials.ClearCache(); }
     }
 
     [Fact]
@@ -51,18 +54,18 @@ public class VehicleSettingsTests
     {
         string dir = HeadlessRunner.TempDataDirectory();
         using var run = new HeadlessRunner(contentDirectory: dir);
-        VPX_Settings.ClearCache();
+        VehicleSettings.ClearCache();
         try
         {
-            Assert.Null(VPX_Settings.Instance);
-            var car = new GameObject("car").AddComponent<VPX_CarControllerV3>();
-            Assert.Equal(VPX_Settings.BehaviorType.Trafko, car.VPXSettings.behaviorType);
+            Assert.Null(VehicleSettings.Instance);
+            var car = new GameObject("car").AddComponent<CarController>();
+            Assert.Equal(VehicleSettings.BehaviorType.Trafko, car.VPXSettings.behaviorType);
 
             Directory.CreateDirectory(Path.Combine(dir, "VPXAssets"));
             File.WriteAllText(Path.Combine(dir, "VPXAssets", "VPX_Settings.json"), "{ \"controllerType\": \"Mobile\" }");
-            Assert.Equal(VPX_Settings.ControllerType.Mobile, VPX_Settings.Instance!.controllerType);
+            Assert.Equal(VehicleSettings.ControllerType.Mobile, VehicleSettings.Instance!.controllerType);
         }
-        finally { VPX_Settings.ClearCache(); }
+        finally { VehicleSettings.ClearCache(); }
     }
 
     [Theory]
@@ -72,8 +75,8 @@ public class VehicleSettingsTests
     {
         using var run = new HeadlessRunner();
         Assert.Equal(0.02f, Time.fixedDeltaTime);
-        var settings = new VPX_Settings { overrideFixedTimeStep = overrideStep, fixedTimeStep = 0.01f };
-        new GameObject("car").AddComponent(new VPX_CarControllerV3 { VPXSettingsInstance = settings });
+        var settings = new VehicleSettings { overrideFixedTimeStep = overrideStep, fixedTimeStep = 0.01f };
+        new GameObject("car").AddComponent(new CarController { VPXSettingsInstance = settings });
         Assert.Equal(expected, Time.fixedDeltaTime);
     }
 }

@@ -1,13 +1,15 @@
 using System.Numerics;
 using NearMiss.Game.Vehicle;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Physics;
 
 namespace NearMiss.Game.Tests.Vehicle;
 
 public class WheelTests
 {
     /// <summary>Holds the car still under the controller's own inputs so one frame's wheel outputs can be read exactly.</summary>
-    private static void Freeze(VPX_CarControllerV3 c)
+    private static void Freeze(CarController c)
     {
         c.canControl = false;
         c.engineRunning = true;
@@ -18,18 +20,18 @@ public class WheelTests
         c.changingGear = false;
     }
 
-    private static float[] MotorTorques(VPX_CarControllerV3 c) => new[]
+    private static float[] MotorTorques(CarController c) => new[]
     {
         c.FrontLeftWheelCollider!.wheelCollider!.motorTorque, c.FrontRightWheelCollider!.wheelCollider!.motorTorque,
         c.RearLeftWheelCollider!.wheelCollider!.motorTorque, c.RearRightWheelCollider!.wheelCollider!.motorTorque,
     };
 
     [Theory]
-    [InlineData(VPX_CarControllerV3.WheelType.FWD, 100f, 1f, 1f, 0f, 0f)]
-    [InlineData(VPX_CarControllerV3.WheelType.RWD, 100f, 0f, 0f, 1f, 1f)]
-    [InlineData(VPX_CarControllerV3.WheelType.AWD, 100f, 0.5f, 0.5f, 0.5f, 0.5f)]
-    [InlineData(VPX_CarControllerV3.WheelType.BIASED, 70f, 0.3f, 0.3f, 0.7f, 0.7f)]
-    public void DriveType_SplitsTheEngineTorque(VPX_CarControllerV3.WheelType type, float biased, float fl, float fr, float rl, float rr)
+    [InlineData(CarController.WheelType.FWD, 100f, 1f, 1f, 0f, 0f)]
+    [InlineData(CarController.WheelType.RWD, 100f, 0f, 0f, 1f, 1f)]
+    [InlineData(CarController.WheelType.AWD, 100f, 0.5f, 0.5f, 0.5f, 0.5f)]
+    [InlineData(CarController.WheelType.BIASED, 70f, 0.3f, 0.3f, 0.7f, 0.7f)]
+    public void DriveType_SplitsTheEngineTorque(CarController.WheelType type, float biased, float fl, float fr, float rl, float rr)
     {
         using var bed = new CarTestBed();
         var c = bed.Spawn(adjust: car => { car._wheelTypeChoise = type; car.biasedWheelTorque = biased; });
@@ -98,7 +100,7 @@ public class WheelTests
     public void TrafkoPreset_SetsTyreCurvesAndHelpers()
     {
         using var bed = new CarTestBed();
-        var t = VPX_CarTemplates.Standard;
+        var t = CarTemplates.Standard;
         t.forceAppPointDistance = 0.1f;
         t.tractionHelperStrength = 0.2f;
         t.steerHelperAngularVelStrength = 3f;
@@ -121,16 +123,16 @@ public class WheelTests
     public void CustomPreset_KeepsTheCarsOwnValues()
     {
         using var bed = new CarTestBed();
-        var custom = new VPX_Settings { behaviorType = VPX_Settings.BehaviorType.Custom };
+        var custom = new VehicleSettings { behaviorType = VehicleSettings.BehaviorType.Custom };
         var template = Template.FromRoot("CustomCar", root =>
         {
-            var c = CarAssembler.Build(root, VPX_CarTemplates.Standard);
+            var c = TuningCarAssembler.Build(root, CarTemplates.Standard);
             c.VPXSettingsInstance = custom;
             c.ABS = true;
             c.antiRollFrontHorizontal = 1000f;
-            foreach (var w in root.GetComponentsInChildren<VPX_WheelCollider>()) w.VPXSettingsInstance = custom;
+            foreach (var w in root.GetComponentsInChildren<CarWheel>()) w.VPXSettingsInstance = custom;
         });
-        var car = GameObject.Instantiate(template).GetComponent<VPX_CarControllerV3>()!;
+        var car = GameObject.Instantiate(template).GetComponent<CarController>()!;
         Assert.True(car.ABS);
         Assert.Equal(1000f, car.antiRollFrontHorizontal);
         Assert.NotEqual(2f, car.FrontLeftWheelCollider!.wheelCollider!.forwardFriction.extremumValue);
@@ -170,7 +172,7 @@ public class WheelTests
     public void Skidmarks_RingDrawsOneQuadPerContinuedSection()
     {
         using var run = new HeadlessRunner();
-        var marks = new GameObject("marks").AddComponent<VPX_Skidmarks>();
+        var marks = new GameObject("marks").AddComponent<Skidmarks>();
         int last = -1;
         for (int i = 0; i < 4; i++) last = marks.AddSkidMark(new Vector3(0f, 0f, i), Vector3.UnitY, 0.5f, last);
         Assert.Equal(-1, marks.AddSkidMark(Vector3.Zero, Vector3.UnitY, -0.1f, -1));
@@ -211,7 +213,7 @@ public class WheelTests
     {
         using var bed = new CarTestBed();
         GameObject.Find("Ground")!.GetComponent<BoxCollider>()!.materialName = material;
-        var t = VPX_CarTemplates.Standard;
+        var t = CarTemplates.Standard;
         t.forwardStiffness = 1.3f;
         t.sidewaysStiffness = 1.2f;
         var c = bed.Spawn(t);

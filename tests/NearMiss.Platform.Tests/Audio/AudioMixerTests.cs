@@ -1,4 +1,9 @@
 using System.Numerics;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Host.Raylib;
+using NearMiss.Platform.Numerics;
 
 namespace NearMiss.Platform.Tests.Audio;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using NearMiss.Platform.Physics;
 
 namespace NearMiss.Platform.Tests.Physics;
 

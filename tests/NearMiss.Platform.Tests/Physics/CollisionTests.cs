@@ -1,7 +1,13 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Physics;
 using static NearMiss.Platform.Tests.Physics.PhysicsScene;
 
 namespace NearMiss.Platform.Tests.Physics;
+
+// this folder's namespace would hide the static class
+using Physics = NearMiss.Platform.Physics.Physics;
 
 public class CollisionTests
 {
@@ -89,7 +95,7 @@ public class CollisionTests
         child.AddComponent(new BoxCollider { size = new Vector3(2, 1.4f, 4) });
         var rb = (Rigidbody)car.AddComponent(new Rigidbody { mass = 1200f, useGravity = false });
         var hitFlag = car.AddComponent<MessageSink>();
-        Assert.True(NearMiss.Platform.Physics.Raycast(new Vector3(3, 0.7f, 0), Vector3.forward, out var hit, 40f));
+        Assert.True(Physics.Raycast(new Vector3(3, 0.7f, 0), Vector3.forward, out var hit, 40f));
         Assert.Same(child, hit.gameObject);
         Assert.Same(car, hit.root);
         Assert.Same(rb, hit.rigidbody);
@@ -98,7 +104,7 @@ public class CollisionTests
         hit.transform!.SendMessage("ChangeLines");
         Assert.Equal(1, hitFlag.Calls);
         // a ray that starts inside a collider does not hit it
-        Assert.False(NearMiss.Platform.Physics.Raycast(new Vector3(3, 0.7f, 20), Vector3.right, 1.5f));
+        Assert.False(Physics.Raycast(new Vector3(3, 0.7f, 20), Vector3.right, 1.5f));
     }
 
     private sealed class MessageSink : Component
@@ -124,16 +130,16 @@ public class CollisionTests
         traffic.AddComponent(new BoxCollider { size = new Vector3(4, 4, 1) });
         int mask = LayerMask.GetMask("Traffic");
         Assert.Equal(1 << 8, mask);
-        Assert.True(NearMiss.Platform.Physics.Raycast(Vector3.Zero, Vector3.forward, out var h, 100f, mask));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.forward, out var h, 100f, mask));
         Assert.Equal("traffic", h.gameObject!.name);
-        Assert.True(NearMiss.Platform.Physics.Raycast(Vector3.Zero, Vector3.forward, out h, 100f, mask, QueryTriggerInteraction.Collide));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.forward, out h, 100f, mask, QueryTriggerInteraction.Collide));
         Assert.Equal("volume", h.gameObject!.name);
-        Assert.True(NearMiss.Platform.Physics.Raycast(Vector3.Zero, Vector3.forward, out h, 100f));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.forward, out h, 100f));
         Assert.Equal("wall", h.gameObject!.name);
-        Assert.False(NearMiss.Platform.Physics.Raycast(Vector3.Zero, Vector3.forward, 4f, mask));
-        var all = NearMiss.Platform.Physics.RaycastAll(Vector3.Zero, Vector3.forward, 100f, NearMiss.Platform.Physics.AllLayers, QueryTriggerInteraction.Collide);
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.forward, 4f, mask));
+        var all = Physics.RaycastAll(Vector3.Zero, Vector3.forward, 100f, Physics.AllLayers, QueryTriggerInteraction.Collide);
         Assert.Equal(new[] { "wall", "volume", "traffic" }, Array.ConvertAll(all, x => x.gameObject!.name));
-        Assert.Single(NearMiss.Platform.Physics.OverlapBox(new Vector3(0, 0, 15), Vector3.One, Quaternion.Identity, mask));
+        Assert.Single(Physics.OverlapBox(new Vector3(0, 0, 15), Vector3.One, Quaternion.Identity, mask));
         Assert.Equal(8, LayerMask.NameToLayer("Traffic"));
         Assert.Equal("TrafficCarVolume", LayerMask.LayerToName(9));
     }
@@ -146,8 +152,8 @@ public class CollisionTests
         ground.layer = 3;
         var box = Box("box", new Vector3(0, 2, 0), Vector3.One, 1f);
         box.layer = 4;
-        NearMiss.Platform.Physics.IgnoreLayerCollision(3, 4);
-        Assert.True(NearMiss.Platform.Physics.GetIgnoreLayerCollision(4, 3));
+        Physics.IgnoreLayerCollision(3, 4);
+        Assert.True(Physics.GetIgnoreLayerCollision(4, 3));
         run.Seconds(1);
         Assert.True(box.transform.position.Y < -1f);
     }
@@ -164,8 +170,8 @@ public class CollisionTests
         run.Frame();
         piece.transform.position = new Vector3(0, 0, 500f);
         run.Frame();
-        Assert.False(NearMiss.Platform.Physics.Raycast(new Vector3(0, 5, 25f), Vector3.down, 20f));
-        Assert.True(NearMiss.Platform.Physics.Raycast(new Vector3(0, 5, 525f), Vector3.down, out var hit, 20f));
+        Assert.False(Physics.Raycast(new Vector3(0, 5, 25f), Vector3.down, 20f));
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 525f), Vector3.down, out var hit, 20f));
         Assert.Equal(0f, hit.point.Y, 3);
         Assert.Same(asphalt, hit.collider!.gameObject);
     }

@@ -1,4 +1,7 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Physics;
 using static NearMiss.Platform.Tests.Physics.PhysicsScene;
 
 namespace NearMiss.Platform.Tests.Physics;

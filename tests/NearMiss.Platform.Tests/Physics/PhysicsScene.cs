@@ -1,6 +1,12 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Physics;
 
 namespace NearMiss.Platform.Tests.Physics;
+
+// this folder's namespace would hide the static class
+using Physics = NearMiss.Platform.Physics.Physics;
 
 /// <summary>Builders for small physics scenes on the headless host.</summary>
 internal static class PhysicsScene
@@ -8,7 +14,7 @@ internal static class PhysicsScene
     public static HeadlessRunner Runner()
     {
         LayerMask.ResetNames();
-        NearMiss.Platform.Physics.ResetSettings();
+        Physics.ResetSettings();
         return new HeadlessRunner(frameTime: 0.02f);
     }
 

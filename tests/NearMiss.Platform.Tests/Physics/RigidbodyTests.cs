@@ -1,7 +1,14 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Physics;
 using static NearMiss.Platform.Tests.Physics.PhysicsScene;
 
 namespace NearMiss.Platform.Tests.Physics;
+
+// this folder's namespace would hide the static class
+using Physics = NearMiss.Platform.Physics.Physics;
 
 public class RigidbodyTests
 {
@@ -95,9 +102,9 @@ public class RigidbodyTests
         go.transform.position = new Vector3(20, 3, 7);
         run.Frames(20);
         Assert.Equal(new Vector3(20, 3, 7), go.transform.position);
-        Assert.False(NearMiss.Platform.Physics.Raycast(new Vector3(20, 10, 7), Vector3.down, 8f));
+        Assert.False(Physics.Raycast(new Vector3(20, 10, 7), Vector3.down, 8f));
         go.SetActive(true);
-        Assert.True(NearMiss.Platform.Physics.Raycast(new Vector3(20, 10, 7), Vector3.down, 8f));
+        Assert.True(Physics.Raycast(new Vector3(20, 10, 7), Vector3.down, 8f));
         run.Frames(3);
         Assert.True(go.transform.position.Y < 3f && go.transform.position.X == 20f);
     }
@@ -136,7 +143,7 @@ public class RigidbodyTests
         log.Events.Clear();
         run.Frames(2);
         Assert.True(log.Count("tstay:ahead") >= 2);
-        Assert.True(NearMiss.Platform.Physics.Raycast(new Vector3(0, 10, 0), Vector3.down, out var hit, 20f));
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), Vector3.down, out var hit, 20f));
         Assert.Same(car, hit.collider!.gameObject);
     }
 
@@ -200,11 +207,11 @@ public class RigidbodyTests
     public void Gravity_IsSettable_AndUseGravityOffFloats()
     {
         using var run = Runner();
-        Assert.Equal(new Vector3(0, -9.81f, 0), NearMiss.Platform.Physics.gravity);
+        Assert.Equal(new Vector3(0, -9.81f, 0), Physics.gravity);
         var a = Box("a", new Vector3(0, 10, 0), Vector3.One);
         var b = Box("b", new Vector3(5, 10, 0), Vector3.One);
         b.GetComponent<Rigidbody>()!.useGravity = false;
-        NearMiss.Platform.Physics.gravity = new Vector3(0, -20f, 0);
+        Physics.gravity = new Vector3(0, -20f, 0);
         run.Seconds(1);
         Assert.InRange(a.GetComponent<Rigidbody>()!.velocity.Y, -20.5f, -19f);
         Assert.Equal(10f, b.transform.position.Y);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Numerics;
 using static NearMiss.Platform.Tests.Physics.PhysicsScene;
 
 namespace NearMiss.Platform.Tests.Physics;

@@ -1,3 +1,5 @@
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Headless;
 namespace NearMiss.Platform.Tests.UI;
 
 public class ApplicationTests

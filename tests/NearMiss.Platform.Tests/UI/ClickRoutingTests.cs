@@ -1,4 +1,12 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Timing;
+using NearMiss.Platform.UI;
+using NearMiss.Platform.UI.Events;
+using NearMiss.Platform.UI.Layout;
+using NearMiss.Platform.UI.Widgets;
 
 namespace NearMiss.Platform.Tests.UI;
 

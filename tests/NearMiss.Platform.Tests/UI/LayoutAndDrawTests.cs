@@ -1,3 +1,8 @@
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.UI;
+using NearMiss.Platform.UI.Layout;
+using NearMiss.Platform.UI.Widgets;
 namespace NearMiss.Platform.Tests.UI;
 
 public class LayoutAndDrawTests

@@ -1,4 +1,7 @@
 using System.Numerics;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Rendering;
+using NearMiss.Platform.UI.Layout;
 
 namespace NearMiss.Platform.Tests.UI;
 

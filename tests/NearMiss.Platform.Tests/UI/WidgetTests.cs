@@ -1,4 +1,10 @@
 using System.Numerics;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Input;
+using NearMiss.Platform.UI;
+using NearMiss.Platform.UI.Layout;
+using NearMiss.Platform.UI.Widgets;
 
 namespace NearMiss.Platform.Tests.UI;
 

@@ -2,6 +2,11 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Host.Headless;
+using NearMiss.Platform.Timing;
+using WebRequest = NearMiss.Platform.Web.WebRequest;
+using WebResponse = NearMiss.Platform.Web.WebResponse;
 
 namespace NearMiss.Platform.Tests.Web;
 

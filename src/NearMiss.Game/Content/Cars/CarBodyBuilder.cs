@@ -1,7 +1,10 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Content.Art;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Rendering;
 
-namespace NearMiss.Game.Content;
+namespace NearMiss.Game.Content.Cars;
 
 /// <summary>
 /// Turns a <see cref="CarShape"/> into a <see cref="CarModel"/>: a lofted lower body, a cabin with inset glass and

@@ -1,7 +1,8 @@
-using NearMiss.Platform;
-using static NearMiss.Game.Content.CarExtra;
+using NearMiss.Game.Content.Audio;
+using NearMiss.Platform.Core;
+using static NearMiss.Game.Content.Cars.CarExtra;
 
-namespace NearMiss.Game.Content;
+namespace NearMiss.Game.Content.Cars;
 
 /// <summary>
 /// The player car catalogue's looks and tuning, in catalogue order (index = "SelectedPlayerCarIndex"; 1, 7 and 12
@@ -124,7 +125,10 @@ public static class CarModelLibrary
     /// <summary>The Bomb mode's car: a tough hatch with a charge strapped to the roof and its blinking light.</summary>
     public static readonly PlayerCarEntry BombCar = new(-1, "Bomb Runner", "Bomb car", Cars[0].shape with
     {
-        name = BombCarTemplateName, paint = new(0.92f, 0.36f, 0.08f), extras = PushBar | Bomb, rim = 1,
+        name = BombCarTemplateName,
+        paint = new(0.92f, 0.36f, 0.08f),
+        extras = PushBar | Bomb,
+        rim = 1,
     }, EngineVoice.Inline4, 0, false, 1340, 200, 200, 4f, 4f, 4f, 4f, 1200);
 
     /// <summary>A fresh visual model of catalogue car <paramref name="index"/> (wrapped into range).</summary>

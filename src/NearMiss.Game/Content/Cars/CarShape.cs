@@ -1,6 +1,6 @@
-using NearMiss.Platform;
+using NearMiss.Platform.Numerics;
 
-namespace NearMiss.Game.Content;
+namespace NearMiss.Game.Content.Cars;
 
 /// <summary>Body style extras that change a silhouette.</summary>
 public enum CarExtra

@@ -1,4 +1,5 @@
-namespace NearMiss.Game.Content;
+using NearMiss.Game.Content.Audio;
+namespace NearMiss.Game.Content.Cars;
 
 /// <summary>
 /// One car of the player catalogue: its look and the tuning its drivable template should get. Speeds in km/h,

@@ -1,7 +1,9 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Content.Art;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Rendering;
 
-namespace NearMiss.Game.Content;
+namespace NearMiss.Game.Content.Cars;
 
 /// <summary>
 /// Wheel meshes: tyre with shoulders and sidewalls, and a rim drawn on both faces (so one mesh fits either side of
@@ -60,21 +62,21 @@ public static class WheelBuilder
         switch (d.style)
         {
             case SpokeStyle.Steel:
-            {
-                // a pressed dish with round-ish holes
-                float xd = s * (hw - 0.025f);
-                b.AddRingX(new Vector3(xd, 0, 0), rh, rr * 0.88f, seg, s);
-                b.color = new Color(0.05f, 0.05f, 0.055f);
-                for (int k = 0; k < d.spokes; k++)
                 {
-                    float a = k * MathF.Tau / d.spokes;
-                    var c = new Vector3(xd + s * 0.002f, MathF.Cos(a) * rr * 0.58f, MathF.Sin(a) * rr * 0.58f);
-                    float h = rr * 0.11f;
-                    var u = new Vector3(0, MathF.Cos(a), MathF.Sin(a)) * h; var v = new Vector3(0, -MathF.Sin(a), MathF.Cos(a)) * h;
-                    b.AddFace([c - u - v, c - u + v, c + u + v, c + u - v], new Vector3(s, 0, 0));
+                    // a pressed dish with round-ish holes
+                    float xd = s * (hw - 0.025f);
+                    b.AddRingX(new Vector3(xd, 0, 0), rh, rr * 0.88f, seg, s);
+                    b.color = new Color(0.05f, 0.05f, 0.055f);
+                    for (int k = 0; k < d.spokes; k++)
+                    {
+                        float a = k * MathF.Tau / d.spokes;
+                        var c = new Vector3(xd + s * 0.002f, MathF.Cos(a) * rr * 0.58f, MathF.Sin(a) * rr * 0.58f);
+                        float h = rr * 0.11f;
+                        var u = new Vector3(0, MathF.Cos(a), MathF.Sin(a)) * h; var v = new Vector3(0, -MathF.Sin(a), MathF.Cos(a)) * h;
+                        b.AddFace([c - u - v, c - u + v, c + u + v, c + u - v], new Vector3(s, 0, 0));
+                    }
+                    break;
                 }
-                break;
-            }
             default:
                 for (int k = 0; k < d.spokes; k++)
                 {

@@ -1,7 +1,7 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Platform.Numerics;
 
-namespace NearMiss.Game.Content;
+namespace NearMiss.Game.Content.Road;
 
 /// <summary>Colours and light of one race look.</summary>
 public sealed record LookPalette(

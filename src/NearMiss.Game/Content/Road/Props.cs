@@ -1,7 +1,8 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Content.Art;
+using NearMiss.Platform.Numerics;
 
-namespace NearMiss.Game.Content;
+namespace NearMiss.Game.Content.Road;
 
 /// <summary>Low-poly road-side props drawn into a shared builder (trees, lamp posts, signs, buildings, hills, clouds).</summary>
 public static class Props

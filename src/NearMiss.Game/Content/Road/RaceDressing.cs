@@ -1,7 +1,11 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Content.Art;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Physics;
+using NearMiss.Platform.Rendering;
 
-namespace NearMiss.Game.Content;
+namespace NearMiss.Game.Content.Road;
 
 /// <summary>
 /// The race scenes' art: road pieces of <see cref="RoadLayout.PieceLength"/> (origin at the start of the piece,
@@ -108,7 +112,9 @@ public static class RaceDressing
         asphalt.gameObject.layer = RoadLayout.AsphaltLayer;
         asphalt.gameObject.AddComponent(new BoxCollider
         {
-            center = new Vector3(0, -0.25f, L * 0.5f), size = new Vector3(RoadLayout.AsphaltHalfWidth * 2, 0.5f, L), materialName = RoadSurface(look),
+            center = new Vector3(0, -0.25f, L * 0.5f),
+            size = new Vector3(RoadLayout.AsphaltHalfWidth * 2, 0.5f, L),
+            materialName = RoadSurface(look),
         });
         ContentObjects.AddMesh(root.transform, "Markings", m.markings, ContentMaterials.Satin);
         var verges = ContentObjects.AddMesh(root.transform, "Verges", m.verges, m.vergeMat);
@@ -116,7 +122,9 @@ public static class RaceDressing
         for (int side = -1; side <= 1; side += 2)
             verges.gameObject.AddComponent(new BoxCollider
             {
-                center = new Vector3(side * 30f, -0.27f, L * 0.5f), size = new Vector3(43.2f, 0.5f, L), materialName = ground,
+                center = new Vector3(side * 30f, -0.27f, L * 0.5f),
+                size = new Vector3(43.2f, 0.5f, L),
+                materialName = ground,
             });
         for (int side = -1; side <= 1; side += 2)
         {
@@ -124,7 +132,7 @@ public static class RaceDressing
             barrier.AddComponent(new BoxCollider { center = new Vector3(0, 0.5f, L * 0.5f), size = new Vector3(0.3f, 1f, L) });
         }
         // the protectors straddle the barrier's inner face: a car touches them only once it is on the shoulder
-        Run.TX_BarrierCollisionProtector.AddTo(root.transform, RoadLayout.BarrierX + 0.45f, L);
+        Run.BarrierCollisionProtector.AddTo(root.transform, RoadLayout.BarrierX + 0.45f, L);
         ContentObjects.AddMesh(root.transform, "Scenery", m.scenery, ContentMaterials.Matte);
         if (m.glow != null) ContentObjects.AddMesh(root.transform, "Lamp Glow", m.glow, m.glowMat);
         for (int i = 0; i < m.lampHeads.Count; i++)
@@ -133,8 +141,11 @@ public static class RaceDressing
             l.transform.rotation = Quaternion.Euler(90f, 0f, 0f);
             l.AddComponent(new Light
             {
-                type = LightType.Spot, color = new Color(1f, 0.78f, 0.45f), intensity = look == RaceLook.Night ? 2.6f : 1.5f,
-                range = 24f, spotAngle = 110f,
+                type = LightType.Spot,
+                color = new Color(1f, 0.78f, 0.45f),
+                intensity = look == RaceLook.Night ? 2.6f : 1.5f,
+                range = 24f,
+                spotAngle = 110f,
             });
         }
         return root;

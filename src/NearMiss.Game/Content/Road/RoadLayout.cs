@@ -1,4 +1,4 @@
-namespace NearMiss.Game.Content;
+namespace NearMiss.Game.Content.Road;
 
 /// <summary>
 /// The highway's cross-section, in one place: lanes, edges and barriers (metres from the centre line, x &gt; 0 the

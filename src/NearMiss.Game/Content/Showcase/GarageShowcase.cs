@@ -1,10 +1,11 @@
 using System.Numerics;
-using NearMiss.Game.Content.Scenes;
-using NearMiss.Game.Run;
-using NearMiss.Game.Shared;
-using NearMiss.Platform;
+using NearMiss.Game.Content.Cars;
+using NearMiss.Game.Progression;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Rendering;
+using NearMiss.Platform.Timing;
 
-namespace NearMiss.Game.Content;
+namespace NearMiss.Game.Content.Showcase;
 
 /// <summary>
 /// The car on show in the main menu's garage: the launcher's chosen catalogue car (the Bomb-mode car while that mode
@@ -16,7 +17,7 @@ public sealed class GarageShowcase : Component
     /// <summary>Index shown for the Bomb-mode car.</summary>
     public const int BombCarIndex = -1;
 
-    public TX_Launcher? launcher;
+    public GarageLauncher? launcher;
     /// <summary>Turns with the turntable; the shown car stands on it.</summary>
     public Transform? pivot;
     public Camera? view;

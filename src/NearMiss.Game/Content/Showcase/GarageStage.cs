@@ -1,7 +1,10 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Content.Art;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Rendering;
 
-namespace NearMiss.Game.Content;
+namespace NearMiss.Game.Content.Showcase;
 
 /// <summary>
 /// The garage showroom for "2.MainMenu": a dark glossy floor with a lit turntable, a curved back wall with light

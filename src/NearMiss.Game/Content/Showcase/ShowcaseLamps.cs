@@ -1,6 +1,8 @@
-using NearMiss.Platform;
+using NearMiss.Game.Content.Cars;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Rendering;
 
-namespace NearMiss.Game.Content;
+namespace NearMiss.Game.Content.Showcase;
 
 /// <summary>Lights a model's lamps for a still picture (the vehicle and traffic code drive them in the game).</summary>
 public static class ShowcaseLamps

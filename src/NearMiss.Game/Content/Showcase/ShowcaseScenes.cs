@@ -1,7 +1,12 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Content.Cars;
+using NearMiss.Game.Content.Road;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Rendering;
+using NearMiss.Platform.Scenes;
 
-namespace NearMiss.Game.Content;
+namespace NearMiss.Game.Content.Showcase;
 
 /// <summary>
 /// Scenes that show the content for screenshots: the car contact sheets, each race look from the chase camera and

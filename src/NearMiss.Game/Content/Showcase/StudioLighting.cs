@@ -1,7 +1,10 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Content.Art;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Rendering;
 
-namespace NearMiss.Game.Content;
+namespace NearMiss.Game.Content.Showcase;
 
 /// <summary>Neutral studio light and floor for the contact sheets.</summary>
 public static class StudioLighting

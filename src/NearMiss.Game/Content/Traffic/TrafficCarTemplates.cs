@@ -1,7 +1,12 @@
 using System.Numerics;
-using NearMiss.Game.Content.Scenes;
+using NearMiss.Game.Content.Art;
+using NearMiss.Game.Content.Audio;
+using NearMiss.Game.Content.Cars;
 using NearMiss.Game.Run;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Physics;
+using NearMiss.Platform.Rendering;
 
 namespace NearMiss.Game.Content.Traffic;
 
@@ -97,12 +102,12 @@ public static class TrafficCarTemplates
         var front = root.transform.InverseTransformPoint(model.headLamps[0].gameObject.transform.position);
         var pool = HeadlightPool.Add(root.transform, new Vector3(0f, front.Y, front.Z));
         pool.transform.localScale = new Vector3(1.5f, 1f, 1f);
-        model.headLamps[0].gameObject.AddComponent(new TX_HeadlightProjector { projector = pool, headlight = head[0] });
+        model.headLamps[0].gameObject.AddComponent(new HeadlightProjector { projector = pool, headlight = head[0] });
         ContactShadow.Add(root.transform, new Vector2(model.bodySize.X, model.bodySize.Z), model.bodyCenter.Z);
         foreach (var l in model.indicatorLamps)
             signal[(l.left ? 0 : 2) + (l.front ? 0 : 1)] = Lamp(l);
 
-        root.AddComponent(new TX_TrafficCar
+        root.AddComponent(new TrafficCar
         {
             bodyCollider = box,
             maximumSpeed = k.baseSpeed,

@@ -1,5 +1,9 @@
 using System.Numerics;
-using NearMiss.Platform;
+using NearMiss.Game.Content.Art;
+using NearMiss.Game.Content.Cars;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Rendering;
 
 namespace NearMiss.Game.Content.Traffic;
 

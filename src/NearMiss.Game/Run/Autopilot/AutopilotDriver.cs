@@ -1,7 +1,10 @@
 using System.Numerics;
-using NearMiss.Game.Shared;
 using NearMiss.Game.Vehicle;
-using NearMiss.Platform;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Input;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Physics;
+using NearMiss.Platform.Timing;
 
 namespace NearMiss.Game.Run.Autopilot;
 
@@ -58,7 +61,7 @@ public sealed class AutopilotDriver : Component
 
     private struct Track
     {
-        public TX_TrafficCar car;
+        public TrafficCar car;
         public float x, z, vz, halfW, halfL;
         // sideways room it may take: its lane and, while signalling, the lane it moves to
         public float left, right;
@@ -77,7 +80,7 @@ public sealed class AutopilotDriver : Component
     }
 
     private Rng _rng = new(1);
-    private TX_TrafficPooling? _pool;
+    private TrafficPooling? _pool;
     private float[] _lanes = Array.Empty<float>();
     private Track[] _tracks = Array.Empty<Track>();
     private int _trackCount;
@@ -85,14 +88,14 @@ public sealed class AutopilotDriver : Component
     private PathCheck[] _checks = Array.Empty<PathCheck>();
     private float _biasTimer;
     private int _targetLane = -1;
-    private TX_TrafficCar? _shaveCar;
-    private TX_TrafficCar? _refusedCar;
+    private TrafficCar? _shaveCar;
+    private TrafficCar? _refusedCar;
     private float _beamTimer;
     private float _oncomingTime;
     private bool _beamHeld;
     private bool _boostHeld;
     private bool _driving;
-    private VPX_CarControllerV3? _car;
+    private CarController? _car;
     private float _halfW = 0.95f, _halfL = 2.3f, _bodyOffsetZ;
 
     /// <summary>Creates the driver once for the process (it survives scene loads).</summary>
@@ -111,7 +114,7 @@ public sealed class AutopilotDriver : Component
 
     protected override void Update()
     {
-        var run = TX_GamePlayHandler.Instance;
+        var run = GamePlayHandler.Instance;
         var player = run?.playerHandler;
         var car = player?.carController;
         if (run == null || player == null || car == null || !run.gameStarted || player.gameOver || run.paused)
@@ -139,10 +142,10 @@ public sealed class AutopilotDriver : Component
         if (_boostHeld) { e.Input.SetVirtualKey(BoostKey, false); _boostHeld = false; }
     }
 
-    private static KeyCode HighBeamKey => VPX_Settings.Instance?.highBeamHeadlightsKB ?? KeyCode.K;
-    private static KeyCode BoostKey => VPX_Settings.Instance?.boostKB ?? KeyCode.F;
+    private static KeyCode HighBeamKey => VehicleSettings.Instance?.highBeamHeadlightsKB ?? KeyCode.K;
+    private static KeyCode BoostKey => VehicleSettings.Instance?.boostKB ?? KeyCode.F;
 
-    private void MeasureCar(VPX_CarControllerV3 car)
+    private void MeasureCar(CarController car)
     {
         _car = car;
         var box = car.GetComponentInChildren<BoxCollider>();
@@ -154,7 +157,7 @@ public sealed class AutopilotDriver : Component
 
     private void ReadLanes()
     {
-        var pool = TX_TrafficPooling.Instance;
+        var pool = TrafficPooling.Instance;
         if (pool == _pool && _lanes.Length > 0) return;
         _pool = pool;
         var lines = pool?.lines;
@@ -209,7 +212,7 @@ public sealed class AutopilotDriver : Component
         }
     }
 
-    private void Drive(Mode mode, VPX_CarControllerV3 car, float dt)
+    private void Drive(Mode mode, CarController car, float dt)
     {
         var input = Engine.Require.Input;
         Vector3 p = car.transform.position;
@@ -341,7 +344,7 @@ public sealed class AutopilotDriver : Component
     /// predicted car: the first collision that following cannot avoid, and the speed that follows the rest.
     /// <paramref name="shave"/> is a car passed on purpose, given a sideways margin of <paramref name="shaveMargin"/>.
     /// </summary>
-    private PathCheck CheckPath(float x0, float x1, float zp, float vp, TX_TrafficCar? shave, float shaveMargin, float t0 = 0f)
+    private PathCheck CheckPath(float x0, float x1, float zp, float vp, TrafficCar? shave, float shaveMargin, float t0 = 0f)
     {
         var r = new PathCheck { hardTime = float.MaxValue, softTime = float.MaxValue, safeSpeed = float.MaxValue, leaderGap = 1000f, leaderSpeed = 0f };
         float d = x1 - x0;
@@ -503,7 +506,7 @@ public sealed class AutopilotDriver : Component
         return dz > -len && dz - len < closing * ShaveWindow;
     }
 
-    private void Boost(InputState input, VPX_CarControllerV3 car, bool clear)
+    private void Boost(InputState input, CarController car, bool clear)
     {
         bool want = clear && car.useNOS && car.NoS > 30f;
         if (want == _boostHeld) return;

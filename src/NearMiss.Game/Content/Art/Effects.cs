@@ -1,0 +1,290 @@
+using System.Numerics;
+using NearMiss.Game.Content.Audio;
+using NearMiss.Game.Run;
+using NearMiss.Game.Vehicle;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Physics;
+using NearMiss.Platform.Rendering;
+
+namespace NearMiss.Game.Content.Art;
+
+/// <summary>
+/// Builders of the effect objects and templates: explosion, attachable siren, ground dust, collision sparks, exhaust
+/// smoke and flame, the skid-mark material, the chassis joint, the bonnet view's mirrors, rain and snow.
+/// Emitters face along their object's +z; none emits until told to unless stated.
+/// </summary>
+public static class Effects
+{
+    private static readonly Material s_particleAlpha = new("Particle", Color.white) { unlit = true, transparent = true, doubleSided = true, mainTexture = Textures.Dot };
+
+    private static ParticleEmitter Emitter(GameObject go, ParticleEmitter e)
+    {
+        e.material ??= s_particleAlpha;
+        return (ParticleEmitter)go.AddComponent(e);
+    }
+
+    /// <summary>Template of the Bomb mode's explosion: fireball, smoke column, debris and a flash light.</summary>
+    public static Template ExplosionTemplate { get; } = Template.FromRoot("ExplosionEffect", BuildExplosion);
+
+    private static void BuildExplosion(GameObject root)
+    {
+        var fire = ContentObjects.Child(root.transform, "Fireball");
+        fire.transform.localRotation = Quaternion.Euler(-90f, 0, 0);
+        var f = Emitter(fire, new ParticleEmitter
+        {
+            emissionRate = 0,
+            startSpeed = 7f,
+            speedVariation = 0.6f,
+            spreadAngle = 200f,
+            startSize = 2.2f,
+            endSize = 5.5f,
+            startLifetime = 0.9f,
+            startColor = new Color(1f, 0.75f, 0.25f, 1f),
+            endColor = new Color(0.7f, 0.15f, 0.05f, 0f),
+            drag = 2.5f,
+            gravityModifier = -0.15f,
+            maxParticles = 80,
+        });
+        var smoke = ContentObjects.Child(root.transform, "Smoke");
+        smoke.transform.localRotation = Quaternion.Euler(-90f, 0, 0);
+        var s = Emitter(smoke, new ParticleEmitter
+        {
+            emissionRate = 25f,
+            startSpeed = 3f,
+            spreadAngle = 60f,
+            startSize = 2.5f,
+            endSize = 8f,
+            startLifetime = 3f,
+            startColor = new Color(0.2f, 0.19f, 0.18f, 0.8f),
+            endColor = new Color(0.35f, 0.35f, 0.36f, 0f),
+            gravityModifier = -0.08f,
+            drag = 0.6f,
+            maxParticles = 90,
+        });
+        var debris = ContentObjects.Child(root.transform, "Debris");
+        debris.transform.localRotation = Quaternion.Euler(-90f, 0, 0);
+        var d = Emitter(debris, new ParticleEmitter
+        {
+            emissionRate = 0,
+            startSpeed = 12f,
+            speedVariation = 0.5f,
+            spreadAngle = 120f,
+            startSize = 0.25f,
+            endSize = 0.2f,
+            startLifetime = 1.6f,
+            startColor = new Color(0.15f, 0.15f, 0.15f, 1f),
+            endColor = new Color(0.1f, 0.1f, 0.1f, 0.6f),
+            gravityModifier = 1f,
+            renderMode = ParticleRenderMode.Cube,
+            material = new Material("Debris", new Color(0.3f, 0.3f, 0.3f)),
+            maxParticles = 40,
+        });
+        var flash = ContentObjects.Child(root.transform, "Flash", new Vector3(0, 1.5f, 0));
+        flash.AddComponent(new Light { type = LightType.Point, color = new Color(1f, 0.6f, 0.25f), intensity = 6f, range = 30f });
+        root.AddComponent(new ExplosionBurst { fire = f, smoke = s, debris = d, flash = flash.GetComponent<Light>(), bang = SoundLibrary.Explosion });
+    }
+
+    /// <summary>Template of the attachable siren: a small light bar whose first two lights are the red and blue flashers.</summary>
+    public static Template SirenTemplate { get; } = Template.FromRoot("Siren", root =>
+    {
+        var b = new MeshBuilder { color = new Color(0.12f, 0.12f, 0.13f) };
+        b.AddBevelBox(Vector3.Zero, new Vector3(0.6f, 0.06f, 0.12f), 0.02f);
+        ContentObjects.AttachMesh(root, b.ToMesh("Siren Base"), ContentMaterials.Satin);
+        for (int i = 0; i < 2; i++)
+        {
+            var c = i == 0 ? new Color(1f, 0.08f, 0.06f) : new Color(0.1f, 0.25f, 1f);
+            var lens = new MeshBuilder { color = Color.white };
+            lens.AddBox(Vector3.Zero, new Vector3(0.22f, 0.08f, 0.1f));
+            var r = ContentObjects.AddMesh(root.transform, i == 0 ? "Siren Light L" : "Siren Light R", lens.ToMesh("Siren Lens"),
+                ContentMaterials.Lamp("Siren Lens", c * 0.5f, c), new Vector3(i == 0 ? -0.16f : 0.16f, 0.07f, 0));
+            r.gameObject.AddComponent(new Light { type = LightType.Point, color = c, intensity = 0f, range = 8f, illuminates = false });
+            r.gameObject.AddComponent(new SirenFlasher { phase = i * 0.5f });
+        }
+    });
+
+    /// <summary>Dust kicked up by a slipping wheel on a ground material (tyre smoke on asphalt).</summary>
+    public static Template DustTemplate(GroundKind ground) => ground switch
+    {
+        GroundKind.Grass => s_dustGrass,
+        GroundKind.Snow => s_dustSnow,
+        _ => s_dustAsphalt,
+    };
+
+    private static readonly Template s_dustAsphalt = DustOf("Dust Asphalt", new Color(0.85f, 0.85f, 0.86f, 0.55f), 1.4f, 0.5f);
+    private static readonly Template s_dustGrass = DustOf("Dust Grass", new Color(0.45f, 0.38f, 0.24f, 0.7f), 0.9f, 0.6f);
+    private static readonly Template s_dustSnow = DustOf("Dust Snow", new Color(0.96f, 0.97f, 1f, 0.8f), 1.1f, 0.25f);
+
+    private static Template DustOf(string name, Color c, float size, float gravity) => Template.FromRoot(name, go =>
+    {
+        go.transform.localRotation = Quaternion.Euler(-30f, 180f, 0);
+        Emitter(go, new ParticleEmitter
+        {
+            emissionRate = 40f,
+            startSpeed = 1.2f,
+            spreadAngle = 70f,
+            startSize = size * 0.5f,
+            endSize = size * 2.2f,
+            startLifetime = 1.4f,
+            startColor = c,
+            endColor = c.WithAlpha(0f),
+            gravityModifier = -gravity * 0.05f,
+            drag = 1.2f,
+            playOnAwake = false,
+            maxParticles = 60,
+        });
+    });
+
+    /// <summary>Template of the collision sparks: a short burst of bright, falling specks.</summary>
+    public static Template ContactSparksTemplate { get; } = Template.FromRoot("Contact Sparks", go =>
+        Emitter(go, new ParticleEmitter
+        {
+            emissionRate = 120f,
+            startSpeed = 6f,
+            speedVariation = 0.6f,
+            spreadAngle = 160f,
+            startSize = 0.08f,
+            endSize = 0.02f,
+            startLifetime = 0.45f,
+            startColor = new Color(1f, 0.85f, 0.4f, 1f),
+            endColor = new Color(1f, 0.3f, 0.05f, 0f),
+            gravityModifier = 1f,
+            playOnAwake = false,
+            maxParticles = 40,
+            material = new Material("Sparks", Color.white) { unlit = true, transparent = true, doubleSided = true, mainTexture = Textures.Dot, emission = new Color(1f, 0.6f, 0.2f) },
+        }));
+
+    /// <summary>Exhaust smoke on an exhaust object (rates and sizes are driven by the exhaust component).</summary>
+    public static ParticleEmitter AddExhaustSmoke(GameObject exhaust) =>
+        Emitter(exhaust, new ParticleEmitter
+        {
+            emissionRate = 5f,
+            startSpeed = 0.5f,
+            spreadAngle = 20f,
+            startSize = 0.15f,
+            endSize = 0.9f,
+            startLifetime = 1.1f,
+            startColor = new Color(0.6f, 0.6f, 0.62f, 0.35f),
+            endColor = new Color(0.7f, 0.7f, 0.72f, 0f),
+            gravityModifier = -0.03f,
+            drag = 0.8f,
+            playOnAwake = false,
+            maxParticles = 60,
+        });
+
+    /// <summary>Back-fire flame under an exhaust object, with its light as a child named "Flame Light".</summary>
+    public static ParticleEmitter AddExhaustFlame(GameObject exhaust)
+    {
+        var go = ContentObjects.Child(exhaust.transform, "Exhaust Flame");
+        var e = Emitter(go, new ParticleEmitter
+        {
+            emissionRate = 60f,
+            startSpeed = 2.5f,
+            spreadAngle = 12f,
+            startSize = 0.22f,
+            endSize = 0.05f,
+            startLifetime = 0.12f,
+            startColor = new Color(1f, 0.5f, 0.15f, 1f),
+            endColor = new Color(1f, 0.9f, 0.4f, 0f),
+            playOnAwake = false,
+            maxParticles = 30,
+            material = new Material("Flame", Color.white) { unlit = true, transparent = true, doubleSided = true, mainTexture = Textures.Dot, emission = new Color(1f, 0.5f, 0.1f) },
+        });
+        var light = ContentObjects.Child(go.transform, "Flame Light", new Vector3(0, 0, 0.3f));
+        light.AddComponent(new Light { type = LightType.Point, color = new Color(1f, 0f, 0f), intensity = 0f, range = 4f, illuminates = false });
+        return e;
+    }
+
+    /// <summary>Material of the skid-mark mesh: dark rubber, transparency from the vertex colour's alpha.</summary>
+    public static Material SkidMarkMaterial { get; } = new("Skid Marks", new Color(0.05f, 0.05f, 0.05f, 0.75f)) { transparent = true, glossiness = 0f, doubleSided = true };
+
+    /// <summary>Template of the body shell's joint: a light body held by a springy joint that lets the shell lean a few degrees.</summary>
+    public static Template ChassisJointTemplate { get; } = Template.FromRoot("Chassis Joint", go =>
+    {
+        go.AddComponent(new Rigidbody { mass = 60f, drag = 0f, angularDrag = 0.5f, useGravity = true });
+        go.AddComponent(new ConfigurableJoint
+        {
+            autoConfigureConnectedAnchor = false,
+            lowAngularXLimit = new SoftJointLimit(-4f),
+            highAngularXLimit = new SoftJointLimit(4f),
+            angularYLimit = new SoftJointLimit(0.5f),
+            angularZLimit = new SoftJointLimit(4f),
+            angularXDrive = new JointDrive(9000f, 450f),
+            angularYZDrive = new JointDrive(9000f, 450f),
+        });
+    });
+
+    /// <summary>
+    /// The bonnet view's "Mirrors": two wing mirrors and a rear-view mirror fixed in front of the camera
+    /// (parent them to the camera; the camera shows them only in the bonnet view).
+    /// </summary>
+    public static GameObject BuildMirrors(Transform? camera)
+    {
+        var go = ContentObjects.New("Mirrors", camera);
+        var b = new MeshBuilder();
+        void Mirror(Vector3 c, Vector3 size)
+        {
+            b.color = new Color(0.08f, 0.08f, 0.09f);
+            b.AddBevelBox(c, size, 0.012f);
+            b.color = new Color(0.55f, 0.66f, 0.8f);
+            var h = size * 0.5f * 0.82f;
+            float z = c.Z - size.Z * 0.5f - 0.002f;
+            b.AddFace([new(c.X - h.X, c.Y - h.Y, z), new(c.X - h.X, c.Y + h.Y, z), new(c.X + h.X, c.Y + h.Y, z), new(c.X + h.X, c.Y - h.Y, z)], -Vector3.UnitZ);
+        }
+        Mirror(new Vector3(0, 0.21f, 0.55f), new Vector3(0.26f, 0.07f, 0.02f));
+        Mirror(new Vector3(-0.44f, -0.1f, 0.6f), new Vector3(0.14f, 0.09f, 0.02f));
+        Mirror(new Vector3(0.44f, -0.1f, 0.6f), new Vector3(0.14f, 0.09f, 0.02f));
+        ContentObjects.AttachMesh(go, b.ToMesh("Mirrors"), ContentMaterials.Gloss);
+        return go;
+    }
+
+    /// <summary>Rain falling through a box around the camera (a child of it).</summary>
+    public static ParticleEmitter Rain(Transform camera) => Weather(camera, "Rain", 16, () => new ParticleEmitter
+    {
+        emissionRate = 150f,
+        startSpeed = 10f,
+        speedVariation = 0.15f,
+        spreadAngle = 6f,
+        startSize = 0.035f,
+        endSize = 0.03f,
+        startLifetime = 0.6f,
+        startColor = new Color(0.82f, 0.87f, 0.95f, 0.5f),
+        endColor = new Color(0.82f, 0.87f, 0.95f, 0.3f),
+        gravityModifier = 1f,
+        maxParticles = 100,
+        renderMode = ParticleRenderMode.Stretch,
+        velocityScale = 0.045f,
+    }, new Vector3(22f, 2f, 26f), new Vector3(0f, 5.5f, 12f));
+
+    /// <summary>Snowflakes drifting down through a box around the camera.</summary>
+    public static ParticleEmitter Snow(Transform camera) => Weather(camera, "Snowfall", 12, () => new ParticleEmitter
+    {
+        emissionRate = 34f,
+        startSpeed = 1.6f,
+        speedVariation = 0.5f,
+        spreadAngle = 70f,
+        startSize = 0.2f,
+        endSize = 0.16f,
+        startLifetime = 4.5f,
+        startColor = new Color(1f, 1f, 1f, 0.95f),
+        endColor = new Color(1f, 1f, 1f, 0.5f),
+        gravityModifier = 0.03f,
+        drag = 0.3f,
+        maxParticles = 150,
+    }, new Vector3(30f, 3f, 36f), new Vector3(0f, 8f, 13f));
+
+    private static ParticleEmitter Weather(Transform camera, string name, int count, Func<ParticleEmitter> make, Vector3 size, Vector3 center)
+    {
+        var root = ContentObjects.New(name, camera);
+        var list = new ParticleEmitter[count];
+        for (int i = 0; i < count; i++)
+        {
+            var go = ContentObjects.Child(root.transform, name + " " + i, center);
+            // emitters point down; the camera's own pitch is small
+            go.transform.localRotation = Quaternion.Euler(90f, 0, 0);
+            list[i] = Emitter(go, make());
+        }
+        root.AddComponent(new WeatherVolume { size = size, center = center, emitters = list });
+        return list[0];
+    }
+}

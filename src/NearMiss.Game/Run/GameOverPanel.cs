@@ -1,0 +1,338 @@
+using System.Collections;
+using System.Globalization;
+using NearMiss.Game.Progression;
+using NearMiss.Game.Services;
+using NearMiss.Game.Shared;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Input;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Prefs;
+using NearMiss.Platform.UI.Widgets;
+
+namespace NearMiss.Game.Run;
+
+/// <summary>
+/// The end-of-run screen: the campaign verdict, the run's figures converted into cash (credited at once), the
+/// level's one-time reward, the offer to double the cash by a video, and the exits through the run controller.
+/// Its object stays active through the run so it hears the end; <see cref="m_Window"/> is what appears.
+/// </summary>
+public class GameOverPanel : Component
+{
+    public const float FiguresDelay = 1f;
+    public const float OfferDelay = 2f;
+    public const string MissionComplete = "MISSION COMPLETE";
+    public const string MissionFailed = "MISSION FAILED";
+
+    public PlayerHandler? m_Player;
+    public GameObject? content;
+    public Text? totalScore;
+    public Text? subTotalMoney;
+    public Text? totalMoney;
+    public Text? x2Money;
+    public Text? totalDistance;
+    public Text? totalNearMiss;
+    public Text? totalOverspeed;
+    public Text? totalOppositeDirection;
+    public Text? totalDistanceMoney;
+    public Text? totalNearMissMoney;
+    public Text? totalOverspeedMoney;
+    public Text? totalOppositeDirectionMoney;
+    public GameObject? x2Offer;
+    public GameObject? videoMoneyRewarded;
+    public int totalcash;
+    public Text? m_TextTitle;
+    public GameObject? m_Reward;
+    public Text? m_TextReward;
+    public Button? m_BtnNext;
+    public Text? m_Bonus;
+
+    /// <summary>The visible panel (backdrop, title, buttons), hidden until the figures are shown.</summary>
+    public GameObject? m_Window;
+    /// <summary>The restart button, hidden for a tried car (a try cannot be repeated).</summary>
+    public GameObject? m_BtnRestart;
+    /// <summary>"Click or press any key to skip", shown while the figures count up.</summary>
+    public GameObject? m_SkipHint;
+    /// <summary>The exit buttons' group: keys cannot press them while the figures count, so Enter only skips.</summary>
+    public CanvasGroup? m_Exits;
+
+    private static GameOverPanel? s_instance;
+    private static Engine? s_engine;
+
+    private bool _ended;
+    private bool _paid;
+    private bool _doubled;
+    private bool _counting;
+    private ButtonSlideAnimation[] _slides = [];
+    private CountAnimation[] _counts = [];
+
+    /// <summary>The scene's results panel, or null when it has none.</summary>
+    public static GameOverPanel? Instance
+    {
+        get
+        {
+            if (s_instance != null && s_engine == Engine.Current && s_instance.IsAlive) return s_instance;
+            if (Engine.Current == null) return null;
+            s_instance = FindObjectOfType<GameOverPanel>();
+            s_engine = Engine.Current;
+            return s_instance;
+        }
+    }
+
+    public static int totalDistanceMoneyMP => TrafkoProperties.Instance._totalDistanceMoneyMP;
+    public static int totalNearMissMoneyMP => TrafkoProperties.Instance._totalNearMissMoneyMP;
+    public static int totalOverspeedMoneyMP => TrafkoProperties.Instance._totalOverspeedMoneyMP;
+    public static int totalOppositeDirectionMP => TrafkoProperties.Instance._totalOppositeDirectionMP;
+
+    /// <summary>True once the run has ended and the results are under way.</summary>
+    public bool HasEnded => _ended;
+
+    protected override void Awake()
+    {
+        s_instance = this;
+        s_engine = Engine.Current;
+        if (m_Window != null) m_Window.SetActive(false);
+    }
+
+    protected override void OnEnable() => PlayerHandler.OnPlayerDied += OnPlayerDied;
+
+    protected override void OnDisable() => PlayerHandler.OnPlayerDied -= OnPlayerDied;
+
+    protected override void OnDestroy()
+    {
+        if (s_instance == this) s_instance = null;
+    }
+
+    protected override void Start()
+    {
+        var ads = AdsManager.Instance;
+        if (!ads.IsRewardVideoLoaded()) ads.RequestRewardBasedVideo();
+    }
+
+    private void OnPlayerDied(PlayerHandler player)
+    {
+        // one run, one payout: a second end notice must not credit the cash again
+        if (!IsAlive || _ended) return;
+        _ended = true;
+        StartRoutine(Results(player));
+    }
+
+    private IEnumerator Results(PlayerHandler player)
+    {
+        SetCampaignVerdict();
+        m_Player = player;
+        yield return new WaitForSecondsRealtime(FiguresDelay);
+
+        ShowFigures(player);
+        PayRun();
+        BroadcastMessage("Animate");
+        BroadcastMessage("GetNumber");
+        StartCounting(m_Window);
+
+        yield return new WaitForSecondsRealtime(OfferDelay);
+        if (x2Offer != null) x2Offer.SetActive(AdsManager.Instance.IsRewardVideoLoaded());
+    }
+
+    private void PayRun()
+    {
+        if (_paid) return;
+        _paid = true;
+        Credit(totalcash);
+        if (RunRecord.Last is { } record) record.runCash += totalcash;
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        // quit inside the first wait: the run's cash is still paid, and the profile, already saved by its
+        // manager's own quit notice, is saved again with it
+        if (!_ended || _paid || m_Player == null) return;
+        totalcash = RunCash(m_Player.distance, m_Player.nearMisses, m_Player.highSpeedTotal, m_Player.opposideDirectionTotal,
+            out _, out _, out _, out _);
+        PayRun();
+        ProfileManager.Instance.SaveData(false);
+    }
+
+    protected override void Update()
+    {
+        if (!_counting) return;
+        if (Input.anyKeyDown) SkipCounting();
+        else if (AllLanded()) EndCounting();
+    }
+
+    /// <summary>True while the figures are still sliding in or counting up.</summary>
+    public bool IsCounting => _counting;
+
+    /// <summary>Jumps the slides and counts to their final figures.</summary>
+    public void SkipCounting()
+    {
+        if (!_counting) return;
+        foreach (var slide in _slides) if (slide.IsAlive) slide.Finish();
+        foreach (var count in _counts) if (count.IsAlive) count.Finish();
+        EndCounting();
+    }
+
+    private void StartCounting(GameObject? root)
+    {
+        if (root == null) return;
+        if (_counting) SkipCounting();
+        _slides = root.GetComponentsInChildren<ButtonSlideAnimation>();
+        _counts = root.GetComponentsInChildren<CountAnimation>();
+        _counting = true;
+        if (m_SkipHint != null) m_SkipHint.SetActive(true);
+        if (m_Exits != null) m_Exits.interactable = false;
+    }
+
+    private bool AllLanded()
+    {
+        foreach (var slide in _slides) if (slide.IsAlive && slide.isActiveAndEnabled && !slide.endedAnimation) return false;
+        foreach (var count in _counts) if (count.IsAlive && count.actNow && !count.endedAnimation) return false;
+        return true;
+    }
+
+    private void EndCounting()
+    {
+        _counting = false;
+        if (m_SkipHint != null) m_SkipHint.SetActive(false);
+        if (m_Exits != null) m_Exits.interactable = true;
+    }
+
+    /// <summary>The run's cash: distance, near-miss, high-speed and opposite-lane money, each rounded down.</summary>
+    public static int RunCash(float distanceKm, int nearMisses, float highSpeedSeconds, float oppositeSeconds,
+        out int distanceMoney, out int nearMissMoney, out int highSpeedMoney, out int oppositeMoney)
+    {
+        distanceMoney = (int)MathF.Floor(distanceKm * totalDistanceMoneyMP);
+        nearMissMoney = nearMisses * totalNearMissMoneyMP;
+        highSpeedMoney = (int)MathF.Floor(highSpeedSeconds * totalOverspeedMoneyMP);
+        oppositeMoney = (int)MathF.Floor(oppositeSeconds * totalOppositeDirectionMP);
+        return distanceMoney + nearMissMoney + highSpeedMoney + oppositeMoney;
+    }
+
+    private void ShowFigures(PlayerHandler p)
+    {
+        if (m_Window != null) m_Window.SetActive(true);
+        if (content != null) content.SetActive(true);
+        if (m_BtnRestart != null && GameManager.Instance.playMode == PlayMode.TRY) m_BtnRestart.SetActive(false);
+
+        int total = RunCash(p.distance, p.nearMisses, p.highSpeedTotal, p.opposideDirectionTotal,
+            out int d, out int n, out int h, out int o);
+        Set(totalScore, Whole(MathF.Floor(p.score)));
+        Set(totalDistance, p.distance.ToString("F2", CultureInfo.InvariantCulture));
+        Set(totalNearMiss, Whole(p.nearMisses));
+        Set(totalOverspeed, p.highSpeedTotal.ToString("F1", CultureInfo.InvariantCulture));
+        Set(totalOppositeDirection, p.opposideDirectionTotal.ToString("F1", CultureInfo.InvariantCulture));
+        Set(totalDistanceMoney, "+" + Whole(d));
+        Set(totalNearMissMoney, "+" + Whole(n));
+        Set(totalOverspeedMoney, "+" + Whole(h));
+        Set(totalOppositeDirectionMoney, "+" + Whole(o));
+        Set(totalMoney, Whole(total));
+        Set(m_Bonus, "+" + Whole(total));
+        totalcash = total;
+    }
+
+    /// <summary>Shows the verdict; on a level's first completion pays its reward and opens the next level.</summary>
+    private void SetCampaignVerdict()
+    {
+        var gm = GameManager.Instance;
+        if (gm.playMode != PlayMode.CAMPAIGN)
+        {
+            Show(m_BtnNext, false);
+            return;
+        }
+        var tracker = CampaignModeManager.Instance;
+        bool pass = tracker != null && tracker.IsPass;
+        if (RunRecord.Last is { } record) record.campaignPass = pass;
+        if (!pass)
+        {
+            Show(m_BtnNext, false);
+            SetTitle(MissionFailed, Color.red);
+            if (m_Reward != null) m_Reward.SetActive(false);
+            return;
+        }
+
+        Show(m_BtnNext, true);
+        m_BtnNext?.onClick.AddListener(NextLeve);
+        SetTitle(MissionComplete, Color.green);
+        var profile = ProfileManager.MyProfile;
+        int selected = profile.selectedLevel;
+        var analytics = AnalysticManager.Instance;
+        if (selected > profile.level)
+        {
+            if (m_Reward != null) m_Reward.SetActive(true);
+            var table = DataManager.Instance;
+            int reward = selected < table.m_CampaingReward.Count ? table.GetRewardByLevel(selected) : 0;
+            Set(m_TextReward, "+" + Money(reward));
+            profile.AddCash(reward);
+            if (RunRecord.Last is { } r) r.levelReward = reward;
+            analytics.LogCampaignClaim(selected);
+            profile.PassLevel(selected);
+        }
+        else if (m_Reward != null) m_Reward.SetActive(false);
+        analytics.LogWinLevel(selected);
+    }
+
+    /// <summary>The next-level button: back to the menu, which then opens its level list.</summary>
+    public void NextLeve()
+    {
+        GamePlayHandler.Instance?.MainMenuNextLevel();
+        GameManager.Instance.isNextLevel = true;
+    }
+
+    /// <summary>The double-it button: asks for a rewarded video that pays the run's cash once more.</summary>
+    public void ShowRewardAdd()
+    {
+        GameManager.Instance.m_VideoType = VideoRewardType.X2CASH;
+        if (x2Offer != null) x2Offer.SetActive(false);
+        RewardAdsManager.Instance.ShowRewardAds(WatchVideoRewardType.x5COIN, () => OnVideoClosedSuccess(true), null);
+    }
+
+    /// <summary>Pays the doubling once the video was watched to the end.</summary>
+    public void OnVideoClosedSuccess(bool isComplete)
+    {
+        // the button hides itself, but the in-run video handler may report the same video too
+        if (!isComplete || _doubled) return;
+        _doubled = true;
+        if (videoMoneyRewarded != null) videoMoneyRewarded.SetActive(true);
+        GameManager.Instance.HasWatchVideo = true;
+        Set(x2Money, Whole(2L * totalcash));
+        Credit(totalcash);
+        if (RunRecord.Last is { } record) record.runCash += totalcash;
+        videoMoneyRewarded?.BroadcastMessage("Animate");
+        videoMoneyRewarded?.BroadcastMessage("GetNumber");
+        StartCounting(videoMoneyRewarded);
+    }
+
+    /// <summary>The restart button.</summary>
+    public void RestartGame() => GamePlayHandler.Instance?.RestartGame();
+
+    /// <summary>The menu button.</summary>
+    public void MainMenu() => GamePlayHandler.Instance?.MainMenu();
+
+    // the cash is mirrored under "Currency", which a new profile starts from
+    private static void Credit(int cash)
+    {
+        Preferences.SetInt(PlayerProfile.CurrencyKey, Preferences.GetInt(PlayerProfile.CurrencyKey, 0) + cash);
+        ProfileManager.MyProfile.AddCash(cash);
+    }
+
+    private void SetTitle(string text, Color color)
+    {
+        if (m_TextTitle == null) return;
+        m_TextTitle.text = text;
+        m_TextTitle.color = color;
+    }
+
+    private static void Show(Button? button, bool on)
+    {
+        if (button != null) button.gameObject.SetActive(on);
+    }
+
+    private static void Set(Text? text, string value)
+    {
+        if (text != null) text.text = value;
+    }
+
+    private static string Whole(long value) => value.ToString(CultureInfo.InvariantCulture);
+    private static string Whole(float value) => ((long)value).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Money as the game shows it: thousands separators, at least one digit.</summary>
+    public static string Money(int value) => string.Format(CultureInfo.InvariantCulture, "{0:#,###0}", value);
+}

@@ -1,0 +1,348 @@
+using System.Collections;
+using System.Numerics;
+using NearMiss.Game.Progression;
+using NearMiss.Game.Services;
+using NearMiss.Game.Shared;
+using NearMiss.Game.Vehicle;
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Input;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Physics;
+using NearMiss.Platform.Scenes;
+using NearMiss.Platform.Timing;
+
+namespace NearMiss.Game.Run;
+
+/// <summary>
+/// The run controller of a race scene: picks the mode, spawns the car, holds it through the 4 s countdown, owns the
+/// pause state, records the run at game over and leaves the scene for a restart, the menu or the next level.
+/// </summary>
+public class GamePlayHandler : Component
+{
+    public const float CountdownSeconds = 4f;
+    public const string SelectedPlayerCarIndexKey = "SelectedPlayerCarIndex";
+    public const string SelectedModeIndexKey = "SelectedModeIndex";
+    public const string TotalPlayedCountKey = "TotalPlayedCount";
+
+    public DayOrNight dayOrNight;
+    public Mode mode;
+    public GameObject? gameplayCanvas;
+    public GameObject? gameoverCanvas;
+    public Transform? spawnLocation;
+    public GameObject? player;
+    public int selectedCarIndex;
+    public int selectedModeIndex;
+    public float minimumSpeed = 20f;
+    public bool gameStarted;
+    public bool paused;
+    public int totalPlayedCount;
+    public AudioSource? gameplaySoundtrack;
+    public GameObject? m_LoadingScreen;
+    public Component? m_RevivePopup;
+
+    /// <summary>Seconds of game time left in the start countdown (0 once the player may drive).</summary>
+    public float countdownLeft { get; private set; }
+
+    public static event Action? OnPaused;
+    public static event Action? OnResumed;
+
+    private static GamePlayHandler? s_instance;
+    private static Engine? s_engine;
+
+    private PlayerHandler? _playerHandler;
+    private Routine? _countdown;
+    private RunRecord? _record;
+    private OptionsHandler? _options;
+
+    /// <summary>The scene's run controller, or null outside a race scene.</summary>
+    public static GamePlayHandler? Instance
+    {
+        get
+        {
+            if (s_instance != null && s_engine == Engine.Current && s_instance.IsAlive) return s_instance;
+            if (Engine.Current == null) return null;
+            s_instance = FindObjectOfType<GamePlayHandler>();
+            s_engine = Engine.Current;
+            return s_instance;
+        }
+    }
+
+    /// <summary>The player handler of the spawned car.</summary>
+    public PlayerHandler? playerHandler => _playerHandler;
+
+    protected override void Awake()
+    {
+        s_instance = this;
+        s_engine = Engine.Current;
+        Time.timeScale = 1f;
+        AudioListener.volume = 0f;
+        AudioListener.pause = false;
+
+        var clips = TrafkoProperties.Instance.gameplayClips;
+        if (clips != null && clips.Count > 0)
+        {
+            var holder = new GameObject("GamePlay Soundtrack");
+            holder.transform.SetParent(transform, false);
+            var source = (AudioSource)holder.AddComponent(new AudioSource { playOnAwake = false });
+            source.loop = true;
+            source.volume = 0.35f;
+            source.ignoreListenerPause = true;
+            source.ignoreListenerVolume = true;
+            source.clip = clips[Rng.Cosmetic.Range(0, clips.Count)];
+            source.Play();
+            gameplaySoundtrack = source;
+        }
+
+        var profile = ProfileManager.MyProfile;
+        selectedCarIndex = profile.GetInt(SelectedPlayerCarIndexKey, 0);
+        selectedModeIndex = profile.GetInt(SelectedModeIndexKey, 0);
+        totalPlayedCount = profile.GetInt(TotalPlayedCountKey, 0);
+
+        switch (GameManager.Instance.playMode)
+        {
+            case PlayMode.PVP: SetupPVPMode(); break;
+            case PlayMode.ENDLESS: SetupEndlessMode(); break;
+            case PlayMode.CAMPAIGN: SetupCampaignMode(); break;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        SceneManager.sceneLoaded += OnSceneLoaded;
+        PlayerHandler.OnPlayerSpawned += OnPlayerSpawned;
+        PlayerHandler.OnNearMiss += OnNearMiss;
+        PlayerHandler.OnPlayerDied += OnPlayerDied;
+    }
+
+    protected override void OnDisable()
+    {
+        SceneManager.sceneLoaded -= OnSceneLoaded;
+        PlayerHandler.OnPlayerSpawned -= OnPlayerSpawned;
+        PlayerHandler.OnNearMiss -= OnNearMiss;
+        PlayerHandler.OnPlayerDied -= OnPlayerDied;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_instance == this) s_instance = null;
+    }
+
+    protected override void Start()
+    {
+        var gm = GameManager.Instance;
+        gm.HasWatchVideo = false;
+        gm.IsRevived = false;
+        if (gameplayCanvas != null) gameplayCanvas.SetActive(true);
+        _record = RunRecord.Begin(mode);
+        SpawnPlayer();
+        StartCountdown();
+        SoundManager.Instance.PlayInGameBGM();
+
+        var profile = ProfileManager.MyProfile;
+        profile.ResetTotalPointSingleRun();
+        profile.ResetTotalNearMissSingleRun();
+        profile.ResetTotalNearMissSingleRun120();
+        profile.ResetTotalNearMissSingleRun160();
+        profile.ResetTotalNearMissSingleRun200();
+        gm.isNextLevel = false;
+        if (!AdsManager.Instance.IsRewardVideoLoaded()) AdsManager.Instance.RequestRewardBasedVideo();
+    }
+
+    protected override void Update()
+    {
+        // one-second fade-in of the scene's sound, starting half a second in
+        float volume = AudioListener.volume;
+        if (volume < 1f && !paused && Time.timeSinceLevelLoad > 0.5f)
+            AudioListener.volume = Mathf.MoveTowards(volume, 1f, Time.deltaTime);
+
+        bool escape = Input.GetKeyDown(KeyCode.Escape);
+        if (!(escape || Input.GetKeyDown(KeyCode.P)) || !CanTogglePause) return;
+        // Escape on the options page goes back to the pause buttons; P always resumes
+        if (escape && paused)
+        {
+            _options ??= FindObjectOfType<OptionsHandler>();
+            if (_options != null && _options.OptionsOpen) { _options.OptionsMenu(false); return; }
+        }
+        Paused();
+    }
+
+    /// <summary>Pause is offered only while the car can be driven.</summary>
+    public bool CanTogglePause => gameStarted && (_playerHandler == null || !_playerHandler.gameOver);
+
+    // ---- mode choice ----
+
+    public void SetupEndlessMode()
+    {
+        if (selectedModeIndex >= 0 && selectedModeIndex <= 3) mode = (Mode)selectedModeIndex;
+    }
+
+    public void SetupPVPMode() => SetupEndlessMode();
+
+    public void SetupCampaignMode()
+    {
+        var level = DataManager.Instance.GetLevelData(ProfileManager.MyProfile.selectedLevel);
+        if (level == null) return;
+        mode = level.opposite != -1 ? Mode.TwoWay : Mode.OneWay;
+    }
+
+    // ---- spawn and countdown ----
+
+    private void SpawnPlayer()
+    {
+        var cars = PlayerCars.Instance;
+        Template? template;
+        if (mode == Mode.Bomb) template = cars.bombedVehicleForBombMode;
+        else
+        {
+            if (selectedCarIndex < 0 || selectedCarIndex >= cars.cars.Length)
+            {
+                Log.Warning("SelectedPlayerCarIndex " + selectedCarIndex + " is not in the car catalogue; using car 0");
+                selectedCarIndex = 0;
+            }
+            template = cars.cars.Length > 0 ? cars.cars[selectedCarIndex].playerCar : null;
+        }
+        if (template == null)
+        {
+            Log.Warning("no player car template to spawn");
+            return;
+        }
+
+        Vector3 at = spawnLocation != null ? spawnLocation.position : Vector3.zero;
+        player = Instantiate(template, at, Quaternion.Identity);
+        var body = player.GetComponent<Rigidbody>();
+        if (body != null) body.velocity = new Vector3(0f, 0f, minimumSpeed / 1.75f);
+        if (dayOrNight == DayOrNight.Night || dayOrNight == DayOrNight.Rainy)
+        {
+            var controller = player.GetComponent<CarController>();
+            if (controller != null) controller.lowBeamHeadLightsOn = true;
+        }
+        _playerHandler ??= player.GetComponentInChildren<PlayerHandler>();
+        if (_record != null) _record.player = _playerHandler;
+    }
+
+    private void OnPlayerSpawned(PlayerHandler handler)
+    {
+        if (!IsAlive) return;
+        _playerHandler = handler;
+        if (_record != null) _record.player = handler;
+        gameStarted = false;
+        if (handler.carController != null) handler.carController.canControl = false;
+        StartCountdown();
+    }
+
+    private void StartCountdown()
+    {
+        // start and the spawn notice both ask for it in the same frame; one routine serves both
+        if (_countdown != null && !_countdown.IsDone && countdownLeft >= CountdownSeconds - 1e-4f) return;
+        if (_countdown != null) StopRoutine(_countdown);
+        gameStarted = false;
+        var controller = _playerHandler?.carController;
+        if (controller != null) controller.canControl = false;
+        _countdown = StartRoutine(Countdown());
+    }
+
+    private IEnumerator Countdown()
+    {
+        countdownLeft = CountdownSeconds;
+        while (countdownLeft > 0f)
+        {
+            yield return null;
+            countdownLeft -= Time.deltaTime;
+        }
+        countdownLeft = 0f;
+        var controller = _playerHandler?.carController;
+        if (controller != null) controller.canControl = true;
+        gameStarted = true;
+    }
+
+    private void OnNearMiss(PlayerHandler handler, int points, Side side) { }
+
+    // ---- pause ----
+
+    /// <summary>Toggles the pause.</summary>
+    public void Paused()
+    {
+        paused = !paused;
+        if (paused) OnPaused?.Invoke();
+        else OnResumed?.Invoke();
+    }
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode loadMode)
+    {
+        if (!IsAlive) return;
+        Time.timeScale = 1f;
+        AudioListener.pause = false;
+    }
+
+    // ---- game over ----
+
+    private void OnPlayerDied(PlayerHandler handler)
+    {
+        if (!IsAlive) return;
+        _playerHandler = handler;
+        OnGameOver(1f);
+    }
+
+    public void OnGameOver(float delayTime) => StartRoutine(GameOver(delayTime));
+
+    private IEnumerator GameOver(float delayTime)
+    {
+        if (gameplayCanvas != null) gameplayCanvas.SetActive(false);
+        yield return new WaitForSecondsRealtime(delayTime);
+        OnPaused?.Invoke();
+        var profile = ProfileManager.MyProfile;
+        int score = _playerHandler != null ? (int)_playerHandler.score : 0;
+        profile.SaveData(BestScoreKey(mode), score);
+        totalPlayedCount += 1;
+        profile.SaveData(TotalPlayedCountKey, totalPlayedCount);
+    }
+
+    /// <summary>The profile key holding the last run's score of a mode.</summary>
+    public static string BestScoreKey(Mode m) => m switch
+    {
+        Mode.TwoWay => "bestScoreTwoWay",
+        Mode.TimeAttack => "bestScoreTimeAttack",
+        Mode.Bomb => "bestScoreBomb",
+        _ => "bestScoreOneWay",
+    };
+
+    public void ShowReviveOption(Action callbackShowAds, Action callbackskipp)
+    {
+        // the revive offer comes with its popup; until then a crash is simply declined
+        callbackskipp?.Invoke();
+    }
+
+    // ---- leaving ----
+
+    public void RestartGame()
+    {
+        ProfileManager.MyProfile.IncreaseNumberAction();
+        Leave(InterCallbackType.GO_RESTART, "Restart");
+    }
+
+    public void MainMenu() => Leave(InterCallbackType.GO_MAIN_MENU, "Menu");
+
+    public void MainMenuNextLevel() => Leave(InterCallbackType.GO_MAIN_MENU, "NextLevel");
+
+    private void Leave(InterCallbackType type, string click)
+    {
+        if (m_LoadingScreen != null) m_LoadingScreen.SetActive(true);
+        var ads = AdsManager.Instance;
+        ads.IncreaseIntesCount();
+        if (ads.m_IntesCount % 2 == 0 && RewardAdsManager.Instance.IsInterstitialLoaded())
+        {
+            ads.ShowIntes(type);
+        }
+        else if (type == InterCallbackType.GO_RESTART)
+        {
+            SceneManager.LoadScene(SceneManager.GetActiveScene().buildIndex);
+        }
+        else
+        {
+            SoundManager.Instance.PlayBGM();
+            SceneManager.LoadScene(1);
+        }
+        AnalysticManager.Instance.LogClickMainMenuOrRestart(click);
+    }
+}

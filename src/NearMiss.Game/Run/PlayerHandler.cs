@@ -1,0 +1,316 @@
+using System.Collections;
+using System.Numerics;
+using NearMiss.Game.Progression;
+using NearMiss.Game.Services;
+using NearMiss.Game.Shared;
+using NearMiss.Game.Vehicle;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Physics;
+using NearMiss.Platform.Timing;
+
+namespace NearMiss.Game.Run;
+
+/// <summary>
+/// Sits on every drivable player car: measures what a run rewards (distance, score, high-speed and oncoming-lane
+/// time, near misses and their combo), runs Time Attack and the Bomb, keeps the car on the road, and decides when a
+/// crash ends the run. Speeds in km/h, distance in km, times in seconds of game time.
+/// </summary>
+public class PlayerHandler : Component
+{
+    public delegate void onPlayerSpawned(PlayerHandler player);
+    public delegate void onNearMiss(PlayerHandler player, int score, Side side);
+    public delegate void onPlayerDied(PlayerHandler player);
+
+    public static event onPlayerSpawned? OnPlayerSpawned;
+    public static event onNearMiss? OnNearMiss;
+    public static event onPlayerDied? OnPlayerDied;
+
+    public const float NearMissRayLength = 2f;
+    public const float HighBeamRayLength = 40f;
+    public const float ComboWindow = 2f;
+    public const float BombArmingSpeed = 80f;
+
+    public CarController? carController;
+    public RoadPooling? roadPooling;
+    public Rigidbody? rigid;
+    public bool gameOver;
+    public float score;
+    public float timeLeft = 100f;
+    public int combo;
+    public int maxCombo;
+    public float speed;
+    /// <summary>Kilometres driven.</summary>
+    public float distance;
+    public float highSpeedCurrent;
+    public float highSpeedTotal;
+    public float opposideDirectionCurrent;
+    public float opposideDirectionTotal;
+    public Vector3 previousPosition;
+    public string? currentTrafficCarNameLeft;
+    public string? currentTrafficCarNameRight;
+    public int nearMisses;
+    public float comboTime;
+    public bool bombTriggered;
+    public float bombHealth = 100f;
+
+    /// <summary>Highest speed of the run, km/h (for the run report).</summary>
+    public float speedMax;
+
+    private bool _inRun;
+    // a revive offer is on its way or on screen: further game-over requests wait for its answer
+    private bool _reviveOfferPending;
+
+    public bool gameStarted => GamePlayHandler.Instance is { } h && h.gameStarted;
+    public float minimumSpeedForGainScore => TrafkoProperties.Instance._minimumSpeedForGainScore;
+    public float minimumSpeedForHighSpeed => TrafkoProperties.Instance._minimumSpeedForHighSpeed;
+
+    /// <summary>True while a game-over request waits for the revive offer to be answered.</summary>
+    public bool reviveOfferPending => _reviveOfferPending;
+
+    private static Mode RunMode => GamePlayHandler.Instance?.mode ?? Mode.OneWay;
+
+    protected override void Awake()
+    {
+        // outside a race scene (the car on show in the garage) there is nothing to measure
+        if (GamePlayHandler.Instance == null)
+        {
+            enabled = false;
+            return;
+        }
+        _inRun = true;
+        carController = GetComponentInParent<CarController>() ?? GetComponentInChildren<CarController>();
+        roadPooling = FindObjectOfType<RoadPooling>();
+        rigid = GetComponentInParent<Rigidbody>();
+    }
+
+    protected override void OnEnable()
+    {
+        if (!_inRun) return;
+        OnPlayerSpawned?.Invoke(this);
+        if (carController != null && !carController.engineRunning) carController.StartEngine();
+    }
+
+    protected override void Update()
+    {
+        if (gameOver || !gameStarted) return;
+        float dt = Time.deltaTime;
+        var mode = RunMode;
+        var settings = TrafkoProperties.Instance;
+        float gainScore = settings._minimumSpeedForGainScore;
+        float highSpeed = settings._minimumSpeedForHighSpeed;
+
+        speed = carController != null ? carController.speed : 0f;
+        if (speed > speedMax) speedMax = speed;
+
+        Vector3 position = transform.position;
+        distance += Vector3.Distance(previousPosition, position) / 1000f;
+        previousPosition = position;
+
+        if (speed >= gainScore) score += speed * dt * 0.05f;
+
+        if (speed >= highSpeed) { highSpeedCurrent += dt; highSpeedTotal += dt; }
+        else highSpeedCurrent = 0f;
+
+        if (speed >= 0.5f * highSpeed && position.X <= 0f && mode == Mode.TwoWay)
+        {
+            opposideDirectionCurrent += dt;
+            opposideDirectionTotal += dt;
+        }
+        else opposideDirectionCurrent = 0f;
+
+        if (mode == Mode.TimeAttack)
+        {
+            timeLeft -= dt;
+            if (timeLeft < 0f)
+            {
+                timeLeft = 0f;
+                GameOver();
+            }
+        }
+
+        comboTime += dt;
+
+        if (mode == Mode.Bomb) BombStep(dt, settings);
+
+        if (comboTime >= ComboWindow) combo = 0;
+
+        CheckRecovery();
+
+        var profile = ProfileManager.MyProfile;
+        profile.SetTopSpeed((int)speed);
+        profile.SetTotalPointSingleRun((int)score);
+    }
+
+    private void BombStep(float dt, TrafkoProperties settings)
+    {
+        if (speed > BombArmingSpeed)
+        {
+            if (!bombTriggered) bombTriggered = true;
+            else bombHealth += 5f * dt;
+        }
+        else if (bombTriggered) bombHealth -= 10f * dt;
+        bombHealth = Mathf.Clamp(bombHealth, 0f, 100f);
+
+        if (bombHealth <= 0f && !gameOver && !_reviveOfferPending)
+        {
+            if (settings.explosionEffect != null)
+                Instantiate(settings.explosionEffect, transform.position, transform.rotation);
+            Freeze();
+            GameOver();
+        }
+    }
+
+    /// <summary>A car that stopped, left the road sideways or fell is dropped 10 m ahead on the centre line at 36 km/h.</summary>
+    private void CheckRecovery()
+    {
+        if (roadPooling == null || rigid == null || rigid.isKinematic || !gameStarted) return;
+        Vector3 p = transform.position;
+        if (speed >= 5f && MathF.Abs(p.X) <= 10f && MathF.Abs(p.Y) <= 10f) return;
+        var at = new Vector3(0f, 2f, p.Z + 10f);
+        transform.SetPositionAndRotation(at, Quaternion.Identity);
+        rigid.angularVelocity = Vector3.Zero;
+        rigid.velocity = new Vector3(0f, 0f, 10f);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (gameOver || !gameStarted) return;
+        int mask = TrafkoProperties.Instance.trafficCarsLayer;
+        float gainScore = minimumSpeedForGainScore;
+        Transform origin = carController?.COM ?? transform;
+        Vector3 from = origin.position;
+        Vector3 right = transform.right;
+
+        string? hitLeft = TrafficAlongside(from, -right, NearMissRayLength, mask, out _);
+        if (hitLeft != null) currentTrafficCarNameLeft = hitLeft;
+        else
+        {
+            if (currentTrafficCarNameLeft != null && speed > gainScore) NearMiss(Side.Left);
+            currentTrafficCarNameLeft = null;
+        }
+
+        string? hitRight = TrafficAlongside(from, right, NearMissRayLength, mask, out _);
+        if (hitRight != null) currentTrafficCarNameRight = hitRight;
+        else
+        {
+            if (currentTrafficCarNameRight != null && speed > gainScore) NearMiss(Side.Right);
+            currentTrafficCarNameRight = null;
+        }
+
+        if (TrafficAlongside(from, transform.forward, HighBeamRayLength, mask, out var ahead) != null
+            && carController != null && carController.highBeamHeadLightsOn)
+            ahead?.SendMessage("ChangeLines");
+    }
+
+    /// <summary>Name of the traffic body the ray hits (null for nothing or a trigger).</summary>
+    private static string? TrafficAlongside(Vector3 from, Vector3 direction, float length, int mask, out GameObject? hitObject)
+    {
+        hitObject = null;
+        if (!Physics.Raycast(from, direction, out var hit, length, mask) || hit.collider == null || hit.collider.isTrigger) return null;
+        hitObject = hit.root;
+        return hitObject?.name;
+    }
+
+    private void NearMiss(Side side)
+    {
+        nearMisses += 1;
+        comboTime = 0f;
+        combo += 1;
+        if (maxCombo <= combo) maxCombo = combo;
+
+        float points = ComboPoints(combo);
+        score += points;
+        OnNearMiss?.Invoke(this, (int)points, side);
+
+        if (side != Side.Left) return;
+        var profile = ProfileManager.MyProfile;
+        if (speed >= 200f)
+        {
+            profile.SetTotalNearMissSingleRun120();
+            profile.SetTotalNearMissSingleRun160();
+            profile.SetTotalNearMissSingleRun200();
+        }
+        else if (speed >= 160f)
+        {
+            profile.SetTotalNearMissSingleRun120();
+            profile.SetTotalNearMissSingleRun160();
+        }
+        else if (speed >= 120f) profile.SetTotalNearMissSingleRun120();
+        profile.SetTotalNearMissSingleRun();
+    }
+
+    /// <summary>Points of a near miss at this combo: 100 × combo / 1.5, at least 100 and at most 2000.</summary>
+    public static float ComboPoints(int combo) => Mathf.Clamp(combo / 1.5f, 1f, 20f) * 100f;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        combo = 0;
+        if (gameOver) return;
+        float impact = collision.relativeVelocity.magnitude;
+        var other = collision.gameObject;
+        if (other == null || impact < TrafkoProperties.Instance._minimumCollisionForGameOver) return;
+        if ((1 << other.layer) != (int)TrafkoProperties.Instance.trafficCarsLayer) return;
+
+        if (RunMode == Mode.Bomb) bombHealth -= 0.5f * impact;
+        else
+        {
+            Freeze();
+            GameOver();
+        }
+    }
+
+    private void Freeze()
+    {
+        if (rigid != null) rigid.isKinematic = true;
+    }
+
+    /// <summary>
+    /// A crash, the Time Attack timer or the Bomb asks to end the run: a revive is offered first when one is allowed
+    /// and a video is ready. While an offer is pending, further requests are ignored until it is answered.
+    /// </summary>
+    public void GameOver()
+    {
+        if (gameOver || _reviveOfferPending) return;
+        var gm = GameManager.Instance;
+        if (!gm.IsRevived && RunMode != Mode.Bomb && AdsManager.Instance.IsRewardVideoLoaded())
+        {
+            _reviveOfferPending = true;
+            StartRoutine(ReviveRoutine());
+            return;
+        }
+        EndGame();
+    }
+
+    private IEnumerator ReviveRoutine()
+    {
+        yield return new WaitForSeconds(1f);
+        var run = GamePlayHandler.Instance;
+        if (run == null) { EndGame(); yield break; }
+        run.ShowReviveOption(Revive, EndGame);
+    }
+
+    /// <summary>Ends the run for this car (no revive is offered).</summary>
+    public void EndGame()
+    {
+        _reviveOfferPending = false;
+        if (gameOver) return;
+        OnPlayerDied?.Invoke(this);
+        gameOver = true;
+        if (carController != null)
+        {
+            carController.canControl = false;
+            carController.engineRunning = false;
+        }
+        var gm = GameManager.Instance;
+        if (gm.playMode == PlayMode.CAMPAIGN && !(CampaignModeManager.Instance?.DoneQuest() ?? false))
+            AnalysticManager.Instance.LogLoseLevel(ProfileManager.MyProfile.selectedLevel);
+    }
+
+    /// <summary>Undoes a crash: the car is released, stood up and lifted; the run's figures go on.</summary>
+    public void Revive()
+    {
+        _reviveOfferPending = false;
+        if (carController != null) carController.Revive();
+    }
+}

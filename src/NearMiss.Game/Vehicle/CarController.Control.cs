@@ -1,0 +1,161 @@
+using System.Collections;
+using System.Numerics;
+using NearMiss.Game.Progression;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Input;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Timing;
+
+namespace NearMiss.Game.Vehicle;
+
+// Driver-side rules: keyboard reading, the highway's heading correction and edge limit, engine start and stop, resets.
+public partial class CarController
+{
+    internal void Inputs()
+    {
+        var s = VPXSettings;
+        float vertical = Input.GetAxis(s.verticalInput);
+        gasInput = vertical;
+        brakeInput = Mathf.Clamp01(-vertical);
+        steerInput = Input.GetAxis(s.horizontalInput);
+        handbrakeInput = Input.GetKey(s.handbrakeKB) ? 1f : 0f;
+        boostInput = Input.GetKey(s.boostKB) ? 2.5f : 1f;
+
+        if (Input.GetKeyDown(s.lowBeamHeadlightsKB)) lowBeamHeadLightsOn = !lowBeamHeadLightsOn;
+        if (Input.GetKeyDown(s.highBeamHeadlightsKB)) highBeamHeadLightsOn = true;
+        else if (Input.GetKeyUp(s.highBeamHeadlightsKB)) highBeamHeadLightsOn = false;
+
+        if (Input.GetKeyDown(s.startEngineKB)) KillOrStartEngine();
+
+        if (Input.GetKeyDown(s.rightIndicatorKB)) indicatorsOn = indicatorsOn != IndicatorsOn.Right ? IndicatorsOn.Right : IndicatorsOn.Off;
+        if (Input.GetKeyDown(s.leftIndicatorKB)) indicatorsOn = indicatorsOn != IndicatorsOn.Left ? IndicatorsOn.Left : IndicatorsOn.Off;
+        if (Input.GetKeyDown(s.hazardIndicatorKB)) indicatorsOn = indicatorsOn != IndicatorsOn.All ? IndicatorsOn.All : IndicatorsOn.Off;
+
+        if (Input.GetKeyDown(s.NGear)) NGear = true;
+        else if (Input.GetKeyUp(s.NGear)) NGear = false;
+
+        if (!automaticGear)
+        {
+            if (Input.GetKeyDown(s.shiftGearUp) && currentGear < totalGears - 1 && !changingGear)
+                StartRoutine(ChangingGear(direction == -1 ? 0 : currentGear + 1));
+            if (Input.GetKeyDown(s.shiftGearDown) && currentGear >= 0)
+                StartRoutine(ChangingGear(currentGear - 1));
+        }
+    }
+
+    /// <summary>Beyond either edge of the road only steering back towards it has an effect.</summary>
+    internal void RoadEdgeLimit()
+    {
+        if (!useHelpersForHighway || roadPooling == null) return;
+        float x = transform.position.X;
+        float w = roadPooling.roadWidth;
+        if (x > w) steerInput = Mathf.Clamp(steerInput, -1f, 0f);
+        else if (x < -w) steerInput = Mathf.Clamp(steerInput, 0f, 1f);
+    }
+
+    /// <summary>
+    /// Heading correction: a steer term against the car's angle off the road axis, full opposite lock at 15°
+    /// and twice that from 30°.
+    /// </summary>
+    internal void TXVariables()
+    {
+        verticalAngle = HeadingCorrection(transform.rotation);
+    }
+
+    /// <summary>The heading-correction steer term for a world rotation.</summary>
+    public static float HeadingCorrection(Quaternion rotation)
+    {
+        float a = AngleFromIdentity(rotation);
+        float y = rotation.eulerAngles.Y;
+        float divisor = y >= 0f && y <= 180f ? -30f : 30f;
+        return 2f * Mathf.Clamp(a / divisor, -1f, 1f);
+    }
+
+    private static float AngleFromIdentity(Quaternion q)
+    {
+        float dot = MathF.Abs(q.W); // dot with the identity
+        if (dot > 1f - 0.000001f) return 0f;
+        return MathF.Acos(MathF.Min(dot, 1f)) * 2f * Mathf.Rad2Deg;
+    }
+
+    /// <summary>A car lying on its side or roof while nearly still is put back upright after 3 s.</summary>
+    internal void ResetCar()
+    {
+        if (rigid == null) return;
+        if (speed >= 5f || rigid.isKinematic || !VPXSettings.autoReset) return;
+        float roll = transform.eulerAngles.Z;
+        if (roll <= 60f || roll >= 300f) return;
+        resetTime += Time.deltaTime;
+        if (resetTime > 3f)
+        {
+            PutBackUpright();
+            resetTime = 0f;
+        }
+    }
+
+    private void PutBackUpright()
+    {
+        transform.rotation = Quaternion.Euler(0f, transform.eulerAngles.Y, 0f);
+        transform.position += new Vector3(0f, 3f, 0f);
+    }
+
+    private void SteeringWheelModel()
+    {
+        if (SteeringWheel == null) return;
+        if (!_steeringWheelRotCaptured)
+        {
+            orgSteeringWheelRot = SteeringWheel.localRotation;
+            _steeringWheelRotCaptured = true;
+        }
+        float a = (FrontLeftWheelCollider?.wheelCollider?.steerAngle ?? 0f) * steeringWheelAngleMultiplier;
+        Vector3 axis = steeringWheelRotateAround switch
+        {
+            SteeringWheelRotateAround.YAxis => Vector3.UnitY,
+            SteeringWheelRotateAround.ZAxis => Vector3.UnitZ,
+            _ => Vector3.UnitX,
+        };
+        SteeringWheel.localRotation = orgSteeringWheelRot * Quaternion.AngleAxis(a, axis);
+    }
+
+    private void SteerSensitivity()
+    {
+        float s = steerInput;
+        float t = s + verticalAngle;
+        if (MathF.Abs(t) < MathF.Abs(s) && speed > 0f) steerInput = Mathf.MoveTowards(t, s, 3f / speed);
+    }
+
+    /// <summary>Starts the engine: it runs one second after the request.</summary>
+    public void StartEngine() => StartRoutine(StartEngineDelayed());
+
+    private IEnumerator StartEngineDelayed()
+    {
+        engineRunning = false;
+        PlayEngineStartSound();
+        yield return new WaitForSeconds(1f);
+        engineRunning = true;
+        fuelInput = 1f;
+        yield return new WaitForSeconds(1f);
+    }
+
+    public void KillEngine()
+    {
+        fuelInput = 0f;
+        engineRunning = false;
+    }
+
+    public void KillOrStartEngine()
+    {
+        if (engineRunning) KillEngine();
+        else StartEngine();
+    }
+
+    /// <summary>Puts a crashed car back upright, 3 m higher. Control and engine are the caller's to restore.</summary>
+    public void Revive()
+    {
+        if (rigid != null) rigid.isKinematic = false;
+        PutBackUpright();
+        resetTime = 0f;
+    }
+
+    private static int StoredControllerType() => ProfileManager.MyProfile?.GetInt("ControllerType", 0) ?? 0;
+}

@@ -1,8 +1,0 @@
-using NearMiss.Platform;
-
-namespace NearMiss.Game.Vehicle;
-
-/// <summary>Third-person camera anchor on a car: the chase camera follows this point.</summary>
-public sealed class VPX_TPSCamera : Component
-{
-}

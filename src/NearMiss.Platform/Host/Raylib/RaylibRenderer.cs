@@ -1,0 +1,502 @@
+using System.Numerics;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Rendering;
+using Raylib_cs;
+using Color = NearMiss.Platform.Numerics.Color;
+using Material = NearMiss.Platform.Rendering.Material;
+using Mesh = NearMiss.Platform.Rendering.Mesh;
+using Texture2D = NearMiss.Platform.Rendering.Texture2D;
+
+namespace NearMiss.Platform.Host.Raylib;
+
+// the folder's namespace would hide the binding's static class
+using Raylib = Raylib_cs.Raylib;
+
+/// <summary>
+/// Draws every enabled camera's view: opaque renderers first, then transparent ones and particles back to front,
+/// with the scene shader. Meshes and textures are uploaded on first use and when their version changes.
+/// Runs in the engine's render phase, before the UI and the overlay. Allocates nothing per frame in steady state.
+/// </summary>
+internal sealed class RaylibRenderer : IEngineSystem
+{
+    private const int CullFront = 0, CullBack = 1;
+    private readonly RaylibBackend _backend;
+    private Shader _shader;
+    private bool _ready;
+    private int _locMvp, _locModel, _locNormal, _locDiffuse, _locEmission, _locTexScale, _locUseTex, _locGloss, _locUnlit, _locTwoSided,
+        _locViewPos, _locSunDir, _locSunColor, _locAmbient, _locFogMode, _locFogColor, _locFogParams, _locLightCount, _locLightPos,
+        _locLightColor, _locLightDir, _locTexture, _locSkyColor, _locReflection, _locSkyDepth;
+
+    private readonly List<(WeakReference<Mesh> owner, RaylibGpuMesh gpu)> _meshes = new(256);
+    private readonly List<(WeakReference<Texture2D> owner, RaylibGpuTexture gpu)> _textures = new(32);
+    private Camera[] _cams = new Camera[4];
+    // lights that may shade this camera's view, strongest first; each draw gets those that reach its bounds
+    private const int MaxCandidates = 32;
+    private readonly Light[] _lights = new Light[MaxCandidates];
+    private readonly Vector4[] _candPos = new Vector4[MaxCandidates];
+    private readonly Vector4[] _candColor = new Vector4[MaxCandidates];
+    private readonly Vector4[] _candDir = new Vector4[MaxCandidates];
+    // sphere around what each light can reach (a spot's cone is smaller than its range)
+    private readonly Vector4[] _candReach = new Vector4[MaxCandidates];
+    private int _candCount, _perDrawMax;
+    private readonly Vector4[] _lightPos = new Vector4[RaylibShaders.MaxLights];
+    private readonly Vector4[] _lightColor = new Vector4[RaylibShaders.MaxLights];
+    private readonly Vector4[] _lightDir = new Vector4[RaylibShaders.MaxLights];
+    private uint _uploadedMask;
+    private bool _maskValid;
+    private TransparentItem[] _transparent = new TransparentItem[256];
+    private int _transparentCount;
+    // a cached delegate: sorting with an IComparer would wrap it in a new delegate every call
+    private static readonly Comparison<TransparentItem> s_farFirst = FarFirst;
+    private int _frame;
+
+    public int Order => -1000;
+    /// <summary>Triangles submitted in the last frame (all cameras).</summary>
+    public int TrianglesDrawn { get; private set; }
+    public int DrawCalls { get; private set; }
+    /// <summary>Most point and spot lights that shaded one draw in the last frame.</summary>
+    public int LightsUsed { get; private set; }
+
+    private struct TransparentItem
+    {
+        public Mesh Mesh;
+        public RaylibGpuMesh Gpu;
+        public Material Material;
+        public Matrix4x4 Model;
+        public Bounds Bounds;
+        public int Start, Count, SortingOrder;
+        public float Distance;
+    }
+
+    private static int FarFirst(TransparentItem a, TransparentItem b)
+    {
+        int o = a.SortingOrder.CompareTo(b.SortingOrder);
+        return o != 0 ? o : b.Distance.CompareTo(a.Distance);
+    }
+
+    public RaylibRenderer(RaylibBackend backend) { _backend = backend; }
+
+    private void EnsureShader()
+    {
+        if (_ready) return;
+        _ready = true;
+        _shader = Raylib.LoadShaderFromMemory(RaylibShaders.Vertex, RaylibShaders.Fragment);
+        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) Log.Error("scene shader failed to compile; drawing with the default shader");
+        int L(string n) => Raylib.GetShaderLocation(_shader, n);
+        _locMvp = L("mvp"); _locModel = L("matModel"); _locNormal = L("matNormal"); _locDiffuse = L("colDiffuse");
+        _locEmission = L("emission"); _locTexScale = L("texScale"); _locUseTex = L("useTexture"); _locGloss = L("gloss");
+        _locUnlit = L("unlit"); _locTwoSided = L("twoSided"); _locViewPos = L("viewPos"); _locSunDir = L("sunDir");
+        _locSunColor = L("sunColor"); _locAmbient = L("ambient"); _locFogMode = L("fogMode"); _locFogColor = L("fogColor");
+        _locFogParams = L("fogParams"); _locLightCount = L("lightCount"); _locLightPos = L("lightPos"); _locLightColor = L("lightColor");
+        _locLightDir = L("lightDir"); _locTexture = L("texture0"); _locSkyColor = L("skyColor"); _locReflection = L("reflection"); _locSkyDepth = L("skyDepth");
+    }
+
+    public void Render()
+    {
+        _backend.BeginFrame();
+        EnsureShader();
+        TrianglesDrawn = 0; DrawCalls = 0;
+        var world = RenderWorld.Current;
+        int n = SortedCameras(world);
+        if (n == 0) { Raylib.ClearBackground(RaylibColor.From(Color.black)); }
+        for (int i = 0; i < n; i++) RenderCamera(world, _cams[i], i == 0);
+        for (int i = 0; i < n; i++) _cams[i] = null!;
+        if (++_frame % 600 == 0) SweepDead();
+    }
+
+    private int SortedCameras(RenderWorld world)
+    {
+        var cams = world.Cameras;
+        if (_cams.Length < cams.Count) _cams = new Camera[cams.Count * 2];
+        int n = 0;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var c = cams[i];
+            if (!c.isActiveAndEnabled) continue;
+            int j = n++;
+            while (j > 0 && _cams[j - 1].depth > c.depth) { _cams[j] = _cams[j - 1]; j--; }
+            _cams[j] = c;
+        }
+        return n;
+    }
+
+    private unsafe void RenderCamera(RenderWorld world, Camera cam, bool first)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (first) Raylib.ClearBackground(RaylibColor.From(cam.backgroundColor));
+
+        var ct = cam.transform;
+        Vector3 camPos = ct.position;
+        Quaternion camRot = ct.rotation;
+        var view = ClipSpace.View(camPos, camRot);
+        var proj = ClipSpace.Perspective(cam.fieldOfView, cam.aspect, cam.nearClipPlane, cam.farClipPlane);
+        var vp = view * proj;
+        var frustum = Frustum.FromViewProjection(vp);
+        Vector3 camFwd = Vector3.Transform(Vector3.UnitZ, camRot);
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // our front faces are clockwise, which OpenGL calls back faces: cull its "front"
+        Rlgl.SetCullFace(ClipSpace.FrontFacesClockwise ? CullFront : CullBack);
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableShader(_shader.Id);
+        SetSceneUniforms(camPos, frustum);
+        var sky = cam.backgroundColor;
+        SetVec3(_locSkyColor, new Vector3(sky.r, sky.g, sky.b));
+        SetFloat(_locReflection, Math.Clamp(RenderSettings.reflectionIntensity, 0f, 1f));
+
+        _transparentCount = 0;
+        _fogHideSq = FogHideDistanceSq();
+        _eyeY = camPos.Y;
+        int mask = cam.cullingMask;
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.mesh;
+            if (mesh == null || mesh.vertices.Length == 0) { r.isVisible = false; continue; }
+            var go = r.gameObject;
+            if ((mask & (1 << go.layer)) == 0 || !go.activeInHierarchy) { if (first) r.isVisible = false; continue; }
+            var model = r.transform.localToWorldMatrix;
+            var wb = mesh.bounds.Transformed(model);
+            bool visible = frustum.Intersects(wb) && !HiddenByFog(wb, camPos);
+            if (first) r.isVisible = visible; else r.isVisible |= visible;
+            if (!visible) continue;
+            var gpu = Gpu(mesh);
+            if (gpu == null) continue;
+            var mats = r.sharedMaterials;
+            int subs = mesh.subMeshCount;
+            bool split = gpu.SubBounds.Length == subs;
+            for (int s = 0; s < subs; s++)
+            {
+                mesh.GetSubMeshRange(s, out int start, out int count);
+                if (count <= 0) continue;
+                var sb = wb;
+                if (split)
+                {
+                    // each part of a split mesh is culled and lit on its own
+                    sb = gpu.SubBounds[s].Transformed(model);
+                    if (!frustum.Intersects(sb) || HiddenByFog(sb, camPos)) continue;
+                }
+                var mat = mats[Math.Min(s, mats.Length - 1)] ?? MeshRenderer.DefaultMaterial;
+                if (mat.transparent)
+                    PushTransparent(mesh, gpu, mat, model, sb, start, count, r.sortingOrder, Vector3.Dot(sb.center - camPos, camFwd));
+                else DrawItem(gpu, mat, model, sb, vp, start, count);
+            }
+        }
+
+        // particles: world-space meshes facing the camera
+        Vector3 right = Vector3.Transform(Vector3.UnitX, camRot), up = Vector3.Transform(Vector3.UnitY, camRot);
+        var emitters = world.Emitters;
+        for (int i = 0; i < emitters.Count; i++)
+        {
+            var e = emitters[i];
+            if ((mask & (1 << e.gameObject.layer)) == 0) continue;
+            var pm = e.BuildMesh(right, up);
+            if (pm == null) continue;
+            if (!frustum.Intersects(pm.bounds)) continue;
+            var gpu = Gpu(pm);
+            if (gpu == null) continue;
+            var mat = e.material ?? ParticleEmitter.DefaultMaterial;
+            pm.GetSubMeshRange(0, out int start, out int count);
+            if (mat.transparent)
+                PushTransparent(pm, gpu, mat, Matrix4x4.Identity, pm.bounds, start, count, 0, Vector3.Dot(pm.bounds.center - camPos, camFwd));
+            else DrawItem(gpu, mat, Matrix4x4.Identity, pm.bounds, vp, start, count);
+        }
+
+        if (first) DrawSky(camPos, cam, vp);
+
+        if (_transparentCount > 0)
+        {
+            _transparent.AsSpan(0, _transparentCount).Sort(s_farFirst);
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _transparentCount; i++)
+            {
+                ref var t = ref _transparent[i];
+                DrawItem(t.Gpu, t.Material, t.Model, t.Bounds, vp, t.Start, t.Count);
+                t.Mesh = null!; t.Gpu = null!; t.Material = null!;
+            }
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableDepthTest();
+    }
+
+    private float _fogHideSq = float.PositiveInfinity, _eyeY;
+
+    /// <summary>Squared distance beyond which low things vanish into the fog and the sky behind them (infinite: never).</summary>
+    private static float FogHideDistanceSq()
+    {
+        if (!RenderSettings.fog || RenderSettings.fogMode != FogMode.Linear || !RenderSettings.skyFogBelowHorizon || RenderSettings.skybox == null)
+            return float.PositiveInfinity;
+        float end = RenderSettings.fogEndDistance;
+        if (end <= RenderSettings.fogStartDistance || end <= 0f) return float.PositiveInfinity;
+        return end * end;
+    }
+
+    /// <summary>
+    /// True when every point of the box is fully fogged and below the eye, so it would be drawn in the fog colour over
+    /// the fog-coloured lower sky: a road's far pieces add draws but no pixels.
+    /// </summary>
+    private bool HiddenByFog(in Bounds b, Vector3 camPos)
+    {
+        if (b.max.Y >= _eyeY) return false;
+        var d = Vector3.Max(Vector3.Zero, Vector3.Max(b.min - camPos, camPos - b.max));
+        return d.LengthSquared() > _fogHideSq;
+    }
+
+    private Mesh? _skyDome;
+
+    /// <summary>The skybox on a sphere around the camera, on the far plane behind everything: no fog, no culling.</summary>
+    private void DrawSky(Vector3 camPos, Camera cam, in Matrix4x4 vp)
+    {
+        var mat = RenderSettings.skybox;
+        if (mat == null) return;
+        _skyDome ??= SkyDome();
+        var gpu = Gpu(_skyDome);
+        if (gpu == null) return;
+        // any radius between the clip planes shows the same picture
+        float r = (cam.nearClipPlane + cam.farClipPlane) * 0.5f;
+        var model = Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(camPos);
+        _skyDome.GetSubMeshRange(0, out int start, out int count);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        SetInt(_locSkyDepth, 1);
+        SetInt(_locFogMode, 0);
+        DrawItem(gpu, mat, model, new Bounds(camPos, new Vector3(2f * r)), vp, start, count, forceUnlit: true);
+        SetInt(_locFogMode, RenderSettings.fog ? (int)RenderSettings.fogMode : 0);
+        SetInt(_locSkyDepth, 0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>A unit sphere whose v runs from 0 straight down to 1 straight up, as the sine of the elevation.</summary>
+    private static Mesh SkyDome()
+    {
+        const int rings = 16, segs = 24;
+        var v = new Vector3[(rings + 1) * (segs + 1)];
+        var uv = new Vector2[v.Length];
+        for (int i = 0; i <= rings; i++)
+        {
+            float e = -MathF.PI / 2 + MathF.PI * i / rings;
+            for (int j = 0; j <= segs; j++)
+            {
+                float a = MathF.Tau * j / segs;
+                v[i * (segs + 1) + j] = new Vector3(MathF.Cos(e) * MathF.Cos(a), MathF.Sin(e), MathF.Cos(e) * MathF.Sin(a));
+                uv[i * (segs + 1) + j] = new Vector2(j / (float)segs, 0.5f + 0.5f * MathF.Sin(e));
+            }
+        }
+        var t = new int[rings * segs * 6];
+        int k = 0;
+        for (int i = 0; i < rings; i++)
+            for (int j = 0; j < segs; j++)
+            {
+                int a = i * (segs + 1) + j, b = a + segs + 1;
+                t[k++] = a; t[k++] = b; t[k++] = b + 1;
+                t[k++] = a; t[k++] = b + 1; t[k++] = a + 1;
+            }
+        var n = new Vector3[v.Length];
+        for (int i = 0; i < v.Length; i++) n[i] = -v[i];
+        var m = new Mesh { name = "Sky Dome", vertices = v, uv = uv, normals = n, triangles = t };
+        m.MarkChanged();
+        return m;
+    }
+
+    private void PushTransparent(Mesh mesh, RaylibGpuMesh gpu, Material mat, in Matrix4x4 model, in Bounds bounds, int start, int count, int order, float dist)
+    {
+        if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
+        _transparent[_transparentCount++] = new TransparentItem
+        {
+            Mesh = mesh,
+            Gpu = gpu,
+            Material = mat,
+            Model = model,
+            Bounds = bounds,
+            Start = start,
+            Count = count,
+            SortingOrder = order,
+            Distance = dist,
+        };
+    }
+
+    private unsafe void SetSceneUniforms(Vector3 camPos, in Frustum frustum)
+    {
+        SetVec3(_locViewPos, camPos);
+        var sun = Light.FindSun();
+        Vector3 sunDir; Color sunCol; float sunI;
+        if (sun != null) { sunDir = sun.transform.forward; sunCol = sun.color; sunI = sun.intensity; }
+        else { sunDir = RenderSettings.sunDirection; sunCol = RenderSettings.sunColor; sunI = RenderSettings.sunIntensity; }
+        if (sunDir.LengthSquared() < 1e-8f) sunDir = -Vector3.UnitY;
+        SetVec3(_locSunDir, Vector3.Normalize(sunDir));
+        SetVec3(_locSunColor, new Vector3(sunCol.r, sunCol.g, sunCol.b) * sunI);
+        var amb = RenderSettings.ambientLight;
+        SetVec3(_locAmbient, new Vector3(amb.r, amb.g, amb.b));
+        int fogMode = RenderSettings.fog ? (int)RenderSettings.fogMode : 0;
+        SetInt(_locFogMode, fogMode);
+        var fc = RenderSettings.fogColor;
+        SetVec3(_locFogColor, new Vector3(fc.r, fc.g, fc.b));
+        SetVec3(_locFogParams, new Vector3(RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
+        SetInt(_locTexture, 0);
+
+        int found = Light.SelectIlluminating(camPos, _lights, MaxCandidates);
+        int n = 0;
+        for (int i = 0; i < found; i++)
+        {
+            var l = _lights[i];
+            _lights[i] = null!;
+            var t = l.transform;
+            float range = MathF.Max(0.01f, l.range);
+            Vector3 pos = t.position;
+            bool spot = l.type == LightType.Spot;
+            float cosOuter = MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * (MathF.PI / 180f));
+            Vector3 fwd = t.forward;
+            var reach = new Vector4(pos, range);
+            // a cone narrower than 120° fits in the sphere through its apex and rim, centred on its axis
+            if (spot && cosOuter > 0.5f) { float h = range / (2f * cosOuter); reach = new Vector4(pos + fwd * h, h); }
+            if (!frustum.Intersects(new Vector3(reach.X, reach.Y, reach.Z), reach.W)) continue;
+            _candPos[n] = new Vector4(pos, range);
+            _candReach[n] = reach;
+            var c = l.color;
+            _candColor[n] = new Vector4(c.r * l.intensity, c.g * l.intensity, c.b * l.intensity, spot ? 1f : 0f);
+            _candDir[n] = new Vector4(fwd, cosOuter);
+            n++;
+        }
+        _candCount = n;
+        _perDrawMax = Math.Min(QualitySettings.maxLights, RaylibShaders.MaxLights);
+        _maskValid = false;
+        LightsUsed = 0;
+    }
+
+    /// <summary>Gives the shader the strongest lights whose reach touches this draw's bounds (uploads only on change).</summary>
+    private unsafe void SetDrawLights(in Bounds b)
+    {
+        uint mask = 0;
+        int n = 0;
+        Vector3 mn = b.min, mx = b.max;
+        for (int i = 0; i < _candCount && n < _perDrawMax; i++)
+        {
+            var p = _candReach[i];
+            float dx = MathF.Max(0f, MathF.Max(mn.X - p.X, p.X - mx.X));
+            float dy = MathF.Max(0f, MathF.Max(mn.Y - p.Y, p.Y - mx.Y));
+            float dz = MathF.Max(0f, MathF.Max(mn.Z - p.Z, p.Z - mx.Z));
+            if (dx * dx + dy * dy + dz * dz > p.W * p.W) continue;
+            mask |= 1u << i;
+            n++;
+        }
+        if (_maskValid && mask == _uploadedMask) return;
+        _maskValid = true;
+        _uploadedMask = mask;
+        int k = 0;
+        for (int i = 0; i < _candCount && k < n; i++)
+        {
+            if ((mask & (1u << i)) == 0) continue;
+            _lightPos[k] = _candPos[i]; _lightColor[k] = _candColor[i]; _lightDir[k] = _candDir[i];
+            k++;
+        }
+        SetInt(_locLightCount, k);
+        if (k > LightsUsed) LightsUsed = k;
+        if (k == 0) return;
+        fixed (Vector4* p = _lightPos) Rlgl.SetUniform(_locLightPos, p, (int)ShaderUniformDataType.Vec4, k);
+        fixed (Vector4* p = _lightColor) Rlgl.SetUniform(_locLightColor, p, (int)ShaderUniformDataType.Vec4, k);
+        fixed (Vector4* p = _lightDir) Rlgl.SetUniform(_locLightDir, p, (int)ShaderUniformDataType.Vec4, k);
+    }
+
+    private unsafe void DrawItem(RaylibGpuMesh gpu, Material mat, in Matrix4x4 model, in Bounds bounds, in Matrix4x4 vp, int start, int count, bool forceUnlit = false)
+    {
+        bool unlit = mat.unlit || forceUnlit;
+        if (!unlit) SetDrawLights(bounds);
+        else if (!_maskValid || _uploadedMask != 0)
+        {
+            // the software rasteriser runs the light loop even where the result is unused: give it nothing to loop over
+            SetInt(_locLightCount, 0);
+            _uploadedMask = 0;
+            _maskValid = true;
+        }
+        Rlgl.SetUniformMatrix(_locMvp, ClipSpace.ToGl(model * vp));
+        Rlgl.SetUniformMatrix(_locModel, ClipSpace.ToGl(model));
+        Matrix4x4.Invert(model, out var inv);
+        Rlgl.SetUniformMatrix(_locNormal, ClipSpace.ToGl(Matrix4x4.Transpose(inv)));
+        var c = mat.color;
+        var v4 = new Vector4(c.r, c.g, c.b, c.a);
+        Rlgl.SetUniform(_locDiffuse, &v4, (int)ShaderUniformDataType.Vec4, 1);
+        var e = mat.emission;
+        SetVec3(_locEmission, new Vector3(e.r, e.g, e.b));
+        SetFloat(_locGloss, Math.Clamp(mat.glossiness, 0f, 1f));
+        SetInt(_locUnlit, unlit ? 1 : 0);
+        SetInt(_locTwoSided, mat.doubleSided ? 1 : 0);
+        uint tex = Rlgl.GetTextureIdDefault();
+        var mt = mat.mainTexture;
+        if (mt != null) { var gt = Texture(mt); if (gt != 0) tex = gt; }
+        SetInt(_locUseTex, tex != Rlgl.GetTextureIdDefault() ? 1 : 0);
+        var ts = mat.textureScale;
+        Rlgl.SetUniform(_locTexScale, &ts, (int)ShaderUniformDataType.Vec2, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(tex);
+        if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
+        gpu.Draw(start, count);
+        if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
+        TrianglesDrawn += count / 3;
+        DrawCalls++;
+    }
+
+    private unsafe void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+    private unsafe void SetFloat(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+    private unsafe void SetInt(int loc, int v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
+
+    private RaylibGpuMesh? Gpu(Mesh m)
+    {
+        if (m.GpuHandle is not RaylibGpuMesh g)
+        {
+            g = new RaylibGpuMesh(m);
+            m.GpuHandle = g;
+            _meshes.Add((g.Owner, g));
+        }
+        try { return g.Sync(m) ? g : null; }
+        catch (Exception e)
+        {
+            Log.Error($"mesh '{m.name}' could not be uploaded: {e.Message}");
+            return null;
+        }
+    }
+
+    private uint Texture(Texture2D t)
+    {
+        if (t.GpuHandle is not RaylibGpuTexture g)
+        {
+            g = new RaylibGpuTexture(t);
+            t.GpuHandle = g;
+            _textures.Add((g.Owner, g));
+        }
+        return g.Sync(t);
+    }
+
+    /// <summary>Frees GPU copies of meshes and textures the game no longer holds.</summary>
+    private void SweepDead()
+    {
+        for (int i = _meshes.Count - 1; i >= 0; i--)
+            if (!_meshes[i].owner.TryGetTarget(out _)) { _meshes[i].gpu.Release(); _meshes.RemoveAt(i); }
+        for (int i = _textures.Count - 1; i >= 0; i--)
+            if (!_textures[i].owner.TryGetTarget(out _)) { _textures[i].gpu.Release(); _textures.RemoveAt(i); }
+    }
+
+    /// <summary>Frees everything on the GPU (before the window closes).</summary>
+    public void Release()
+    {
+        foreach (var (_, g) in _meshes) g.Release();
+        _meshes.Clear();
+        foreach (var (_, g) in _textures) g.Release();
+        _textures.Clear();
+        _skyDome = null;
+        if (_ready && _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_shader);
+        _ready = false;
+    }
+}

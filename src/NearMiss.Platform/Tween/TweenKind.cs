@@ -1,3 +1,0 @@
-namespace NearMiss.Platform;
-
-internal enum TweenKind { Float, Vector, Color, Scale, LocalPosition, Position }

@@ -1,0 +1,7 @@
+namespace NearMiss.Platform.UI.Events;
+
+/// <summary>A pointer moved over this object or one of its children.</summary>
+public interface IPointerEnterHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}

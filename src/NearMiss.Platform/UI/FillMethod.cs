@@ -1,4 +1,0 @@
-namespace NearMiss.Platform;
-
-/// <summary>How a filled image grows with its fill amount.</summary>
-public enum FillMethod { Horizontal, Vertical, Radial360 }

@@ -1,4 +1,0 @@
-namespace NearMiss.Platform;
-
-/// <summary>Text weight. Italic is drawn upright (the pinned font has one face).</summary>
-public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }

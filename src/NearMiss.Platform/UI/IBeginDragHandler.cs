@@ -1,7 +1,0 @@
-namespace NearMiss.Platform;
-
-/// <summary>A press on this object moved past the drag threshold.</summary>
-public interface IBeginDragHandler
-{
-    void OnBeginDrag(PointerEventData eventData);
-}

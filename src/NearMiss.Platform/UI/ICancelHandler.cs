@@ -1,7 +1,0 @@
-namespace NearMiss.Platform;
-
-/// <summary>Escape or gamepad B while selected.</summary>
-public interface ICancelHandler
-{
-    void OnCancel(BaseEventData eventData);
-}

@@ -1,7 +1,0 @@
-namespace NearMiss.Platform;
-
-/// <summary>This object stopped being the selected one.</summary>
-public interface IDeselectHandler
-{
-    void OnDeselect(BaseEventData eventData);
-}

@@ -1,7 +1,0 @@
-namespace NearMiss.Platform;
-
-/// <summary>The dragging pointer moved.</summary>
-public interface IDragHandler
-{
-    void OnDrag(PointerEventData eventData);
-}

@@ -1,7 +1,0 @@
-namespace NearMiss.Platform;
-
-/// <summary>A navigation key while selected; call Use() to keep the focus here.</summary>
-public interface IMoveHandler
-{
-    void OnMove(AxisEventData eventData);
-}

@@ -1,7 +1,0 @@
-namespace NearMiss.Platform;
-
-/// <summary>Pressed and released over this object.</summary>
-public interface IPointerClickHandler
-{
-    void OnPointerClick(PointerEventData eventData);
-}

@@ -1,7 +1,0 @@
-namespace NearMiss.Platform;
-
-/// <summary>A pointer went down over this object (or a child without its own handler).</summary>
-public interface IPointerDownHandler
-{
-    void OnPointerDown(PointerEventData eventData);
-}

@@ -1,7 +1,0 @@
-namespace NearMiss.Platform;
-
-/// <summary>A pointer moved over this object or one of its children.</summary>
-public interface IPointerEnterHandler
-{
-    void OnPointerEnter(PointerEventData eventData);
-}

@@ -1,7 +1,0 @@
-namespace NearMiss.Platform;
-
-/// <summary>A pointer left this object and its children.</summary>
-public interface IPointerExitHandler
-{
-    void OnPointerExit(PointerEventData eventData);
-}

@@ -1,7 +1,0 @@
-namespace NearMiss.Platform;
-
-/// <summary>The pointer that went down on this object was released (anywhere).</summary>
-public interface IPointerUpHandler
-{
-    void OnPointerUp(PointerEventData eventData);
-}

@@ -1,7 +1,0 @@
-namespace NearMiss.Platform;
-
-/// <summary>The wheel turned over this object.</summary>
-public interface IScrollHandler
-{
-    void OnScroll(PointerEventData eventData);
-}

@@ -1,7 +1,0 @@
-namespace NearMiss.Platform;
-
-/// <summary>This object became the selected one.</summary>
-public interface ISelectHandler
-{
-    void OnSelect(BaseEventData eventData);
-}

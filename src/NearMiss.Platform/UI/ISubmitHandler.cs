@@ -1,7 +1,0 @@
-namespace NearMiss.Platform;
-
-/// <summary>Enter or gamepad A while selected by keys or a pad.</summary>
-public interface ISubmitHandler
-{
-    void OnSubmit(BaseEventData eventData);
-}

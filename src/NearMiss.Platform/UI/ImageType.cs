@@ -1,4 +1,0 @@
-namespace NearMiss.Platform;
-
-/// <summary>Whole image, or the part given by <see cref="Image.fillAmount"/>.</summary>
-public enum ImageType { Simple, Filled }

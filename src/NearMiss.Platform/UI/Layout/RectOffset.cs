@@ -1,0 +1,9 @@
+namespace NearMiss.Platform.UI.Layout;
+
+/// <summary>Padding inside a layout group, UI units.</summary>
+public struct RectOffset
+{
+    public float left, right, top, bottom;
+    public RectOffset(float left, float right, float top, float bottom) { this.left = left; this.right = right; this.top = top; this.bottom = bottom; }
+    public static RectOffset All(float v) => new(v, v, v, v);
+}

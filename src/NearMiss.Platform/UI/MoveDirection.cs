@@ -1,4 +1,0 @@
-namespace NearMiss.Platform;
-
-/// <summary>A navigation step from arrows, d-pad or stick.</summary>
-public enum MoveDirection { Left, Up, Right, Down, None }

@@ -1,6 +1,0 @@
-namespace NearMiss.Platform;
-
-/// <summary>Clips the drawing and the pointer hits of its children to its own rectangle.</summary>
-public sealed class RectMask2D : UIBehaviour
-{
-}

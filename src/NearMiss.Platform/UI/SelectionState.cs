@@ -1,4 +1,0 @@
-namespace NearMiss.Platform;
-
-/// <summary>The visual state of a selectable.</summary>
-public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }

@@ -1,4 +1,0 @@
-namespace NearMiss.Platform;
-
-/// <summary>Which way a slider's value grows on screen.</summary>
-public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }

@@ -1,9 +1,0 @@
-namespace NearMiss.Platform;
-
-/// <summary>Where a UI rectangle hangs in its parent (anchor and pivot at the same point).</summary>
-public enum UIAnchor
-{
-    TopLeft, Top, TopRight,
-    Left, Center, Right,
-    BottomLeft, Bottom, BottomRight,
-}

@@ -1,4 +1,0 @@
-namespace NearMiss.Platform;
-
-/// <summary>Drop the lines that do not fit the rectangle's height, or draw them beyond it.</summary>
-public enum VerticalWrapMode { Truncate, Overflow }

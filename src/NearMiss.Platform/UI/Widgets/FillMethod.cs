@@ -1,0 +1,4 @@
+namespace NearMiss.Platform.UI.Widgets;
+
+/// <summary>How a filled image grows with its fill amount.</summary>
+public enum FillMethod { Horizontal, Vertical, Radial360 }

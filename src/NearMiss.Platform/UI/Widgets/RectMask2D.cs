@@ -1,0 +1,6 @@
+namespace NearMiss.Platform.UI.Widgets;
+
+/// <summary>Clips the drawing and the pointer hits of its children to its own rectangle.</summary>
+public sealed class RectMask2D : UIBehaviour
+{
+}

@@ -1,0 +1,4 @@
+namespace NearMiss.Platform.UI.Widgets;
+
+/// <summary>Which way a slider's value grows on screen.</summary>
+public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
