@@ -1,7 +1,5 @@
 namespace NearMiss.Platform.Core;
 
-public enum LogLevel { Info, Warning, Error }
-
 /// <summary>
 /// The engine's debug log: free-text lines to stdout and to log.txt in the data folder.
 /// Thread-safe. Never pass secrets or tokens to it.

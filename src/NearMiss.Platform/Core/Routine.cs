@@ -17,5 +17,3 @@ public sealed class Routine
     /// <summary>True once the routine has finished or was stopped.</summary>
     public bool IsDone => Done;
 }
-
-internal enum WaitKind { NextFrame, ScaledSeconds, RealSeconds, FixedStep, EndOfFrame, Routine, Until }

@@ -1,12 +1,6 @@
 using NearMiss.Platform.Core;
 namespace NearMiss.Platform.Rendering;
 
-/// <summary>Something the render world keeps in a list with O(1) removal.</summary>
-internal interface IRenderListMember
-{
-    int RenderListIndex { get; set; }
-}
-
 /// <summary>
 /// The enabled renderers, cameras, lights and emitters of the running engine. Components add themselves when enabled
 /// and leave when disabled, so the renderer walks only what can be drawn. One per engine (tests create many engines).

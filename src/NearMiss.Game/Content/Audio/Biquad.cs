@@ -1,7 +1,5 @@
 namespace NearMiss.Game.Content.Audio;
 
-public enum FilterType { LowPass, HighPass, BandPass }
-
 /// <summary>Second-order filter (the usual cookbook coefficients), direct form I.</summary>
 public struct Biquad
 {

@@ -1,8 +1,5 @@
 namespace NearMiss.Game.Content.Audio;
 
-/// <summary>Renders one note into a buffer: start and duration in seconds, pitch as a MIDI note, velocity 0–1.</summary>
-public delegate void Instrument(float[] buffer, float start, float duration, float midi, float velocity, bool wrap);
-
 /// <summary>
 /// A tiny step sequencer: notes on a grid of steps (sixteenths by default) rendered by instruments into one
 /// buffer. Rendered as a loop, note tails past the end wrap to the start, so the loop point is seamless.

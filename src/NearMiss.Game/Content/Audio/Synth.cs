@@ -3,9 +3,6 @@ using NearMiss.Platform.Numerics;
 
 namespace NearMiss.Game.Content.Audio;
 
-/// <summary>Oscillator shapes of the synthesizer.</summary>
-public enum Wave { Sine, Square, Saw, Triangle, Pulse25, Noise }
-
 /// <summary>
 /// A small additive/subtractive synthesizer working on mono float buffers at <see cref="Rate"/>.
 /// Everything is deterministic: noise comes from a seeded <see cref="Rng"/>. "Wrap" variants write past the end of

@@ -2,9 +2,6 @@ using NearMiss.Platform.Numerics;
 
 namespace NearMiss.Game.Content.Cars;
 
-/// <summary>How the spokes of a rim are drawn.</summary>
-public enum SpokeStyle { Straight, Twin, Turbine, Steel, Split }
-
 /// <summary>One rim design of the wheel catalogue: spokes, their style and the finish.</summary>
 public sealed record RimDesign(string name, int spokes, SpokeStyle style, Color face, Color lip, Color hub, float spokeWidth = 0.16f)
 {

@@ -5,13 +5,6 @@ using static NearMiss.Game.Content.Cars.CarExtra;
 
 namespace NearMiss.Game.Content.Cars;
 
-/// <summary>One traffic template: its look, authored base speed (m/s) and whether it sounds like a diesel.</summary>
-public sealed record TrafficEntry(string name, CarShape shape, float baseSpeed, bool heavy, float mass)
-{
-    /// <summary>The engine loop this vehicle plays (a diesel for buses and lorries).</summary>
-    public AudioClip engineSound => SoundLibrary.TrafficEngine(heavy);
-}
-
 /// <summary>The traffic's looks: cars, a taxi, a van, a pickup, a bus and a lorry. Heavy vehicles are slower.</summary>
 public static class TrafficModelLibrary
 {

@@ -1,0 +1,3 @@
+namespace NearMiss.Game.Content.Audio;
+
+public enum FilterType { LowPass, HighPass, BandPass }

@@ -1,0 +1,7 @@
+using NearMiss.Platform.Audio;
+using NearMiss.Platform.Numerics;
+
+namespace NearMiss.Game.Content.Audio;
+
+/// <summary>Oscillator shapes of the synthesizer.</summary>
+public enum Wave { Sine, Square, Saw, Triangle, Pulse25, Noise }

@@ -1,0 +1,3 @@
+namespace NearMiss.Platform.Core;
+
+public enum LogLevel { Info, Warning, Error }

@@ -1,0 +1,5 @@
+using System.Collections;
+
+namespace NearMiss.Platform.Core;
+
+internal enum WaitKind { NextFrame, ScaledSeconds, RealSeconds, FixedStep, EndOfFrame, Routine, Until }

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace NearMiss.Platform.Physics;
+
+internal enum ShapeKind { Box, Sphere, Capsule }
