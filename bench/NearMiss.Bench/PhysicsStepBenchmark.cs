@@ -18,13 +18,13 @@ public static class PhysicsStepBenchmark
         int steps = 3000;
         for (int i = 0; i < args.Length - 1; i++)
         {
-            if (args[i] == "--steps") int.TryParse(args[i + 1], out steps);
+            if (args[i] == "--steps") steps = IntArg(args[i + 1], steps);
             if (args[i] == "--ccd") s_ccd = args[i + 1] != "off";
-            if (args[i] == "--segments") int.TryParse(args[i + 1], out s_segments);
+            if (args[i] == "--segments") s_segments = IntArg(args[i + 1], s_segments);
             if (args[i] == "--aux") s_aux = args[i + 1] != "off";
             if (args[i] == "--verbose") s_verbose = args[i + 1] != "off";
             if (args[i] == "--volumes") s_volumes = args[i + 1] != "off";
-            if (args[i] == "--substeps") int.TryParse(args[i + 1], out s_substeps);
+            if (args[i] == "--substeps") s_substeps = IntArg(args[i + 1], s_substeps);
             if (args[i] == "--iterations") { var p = args[i + 1].Split(','); s_iterations = (int.Parse(p[0]), int.Parse(p[1])); }
         }
         bool ok = true;
@@ -183,4 +183,7 @@ public static class PhysicsStepBenchmark
         Array.Sort(times);
         return (times[steps / 2], times[(int)(steps * 0.99)], (a1 - a0) / (double)steps);
     }
+
+    // a value that does not parse keeps the default instead of becoming 0
+    private static int IntArg(string text, int fallback) => int.TryParse(text, out int v) ? v : fallback;
 }

@@ -26,7 +26,7 @@ internal static partial class DesktopDisplay
         {
             nint d = XOpenDisplay(display);
             if (d == 0) return false;
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -2,8 +2,8 @@ namespace NearMiss.Game.Progression;
 
 public enum AchieRarity
 {
-    COMMON = 0,
-    UNCOMMON = 1,
-    RARE = 2,
-    EXTREMELY_RARE = 3,
+    Common = 0,
+    Uncommon = 1,
+    Rare = 2,
+    ExtremelyRare = 3,
 }

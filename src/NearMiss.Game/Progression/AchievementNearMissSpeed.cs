@@ -5,10 +5,10 @@ public sealed class AchievementNearMissSpeed : Achievement
 {
     public float m_SpeedCondition;
 
-    public AchievementNearMissSpeed(int id, AchieRarity rarity, AchieType type, string title, string description, int amount, int speed, int m_CashReward)
+    public AchievementNearMissSpeed(int id, AchieRarity rarity, AchieType type, string title, string description, int amount, int speed, int cashReward)
         : base(id, rarity, type, title, description, amount)
     {
         m_SpeedCondition = speed;
-        m_CashRewardd = m_CashReward;
+        m_CashRewardd = cashReward;
     }
 }

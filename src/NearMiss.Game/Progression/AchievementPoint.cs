@@ -3,6 +3,6 @@ namespace NearMiss.Game.Progression;
 /// <summary>Reached by the score of the last run.</summary>
 public sealed class AchievementPoint : Achievement
 {
-    public AchievementPoint(int id, AchieRarity rarity, AchieType type, string title, string description, int amount, int m_CashReward)
-        : base(id, rarity, type, title, description, amount) => m_CashRewardd = m_CashReward;
+    public AchievementPoint(int id, AchieRarity rarity, AchieType type, string title, string description, int amount, int cashReward)
+        : base(id, rarity, type, title, description, amount) => m_CashRewardd = cashReward;
 }

@@ -141,22 +141,22 @@ public sealed class TimeRefillUnit
     }
 
     /// <summary>The time to the next unit as text; <paramref name="type"/> picks the layout (2 m:s, 3 h:m:s, 4 d:h:m:s, 5 hh:mm:ss).</summary>
-    public string GetTimeToNextAdd(int type, string _defValue)
+    public string GetTimeToNextAdd(int type, string defaultValue)
     {
         int t = tta;
         switch (type)
         {
             case 2:
-                if (cv >= mv) return _defValue;
+                if (cv >= mv) return defaultValue;
                 return D2(t / 60) + "M:" + D2(t % 60) + "S";
             case 3:
-                if (cv >= mv) return _defValue;
+                if (cv >= mv) return defaultValue;
                 return D2(t / 3600) + "H:" + D2(t % 3600 / 60) + "M:" + D2(t % 60) + "S";
             case 4:
-                if (cv > mv) return _defValue;
+                if (cv > mv) return defaultValue;
                 return D2(t / 86400) + "D:" + D2(t % 86400 / 3600) + "H:" + D2(t % 3600 / 60) + "M:" + D2(t % 60) + "S";
             case 5:
-                if (cv >= mv) return _defValue;
+                if (cv >= mv) return defaultValue;
                 return D2(t / 3600) + ":" + D2(t % 3600 / 60) + ":" + D2(t % 60);
             default:
                 return "";

@@ -318,12 +318,12 @@ public class GamePlayHandler : Component
     public void RestartGame()
     {
         ProfileManager.MyProfile.IncreaseNumberAction();
-        Leave(InterCallbackType.GO_RESTART, "Restart");
+        Leave(InterCallbackType.GoRestart, "Restart");
     }
 
-    public void MainMenu() => Leave(InterCallbackType.GO_MAIN_MENU, "Menu");
+    public void MainMenu() => Leave(InterCallbackType.GoMainMenu, "Menu");
 
-    public void MainMenuNextLevel() => Leave(InterCallbackType.GO_MAIN_MENU, "NextLevel");
+    public void MainMenuNextLevel() => Leave(InterCallbackType.GoMainMenu, "NextLevel");
 
     private void Leave(InterCallbackType type, string click)
     {
@@ -334,7 +334,7 @@ public class GamePlayHandler : Component
         {
             ads.ShowIntes(type);
         }
-        else if (type == InterCallbackType.GO_RESTART)
+        else if (type == InterCallbackType.GoRestart)
         {
             SceneManager.LoadScene(SceneManager.GetActiveScene().buildIndex);
         }

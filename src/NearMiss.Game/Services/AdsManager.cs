@@ -48,10 +48,10 @@ public sealed class AdsManager : Component
     {
         switch (GameManager.Instance.m_InterType)
         {
-            case InterCallbackType.GO_RESTART:
+            case InterCallbackType.GoRestart:
                 SceneManager.LoadScene(SceneManager.GetActiveScene().buildIndex);
                 break;
-            case InterCallbackType.GO_MAIN_MENU:
+            case InterCallbackType.GoMainMenu:
                 SoundManager.Instance.PlayBGM();
                 SceneManager.LoadScene(1);
                 break;

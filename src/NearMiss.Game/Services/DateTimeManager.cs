@@ -29,8 +29,7 @@ public sealed class DateTimeManager : Component
     /// <summary>The current time; made on first use. Outside a running engine it is the device clock.</summary>
     public static DateTime Now => Engine.Current == null ? DeviceNow() : Instance.m_GoogleDateTime;
 
-    // the one place the device clock is read
-    private static DateTime DeviceNow() => DateTime.Now;
+    private static DateTime DeviceNow() => WallClock.LocalNow;
 
     protected override void Awake()
     {

@@ -1,6 +1,7 @@
 namespace NearMiss.Game.Services;
 
 /// <summary>What a rewarded video is for (passed with the request and reported to analytics).</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1707", Justification = "the member names are the analytics event values")]
 public enum WatchVideoRewardType
 {
     NONE = 0,

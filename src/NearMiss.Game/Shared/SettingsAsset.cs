@@ -1,4 +1,5 @@
 using NearMiss.Platform.Core;
+using NearMiss.Platform.Timing;
 
 namespace NearMiss.Game.Shared;
 
@@ -22,7 +23,8 @@ internal static class SettingsAsset
     public static T Load<T>(Slot<T> slot, string path) where T : class, new()
     {
         if (slot.loaded != null) return slot.loaded;
-        long now = Environment.TickCount64;
+        // works outside a running engine too (tools, tests load settings before one exists)
+        long now = WallClock.UtcNow.Ticks / TimeSpan.TicksPerMillisecond;
         if (slot.fallback != null && now - slot.lastTry < RetryMilliseconds) return slot.fallback;
         slot.lastTry = now;
         var asset = Resources.Load<T>(path);

@@ -1,6 +1,7 @@
 namespace NearMiss.Game.Shared;
 
 /// <summary>What the rewarded video that is showing pays for.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1707", Justification = "the member names are the analytics event values")]
 public enum VideoRewardType
 {
     WHEEL = 0,

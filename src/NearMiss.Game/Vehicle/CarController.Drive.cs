@@ -79,7 +79,7 @@ public partial class CarController
 
         if (r != null)
             sleepingRigid = r.velocity.magnitude < 0.01f && Mathf.Abs(steerInput) < 0.01f &&
-                            Mathf.Abs(_gasInput) < 0.01f && r.angularVelocity.magnitude < 0.01f;
+                            Mathf.Abs(effectiveGasInput) < 0.01f && r.angularVelocity.magnitude < 0.01f;
 
         float w = _wheelTypeChoise == WheelType.FWD
             ? AverageRoadSpeed(FrontLeftWheelCollider, FrontRightWheelCollider)
@@ -87,13 +87,13 @@ public partial class CarController
 
         float gearTop = maxSpeedForGear.Length > 0 ? maxSpeedForGear[Mathf.Clamp(currentGear, 0, maxSpeedForGear.Length - 1)] : 1f;
         float load = Mathf.Lerp(0f, 1f, (1f - clutchInput) * (w * direction) / gearTop);
-        float demand = Mathf.Clamp01(load + idleInput + _gasInput * clutchInput);
+        float demand = Mathf.Clamp01(load + idleInput + effectiveGasInput * clutchInput);
 
         rawEngineRPM = Mathf.Clamp(Mathf.MoveTowards(rawEngineRPM, maxEngineRPM * 1.1f * demand, engineInertia * 100f), 0f, maxEngineRPM * 1.1f) * fuelInput;
         engineRPM = Mathf.Lerp(engineRPM, rawEngineRPM, Mathf.Lerp(step * 5f, step * 50f, rawEngineRPM / maxEngineRPM));
 
-        if (autoReverse || (_brakeInput < 0.1f && speed < 5f)) canGoReverseNow = true;
-        else if (_brakeInput > 0f && LocalForwardVelocity > 1f) canGoReverseNow = false;
+        if (autoReverse || (effectiveBrakeInput < 0.1f && speed < 5f)) canGoReverseNow = true;
+        else if (effectiveBrakeInput > 0f && LocalForwardVelocity > 1f) canGoReverseNow = false;
     }
 
     private static float AverageRoadSpeed(CarWheel? a, CarWheel? b) =>
@@ -168,7 +168,7 @@ public partial class CarController
             {
                 float r = AverageRoadSpeed(RearLeftWheelCollider, RearRightWheelCollider);
                 float firstTarget = targetSpeedForGear.Length > 0 ? targetSpeedForGear[0] : maxSpeedForGear.Length > 0 ? maxSpeedForGear[0] : 1f;
-                c = Mathf.Lerp(1f, Mathf.Lerp(clutchInertia, 0f, r / firstTarget), Mathf.Abs(_gasInput));
+                c = Mathf.Lerp(1f, Mathf.Lerp(clutchInertia, 0f, r / firstTarget), Mathf.Abs(effectiveGasInput));
             }
         }
         else c = changingGear ? 1f : 0f;
@@ -188,7 +188,7 @@ public partial class CarController
     internal void NOS(float step)
     {
         EnsureNosSources();
-        if (boostInput > 1.5f && _gasInput >= 0.8f && NoS > 5f)
+        if (boostInput > 1.5f && effectiveGasInput >= 0.8f && NoS > 5f)
         {
             NoS -= NoSConsumption * step;
             NoSRegenerateTime = 0f;
@@ -206,7 +206,7 @@ public partial class CarController
     internal void Turbo(float step)
     {
         EnsureTurboSource();
-        float target = Mathf.Clamp(30f * MathF.Pow(_gasInput, 10f) + 30f * MathF.Pow(engineRPM / maxEngineRPM, 10f), 0f, 30f);
+        float target = Mathf.Clamp(30f * MathF.Pow(effectiveGasInput, 10f) + 30f * MathF.Pow(engineRPM / maxEngineRPM, 10f), 0f, 30f);
         turboBoost = Mathf.Lerp(turboBoost, target, step * 10f);
         TurboSound(step);
     }

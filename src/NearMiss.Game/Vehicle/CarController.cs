@@ -166,7 +166,7 @@ public partial class CarController : Component
     /// <summary>Manual or semi-automatic boxes use the pedals as they are; the automatic one swaps them in reverse.</summary>
     private bool fullyAutomatic => automaticGear && !semiAutomaticGear;
 
-    public float _gasInput
+    public float effectiveGasInput
     {
         get
         {
@@ -177,7 +177,7 @@ public partial class CarController : Component
         }
     }
 
-    public float _brakeInput
+    public float effectiveBrakeInput
     {
         get
         {
@@ -188,10 +188,10 @@ public partial class CarController : Component
         }
     }
 
-    public float _boostInput => useNOS && NoS > 5f && _gasInput >= 0.5f ? boostInput : 1f;
+    public float effectiveBoostInput => useNOS && NoS > 5f && effectiveGasInput >= 0.5f ? boostInput : 1f;
 
     /// <summary>Steering plus the heading correction; may exceed ±1 (the wheels clamp the angle).</summary>
-    public float _steerInput => steerInput + verticalAngle;
+    public float effectiveSteerInput => steerInput + verticalAngle;
 
     private bool _firstFrameDone;
 
@@ -337,7 +337,7 @@ public partial class CarController : Component
         indicatorTimer += Time.deltaTime;
         if (steerAngleSensitivityAdjuster) SteerSensitivity();
 
-        if (_gasInput >= 0.1f) launched += _gasInput * Time.deltaTime;
+        if (effectiveGasInput >= 0.1f) launched += effectiveGasInput * Time.deltaTime;
         else launched -= Time.deltaTime;
         launched = Mathf.Clamp01(launched);
     }

@@ -215,7 +215,7 @@ public sealed class CarWheel : Component
         }
         else
         {
-            float b = c.brakeTorque * Mathf.Clamp01(c._brakeInput);
+            float b = c.brakeTorque * Mathf.Clamp01(c.effectiveBrakeInput);
             ApplyBrakeTorque(IsFront(c) ? b : b * 0.5f);
         }
 
@@ -247,7 +247,7 @@ public sealed class CarWheel : Component
         if (c.TCS) share = TractionControl(c, w, share);
         if (c.speed > c.maxspeed || !c.engineRunning) share = 0f;
 
-        float torque = share * (1f - c.clutchInput) * c._boostInput * c._gasInput *
+        float torque = share * (1f - c.clutchInput) * c.effectiveBoostInput * c.effectiveGasInput *
                        c.EvaluateGearTorque(wheelRPMToSpeed * c.direction) * c.direction;
         w.motorTorque = torque;
         c.ApplyEngineSound(torque);
@@ -276,7 +276,7 @@ public sealed class CarWheel : Component
         var c = carController;
         var w = wheelCollider;
         if (c == null || w == null) return;
-        w.steerAngle = Mathf.Clamp(c.steerAngle * c._steerInput, -c.steerAngle, c.steerAngle);
+        w.steerAngle = Mathf.Clamp(c.steerAngle * c.effectiveSteerInput, -c.steerAngle, c.steerAngle);
     }
 
     public void ApplyBrakeTorque(float brake)

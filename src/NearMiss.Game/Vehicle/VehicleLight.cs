@@ -103,7 +103,7 @@ public sealed class VehicleLight : Component
                 break;
 
             case LightType.BrakeLight:
-                Lighting(c._brakeInput >= 0.1f ? 1f : c.lowBeamHeadLightsOn ? 0.3f : 0f);
+                Lighting(c.effectiveBrakeInput >= 0.1f ? 1f : c.lowBeamHeadLightsOn ? 0.3f : 0f);
                 break;
 
             case LightType.ReverseLight:

@@ -45,7 +45,7 @@ public sealed class AudioClip
     private static void Check(int frequency, int channels)
     {
         if (channels < 1 || channels > 2) throw new ArgumentOutOfRangeException(nameof(channels), "1 or 2 channels");
-        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frequency);
     }
 
     /// <summary>Interleaved samples (frames × channels); renders them now if they do not exist yet.</summary>

@@ -27,7 +27,9 @@ public static class Log
         string line = level switch { LogLevel.Warning => "[warn] " + message, LogLevel.Error => "[error] " + message, _ => message };
         lock (s_lock)
         {
+#pragma warning disable RS0030 // the log is the console sink of the libraries
             if (ToConsole) Console.Out.WriteLine(line);
+#pragma warning restore RS0030
             s_file?.WriteLine(line);
             if (Capture) s_capture.Add(message);
         }
@@ -53,7 +55,9 @@ public static class Log
             catch (Exception e)
             {
                 s_file = null;
+#pragma warning disable RS0030 // the log is the console sink of the libraries
                 Console.Error.WriteLine("log file unavailable: " + e.Message);
+#pragma warning restore RS0030
             }
         }
     }

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace NearMiss.Platform.Core;
 
 internal enum WaitKind { NextFrame, ScaledSeconds, RealSeconds, FixedStep, EndOfFrame, Routine, Until }

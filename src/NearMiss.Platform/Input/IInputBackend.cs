@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace NearMiss.Platform.Input;
 
 /// <summary>Raw device state, sampled once per frame by the host (main loop).</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace NearMiss.Platform.Physics;
 
 internal enum ShapeKind { Box, Sphere, Capsule }

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text;
 using NearMiss.Platform.Core;
+using NearMiss.Platform.Timing;
 
 namespace NearMiss.Platform.Prefs;
 
@@ -40,7 +41,7 @@ public static class AtomicFile
     {
         try
         {
-            string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+            string stamp = WallClock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
             string target = path + "." + suffixWord + "-" + stamp;
             int n = 1;
             while (File.Exists(target)) target = path + "." + suffixWord + "-" + stamp + "-" + n++;
@@ -61,8 +62,8 @@ public static class AtomicFile
         {
             int fd = open(dir, 0 /* O_RDONLY */);
             if (fd < 0) return;
-            fsync(fd);
-            close(fd);
+            _ = fsync(fd); // best effort, like the rest of the folder sync
+            _ = close(fd);
         }
         catch (Exception) { /* best effort: not every platform has these calls */ }
     }

@@ -1,4 +1,3 @@
-using NearMiss.Platform.Core;
 namespace NearMiss.Platform.Rendering;
 
 /// <summary>Something the render world keeps in a list with O(1) removal.</summary>

@@ -31,7 +31,7 @@ public sealed class Mesh
     /// <summary>Sets the indices of one sub-mesh (adding empty ones up to it). Build time, not per frame.</summary>
     public void SetTriangles(int[] indices, int submesh)
     {
-        if (submesh < 0) throw new ArgumentOutOfRangeException(nameof(submesh));
+        ArgumentOutOfRangeException.ThrowIfNegative(submesh);
         int n = Math.Max(subMeshCount, submesh + 1);
         var parts = new int[n][];
         for (int i = 0; i < n; i++) parts[i] = i == submesh ? (indices ?? Array.Empty<int>()) : (i < subMeshCount ? GetTriangles(i) : Array.Empty<int>());

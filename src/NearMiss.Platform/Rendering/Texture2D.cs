@@ -18,8 +18,8 @@ public sealed class Texture2D
 
     public Texture2D(int width, int height)
     {
-        if (width <= 0) throw new ArgumentOutOfRangeException(nameof(width));
-        if (height <= 0) throw new ArgumentOutOfRangeException(nameof(height));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
         this.width = width; this.height = height;
         Pixels = new byte[width * height * 4];
     }

@@ -61,11 +61,11 @@ public class LevelTableTests
         Assert.Equal(29, list.Count);
         for (int i = 0; i < 29; i++) Assert.Equal(i + 1, list[i].m_Id);
         var first = Assert.IsType<AchievementSpeed>(list[0]);
-        Assert.Equal((100, 1, 200, AchieRarity.COMMON), (first.m_RequiredSpeed, first.m_MaxTarget, first.m_CashRewardd, first.m_Rarity));
+        Assert.Equal((100, 1, 200, AchieRarity.Common), (first.m_RequiredSpeed, first.m_MaxTarget, first.m_CashRewardd, first.m_Rarity));
         var nm = Assert.IsType<AchievementNearMiss>(list[11]);
         Assert.Equal(("Jr. Near misser", 10, 2000), (nm.m_Title, nm.m_MaxTarget, nm.m_CashRewardd));
         var pt = Assert.IsType<AchievementPoint>(list[19]);
-        Assert.Equal(("Platinium Medal", 50000, 100000, AchieType.POINT), (pt.m_Title, pt.m_MaxTarget, pt.m_CashRewardd, pt.m_Type));
+        Assert.Equal(("Platinium Medal", 50000, 100000, AchieType.Point), (pt.m_Title, pt.m_MaxTarget, pt.m_CashRewardd, pt.m_Type));
         var last = Assert.IsType<AchievementNearMissSpeed>(list[28]);
         Assert.Equal((200f, 100, 1000000), (last.m_SpeedCondition, last.m_MaxTarget, last.m_CashRewardd));
         Assert.Equal("Near miss 25 cars at 160 km/h or above in a single run", list[23].m_Description);

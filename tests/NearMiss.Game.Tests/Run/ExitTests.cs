@@ -53,7 +53,7 @@ public class ExitTests
         second.MainMenu();
         world.run.Frame();
         Assert.Equal(1, ads.shown);
-        Assert.Equal(InterCallbackType.GO_MAIN_MENU, GameManager.Instance.m_InterType);
+        Assert.Equal(InterCallbackType.GoMainMenu, GameManager.Instance.m_InterType);
         Assert.Equal("3.Day", world.ActiveScene);
         Assert.True(GameObject.Find("Loading Canvas")!.activeSelf);
 

@@ -16,11 +16,11 @@ public class ShellServicesTests
     {
         using var run = new HeadlessRunner();
         var gui = new GameObject("GUI").AddComponent<GUIManager>();
-        var types = new[] { PanelType.MAIN_MENU, PanelType.SHOP, PanelType.SHOP };
+        var types = new[] { PanelType.MainMenu, PanelType.Shop, PanelType.Shop };
         foreach (var t in types) gui.m_PanelPool.Add((ElementPanel)new GameObject(t.ToString()).AddComponent(new ElementPanel { panelType = t }));
-        gui.ShowPanel(PanelType.SHOP);
+        gui.ShowPanel(PanelType.Shop);
         Assert.Equal(new[] { false, true, true }, gui.m_PanelPool.ConvertAll(p => p.gameObject.activeSelf));
-        gui.ShowPanel(PanelType.LOADING);
+        gui.ShowPanel(PanelType.Loading);
         Assert.All(gui.m_PanelPool, p => Assert.False(p.gameObject.activeSelf));
     }
 

@@ -20,7 +20,7 @@ public class GameManagerTests
         var gm = GameManager.Instance;
         gm.playMode = PlayMode.CAMPAIGN;
         gm.IsRevived = true;
-        gm.SetInterType(InterCallbackType.GO_RESTART);
+        gm.SetInterType(InterCallbackType.GoRestart);
         SceneManager.LoadScene(1);
         run.Frame();
         SceneManager.LoadScene(0);
@@ -28,7 +28,7 @@ public class GameManagerTests
         Assert.Same(gm, GameManager.Instance);
         Assert.Single(GameObject.FindObjectsOfType<GameManager>());
         Assert.Single(GameObject.FindObjectsOfType<FlagManager>());
-        Assert.Equal((PlayMode.CAMPAIGN, true, InterCallbackType.GO_RESTART), (gm.PlayMode, gm.GetRevive(), gm.GetInterType()));
+        Assert.Equal((PlayMode.CAMPAIGN, true, InterCallbackType.GoRestart), (gm.PlayMode, gm.GetRevive(), gm.GetInterType()));
     }
 
     [Fact]

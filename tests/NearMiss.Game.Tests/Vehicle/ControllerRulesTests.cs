@@ -23,7 +23,7 @@ public class ControllerRulesTests
         var c = BareController();
         c.speed = speed;
         c.brakeInput = brake;
-        Assert.Equal(expected, c._brakeInput);
+        Assert.Equal(expected, c.effectiveBrakeInput);
     }
 
     [Theory]
@@ -65,7 +65,7 @@ public class ControllerRulesTests
         }
         finally { Log.Capture = false; Log.ClearCaptured(); }
         Assert.True(c.changingGear);
-        Assert.Equal(0f, c._gasInput);
+        Assert.Equal(0f, c.effectiveGasInput);
         c.clutchInput = 0f;
         for (int i = 0; i < 10; i++) c.Clutch(0.02f);
         Assert.True(c.clutchInput > 0.5f, "clutch moves towards 1 during the change");
@@ -76,7 +76,7 @@ public class ControllerRulesTests
         Assert.False(c.changingGear);
         Assert.Equal(2, c.currentGear);
         Assert.Equal(1, c.direction);
-        Assert.Equal(1f, c._gasInput);
+        Assert.Equal(1f, c.effectiveGasInput);
     }
 
     [Theory]
@@ -158,11 +158,11 @@ public class ControllerRulesTests
         c.direction = -1;
         c.gasInput = 0.7f;
         c.brakeInput = 0.4f;
-        Assert.Equal(0.4f, c._gasInput);
-        Assert.Equal(0.7f, c._brakeInput);
+        Assert.Equal(0.4f, c.effectiveGasInput);
+        Assert.Equal(0.7f, c.effectiveBrakeInput);
         c.direction = 1;
-        Assert.Equal(0.7f, c._gasInput);
-        Assert.Equal(0.4f, c._brakeInput);
+        Assert.Equal(0.7f, c.effectiveGasInput);
+        Assert.Equal(0.4f, c.effectiveBrakeInput);
     }
 
     [Theory]
@@ -243,9 +243,9 @@ public class ControllerRulesTests
         c.fuelInput = 1f;
         c.gasInput = 1f;
         c.boostInput = 2.5f;
-        Assert.Equal(1f, c._boostInput);
+        Assert.Equal(1f, c.effectiveBoostInput);
         c.useNOS = true;
-        Assert.Equal(2.5f, c._boostInput);
+        Assert.Equal(2.5f, c.effectiveBoostInput);
 
         for (int i = 0; i < 50; i++) c.NOS(0.02f);
         Assert.Equal(75f, c.NoS, 2);
@@ -260,10 +260,10 @@ public class ControllerRulesTests
         // an empty tank or a light foot gives no boost
         c.boostInput = 2.5f;
         c.gasInput = 0.4f;
-        Assert.Equal(1f, c._boostInput);
+        Assert.Equal(1f, c.effectiveBoostInput);
         c.gasInput = 1f;
         c.NoS = 5f;
-        Assert.Equal(1f, c._boostInput);
+        Assert.Equal(1f, c.effectiveBoostInput);
     }
 
     [Theory]
@@ -283,7 +283,7 @@ public class ControllerRulesTests
         c.cutGas = cutBefore;
         c.RevLimiter();
         Assert.Equal(cutAfter, c.cutGas);
-        Assert.Equal(cutAfter ? 0f : 1f, c._gasInput);
-        Assert.Equal(cutAfter ? 0f : 1f, c._brakeInput);
+        Assert.Equal(cutAfter ? 0f : 1f, c.effectiveGasInput);
+        Assert.Equal(cutAfter ? 0f : 1f, c.effectiveBrakeInput);
     }
 }

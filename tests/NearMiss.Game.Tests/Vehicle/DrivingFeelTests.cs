@@ -112,7 +112,7 @@ public class DrivingFeelTests
         // the floor: held brake no longer slows it
         bed.Seconds(2f);
         Assert.True(c.speed > 13f, $"speed {c.speed}");
-        Assert.Equal(0f, c._brakeInput);
+        Assert.Equal(0f, c.effectiveBrakeInput);
     }
 
     [Fact]

@@ -1,6 +1,3 @@
-using NearMiss.Platform.Audio;
-using NearMiss.Platform.Numerics;
-
 namespace NearMiss.Game.Content.Audio;
 
 /// <summary>Oscillator shapes of the synthesizer.</summary>

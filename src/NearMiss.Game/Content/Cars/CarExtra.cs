@@ -1,5 +1,3 @@
-using NearMiss.Platform.Numerics;
-
 namespace NearMiss.Game.Content.Cars;
 
 /// <summary>Body style extras that change a silhouette.</summary>

@@ -1,5 +1,3 @@
-using NearMiss.Platform.Numerics;
-
 namespace NearMiss.Game.Content.Cars;
 
 /// <summary>How the spokes of a rim are drawn.</summary>

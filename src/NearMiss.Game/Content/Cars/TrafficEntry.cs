@@ -1,7 +1,5 @@
 using NearMiss.Game.Content.Audio;
 using NearMiss.Platform.Audio;
-using NearMiss.Platform.Core;
-using static NearMiss.Game.Content.Cars.CarExtra;
 
 namespace NearMiss.Game.Content.Cars;
 

@@ -1,5 +1,3 @@
-using NearMiss.Game.Content.Audio;
-using NearMiss.Platform.Audio;
 using NearMiss.Platform.Core;
 using static NearMiss.Game.Content.Cars.CarExtra;
 

@@ -51,22 +51,22 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
 
     public void StopMovement() => velocity = Vector2.Zero;
 
-    public void OnInitializePotentialDrag(PointerEventData e) => velocity = Vector2.Zero;
+    public void OnInitializePotentialDrag(PointerEventData eventData) => velocity = Vector2.Zero;
 
-    public void OnBeginDrag(PointerEventData e)
+    public void OnBeginDrag(PointerEventData eventData)
     {
         if (!IsActive() || content == null) return;
         _dragging = true;
         // from the press point, so the content keeps under the finger across the drag threshold
-        _lastPos = e.pressPosition;
+        _lastPos = eventData.pressPosition;
         velocity = Vector2.Zero;
     }
 
-    public void OnDrag(PointerEventData e)
+    public void OnDrag(PointerEventData eventData)
     {
         if (!_dragging || content == null) return;
-        Vector2 d = e.position - _lastPos;
-        _lastPos = e.position;
+        Vector2 d = eventData.position - _lastPos;
+        _lastPos = eventData.position;
         float k = View.screenScale;
         if (k <= 0) return;
         Vector2 units = new(horizontal ? d.X / k : 0, vertical ? -d.Y / k : 0);
@@ -75,12 +75,12 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
         velocity = Vector2.Lerp(velocity, units / dt, 0.5f);
     }
 
-    public void OnEndDrag(PointerEventData e) => _dragging = false;
+    public void OnEndDrag(PointerEventData eventData) => _dragging = false;
 
-    public void OnScroll(PointerEventData e)
+    public void OnScroll(PointerEventData eventData)
     {
-        if (!IsActive() || content == null || e.scrollDelta == 0) return;
-        float d = e.scrollDelta * scrollSensitivity;
+        if (!IsActive() || content == null || eventData.scrollDelta == 0) return;
+        float d = eventData.scrollDelta * scrollSensitivity;
         // wheel away from the user shows what is above: content moves down
         MoveContent(vertical ? new Vector2(0, -d) : new Vector2(horizontal ? d : 0, 0));
         velocity = Vector2.Zero;
