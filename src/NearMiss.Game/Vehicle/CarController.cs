@@ -329,17 +329,33 @@ public partial class CarController : Component
             RoadEdgeLimit();
         }
 
-        Sounds();
         TXVariables();
+        if (steerAngleSensitivityAdjuster) SteerSensitivity();
+        DriveWheels();
+
+        Sounds();
         ResetCar();
         if (useDamage) Damage();
         SteeringWheelModel();
         indicatorTimer += Time.deltaTime;
-        if (steerAngleSensitivityAdjuster) SteerSensitivity();
 
         if (effectiveGasInput >= 0.1f) launched += effectiveGasInput * Time.deltaTime;
         else launched -= Time.deltaTime;
         launched = Mathf.Clamp01(launched);
+    }
+
+    /// <summary>
+    /// The wheels take this frame's inputs: once the driver's inputs, the edge limit and the heading correction are
+    /// known, each wheel sets its torques and steer angle, and the next physics step drives with them.
+    /// </summary>
+    private void DriveWheels()
+    {
+        var wheels = allWheelColliders;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            if (w != null && w.carController == this) w.FrameStep();
+        }
     }
 
     protected override void FixedUpdate()
