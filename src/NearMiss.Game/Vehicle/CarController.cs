@@ -23,8 +23,8 @@ public partial class CarController : Component
     public enum IndicatorsOn { Off = 0, Right = 1, Left = 2, All = 3 }
 
     /// <summary>Raised when a controller is enabled and again on its first active frame.</summary>
-    public delegate void onVPXPlayerSpawned(CarController controller);
-    public static event onVPXPlayerSpawned? OnVPXPlayerSpawned;
+    public delegate void SpawnedHandler(CarController controller);
+    public static event SpawnedHandler? OnVPXPlayerSpawned;
 
     // ---- structure ----
     public Transform? FrontLeftWheelTransform, FrontRightWheelTransform, RearLeftWheelTransform, RearRightWheelTransform;

@@ -12,7 +12,7 @@ using Raylib = Raylib_cs.Raylib;
 /// <summary>
 /// The desktop backend on Raylib: a resizable window (F11 toggles full screen, Escape is left to the game), device
 /// input, the 3D renderer and 2D overlay drawing, and PNG screenshots of the last frame. Open the window with
-/// <see cref="OpenWindow"/> first: on a machine without a display it fails and the program runs headless instead.
+/// <see cref="OpenWindow"/> first: on a machine without a display it fails (and the program stops with one line saying so).
 /// </summary>
 public sealed class RaylibBackend : IPlatformBackend
 {
