@@ -16,6 +16,9 @@ public static class GameBootstrap
 {
     private static DirectRun? s_directRun;
 
+    /// <summary>The game's options, for the program's command line.</summary>
+    public static IGameCommandLine CommandLine { get; } = new GameCommandLine();
+
     /// <summary>A run asked for on the command line, started once the start-up scene's managers exist.</summary>
     private sealed record DirectRun(PlayMode playMode, int modeIndex, int carIndex, int levelIndex, int sceneIndex);
 
@@ -53,7 +56,7 @@ public static class GameBootstrap
         if (options.Scene != null && sceneIndex < 0) return null; // another scene: the program loads it as asked
 
         var playMode = PlayMode.ENDLESS;
-        if (playModeText != null && !TryParsePlayMode(playModeText, out playMode))
+        if (playModeText != null && !GameCommandLine.TryParsePlayMode(playModeText, out playMode))
         {
             Log.Warning("--play-mode: '" + playModeText + "' is not ENDLESS, CAMPAIGN or TRY; playing ENDLESS");
             playMode = PlayMode.ENDLESS;
@@ -63,25 +66,13 @@ public static class GameBootstrap
         string? modeText = options.Get("mode");
         if (modeText != null)
         {
-            if (Enum.TryParse<Mode>(modeText, true, out var mode) && Enum.IsDefined(mode)) modeIndex = (int)mode;
+            if (GameCommandLine.TryParseMode(modeText, out var mode)) modeIndex = (int)mode;
             else Log.Warning("--mode: '" + modeText + "' is not OneWay, TwoWay, TimeAttack or Bomb");
         }
         int carIndex = options.GetInt("car", -1);
         int levelIndex = options.GetInt("level", 0) - 1;
         if (playMode == PlayMode.CAMPAIGN && !options.Has("level")) levelIndex = -2; // the profile's own choice
         return new DirectRun(playMode, modeIndex, carIndex, levelIndex, sceneIndex < 0 ? GameScenes.FirstRaceIndex : sceneIndex);
-    }
-
-    private static bool TryParsePlayMode(string text, out PlayMode playMode)
-    {
-        playMode = PlayMode.ENDLESS;
-        switch (text.ToUpperInvariant())
-        {
-            case "ENDLESS": playMode = PlayMode.ENDLESS; return true;
-            case "CAMPAIGN": playMode = PlayMode.CAMPAIGN; return true;
-            case "TRY": playMode = PlayMode.TRY; return true;
-            default: return false;
-        }
     }
 
     private static void StartDirectRun(Scene scene, LoadSceneMode mode)

@@ -18,8 +18,8 @@ public static class Program
     /// <summary>Runs the game with these arguments; returns the exit code (0 fine, 1 failed, 2 bad options).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        var options = LaunchOptions.Parse(args);
-        if (options.Help) { stdout.Write(LaunchOptions.HelpText); return 0; }
+        var options = LaunchOptions.Parse(args, GameBootstrap.CommandLine);
+        if (options.Help) { stdout.Write(options.HelpText); return 0; }
         if (options.Errors.Count > 0)
         {
             foreach (var e in options.Errors) stderr.WriteLine("NearMiss: " + e);
@@ -27,7 +27,16 @@ public static class Program
             return 2;
         }
 
+        // without a window the game would run headless with nothing to stop it: say what to do instead
+        if (!options.Headless && !DesktopDisplay.Available)
+        {
+            stderr.WriteLine(NeedsDisplay("no display found"));
+            return 1;
+        }
+
         string dataDir = DataFolder.Resolve(options.DataDirectory);
+        bool verbose = Log.Verbose;
+        Log.Verbose = options.Verbose;
         Log.OpenFile(Path.Combine(dataDir, "log.txt"));
         int errorLines = 0;
         void CountErrors(LogLevel level, string _) { if (level == LogLevel.Error) Interlocked.Increment(ref errorLines); }
@@ -40,17 +49,13 @@ public static class Program
         {
             Log.LineWritten -= CountErrors;
             Log.CloseFile();
+            Log.Verbose = verbose;
         }
     }
 
     private static int RunHost(LaunchOptions options, string dataDir, TextWriter stdout, TextWriter stderr, Func<int> errorLines)
     {
         bool headless = options.Headless;
-        if (!headless && !DesktopDisplay.Available)
-        {
-            Log.Warning("no display found: running headless");
-            headless = true;
-        }
         ulong seed = options.Seed ?? (headless ? 1UL : (ulong)Environment.TickCount64);
         Log.Info($"NearMiss starting ({(headless ? "headless" : "desktop")}, seed {seed.ToString(CultureInfo.InvariantCulture)}, data {dataDir})");
 
@@ -65,6 +70,7 @@ public static class Program
             Frames = options.Frames,
             Seconds = options.Seconds,
             ShowFps = options.ShowFps,
+            Verbose = options.Verbose,
         };
         var engineOptions = new EngineOptions { DataDirectory = dataDir, Seed = seed };
 
@@ -75,9 +81,10 @@ public static class Program
             if (desktop.OpenWindow(hostOptions)) backend = desktop;
             else
             {
-                Log.Warning("the window could not be opened: running headless");
                 desktop.Dispose();
-                hostOptions.Headless = headless = true;
+                Log.Error("the window could not be opened");
+                stderr.WriteLine(NeedsDisplay("the window could not be opened"));
+                return 1;
             }
         }
 
@@ -136,6 +143,9 @@ public static class Program
         Log.Info("NearMiss finished");
         return exit;
     }
+
+    private static string NeedsDisplay(string why) =>
+        "NearMiss: " + why + "; the game needs a display, or --headless with --frames N or --seconds S to run without one";
 
     private static bool StartScene(string scene, TextWriter stderr)
     {

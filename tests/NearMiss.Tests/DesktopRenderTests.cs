@@ -5,11 +5,13 @@ namespace NearMiss.Tests;
 
 /// <summary>
 /// Runs the real program in a window and looks at its screenshot. Needs a display (CI runs the tests under Xvfb);
-/// without one there is nothing to look at and the test only checks that the headless fallback worked.
+/// without one the program refuses to start and says how to run headless instead.
 /// </summary>
 public class DesktopRenderTests
 {
-    private static async Task<(int code, string log)> RunProgram(IDictionary<string, string?> env, params string[] args)
+    private const string NeedsDisplay = "the game needs a display, or --headless with --frames N or --seconds S to run without one";
+
+    private static async Task<(int code, string stdout, string stderr)> RunProgram(IDictionary<string, string?> env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(Program).Assembly.Location);
@@ -20,20 +22,46 @@ public class DesktopRenderTests
         var stderr = p.StandardError.ReadToEndAsync();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         await p.WaitForExitAsync(cts.Token);
-        return (p.ExitCode, await stdout + await stderr);
+        return (p.ExitCode, await stdout, await stderr);
     }
+
+    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     [Theory]
     [InlineData(":97")] // set but unreachable: the window library would crash inside window creation
     [InlineData(null)]
-    public async Task WithoutAReachableDisplayTheProgramRunsHeadless(string? display)
+    public async Task WithoutAReachableDisplay_TheProgramSaysWhatToDoInOneLine_AndExits1(string? display)
     {
         string dir = NearMiss.Platform.Host.Headless.HeadlessRunner.TempDataDirectory();
-        var (code, log) = await RunProgram(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null },
-            "--frames", "30", "--report", "-", "--data-dir", dir);
-        Assert.True(code == 0, log);
-        Assert.Contains("running headless", log);
-        Assert.Contains("\"frames\":30", log);
+        var (code, stdout, stderr) = await RunProgram(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null },
+            "--report", "-", "--data-dir", dir);
+        Assert.Equal(1, code);
+        Assert.Equal(["NearMiss: no display found; " + NeedsDisplay], stderr.TrimEnd().Split('\n'));
+        Assert.Equal("", stdout);
+    }
+
+    [Fact]
+    public async Task AWindowLargerThanTheMonitor_IsCutToTheMonitor_WithOneLine()
+    {
+        if (!HasDisplay) return;
+        string dir = NearMiss.Platform.Host.Headless.HeadlessRunner.TempDataDirectory();
+        var (code, stdout, stderr) = await RunProgram(new Dictionary<string, string?>(),
+            "--scene", "Empty", "--width", "9000", "--height", "5000", "--frames", "5", "--vsync", "off", "--data-dir", dir);
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Single(stdout.Split('\n'), l => l.StartsWith("[warn] a 9000×5000 window does not fit the ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task WithoutVerbose_TheNativeLibrariesKeepTheirInformationLinesToThemselves()
+    {
+        if (!HasDisplay) return;
+        string dir = NearMiss.Platform.Host.Headless.HeadlessRunner.TempDataDirectory();
+        var (code, stdout, stderr) = await RunProgram(new Dictionary<string, string?>(), "--scene", "Empty", "--frames", "5", "--data-dir", dir);
+        Assert.True(code == 0, stdout + stderr);
+        Assert.DoesNotContain("INFO:", stdout + stderr);
+        Assert.DoesNotContain("ALSA lib", stdout + stderr);
+        var (_, verboseOut, verboseErr) = await RunProgram(new Dictionary<string, string?>(), "--scene", "Empty", "--frames", "5", "--data-dir", dir, "--verbose");
+        Assert.Contains("INFO:", verboseOut + verboseErr);
     }
 
     [Fact]
@@ -41,13 +69,13 @@ public class DesktopRenderTests
     {
         string dir = NearMiss.Platform.Host.Headless.HeadlessRunner.TempDataDirectory();
         string shot = Path.Combine(dir, "shot.png");
-        var (code, log) = await RunProgram(new Dictionary<string, string?>(),
+        var (code, stdout, stderr) = await RunProgram(new Dictionary<string, string?>(),
             "--scene", "RenderCheck", "--frames", "20", "--vsync", "off", "--screenshot", shot, "--data-dir", dir);
-        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (!hasDisplay)
+        string log = stdout + stderr;
+        if (!HasDisplay)
         {
-            Assert.True(code == 0, log);
-            Assert.Contains("running headless", log);
+            Assert.Equal(1, code);
+            Assert.Contains(NeedsDisplay, stderr);
             return;
         }
         Assert.True(code == 0, log);

@@ -30,11 +30,15 @@ public class ProfileStartTests
         using (var prefs = Prefs(dir)) first = prefs.RootElement.GetProperty("SuperFetch").GetString()!;
         Assert.StartsWith("{\"mNumberOfAction\":0,\"rmvads\":0,\"level\":-1,\"selectedLevel\":0,\"cash\":0,\"gem\":0,\"AG\":{\"ta\":300,", first);
         Assert.EndsWith("\"m_FbID\":\"-1\",\"m_usrn\":null,\"ac\":[],\"acc\":[],\"ts\":0,\"tpsr\":0,\"nmsr\":0,\"nmsr120\":0,\"nmsr160\":0,\"nmsr200\":0,\"m_Everything\":{}}", first);
+        // the profile's trace lines are for developers: only --verbose writes them
+        string log = File.ReadAllText(Path.Combine(dir, "log.txt"));
+        foreach (var debug in new[] { "Create Or Load Data", "Create New Player", "cash first load", "cash load", "Single", "LoadingScreen:" })
+            Assert.DoesNotContain(debug, log);
 
         // the player earns something; the next start must load it rather than make a new player
         string prefsFile = Path.Combine(dir, "prefs.json");
         File.WriteAllText(prefsFile, File.ReadAllText(prefsFile).Replace("\\\"cash\\\":0,", "\\\"cash\\\":777,"));
-        Assert.Equal(0, Start(dir));
+        Assert.Equal(0, Start(dir, "--verbose"));
         using var again = Prefs(dir);
         using var profile = JsonDocument.Parse(again.RootElement.GetProperty("SuperFetch").GetString()!);
         Assert.Equal(777, profile.RootElement.GetProperty("cash").GetInt32());
@@ -46,7 +50,7 @@ public class ProfileStartTests
     {
         string dir = HeadlessRunner.TempDataDirectory();
         File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"SuperFetch\":\"{\\\"cash\\\":99999,\",\"Currency\":250}");
-        Assert.Equal(0, Start(dir));
+        Assert.Equal(0, Start(dir, "--verbose"));
         using var prefs = Prefs(dir);
         Assert.Equal("{\"cash\":99999,", prefs.RootElement.GetProperty("SuperFetch.corrupt").GetString());
         using var profile = JsonDocument.Parse(prefs.RootElement.GetProperty("SuperFetch").GetString()!);

@@ -278,15 +278,15 @@ public sealed class PlayerProfile
     public void CreateNewPlayer()
     {
         AG = new TimeRefillUnit(300, 1, 1, "video_cash", "video_cash", "");
-        Log.Info("Create New Player");
+        Log.Debug("Create New Player");
         int seed = Preferences.GetInt(CurrencyKey, 0);
         cash = seed > 0 ? seed : 0;
-        Log.Info("cash first load =============================== " + cash.ToString(CultureInfo.InvariantCulture));
+        Log.Debug("cash first load =============================== " + cash.ToString(CultureInfo.InvariantCulture));
     }
 
     public void LoadLocalProfile()
     {
-        Log.Info("Load Local Profile");
+        Log.Debug("Load Local Profile");
         AG.Load();
     }
 

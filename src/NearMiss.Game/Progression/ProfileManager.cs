@@ -33,7 +33,7 @@ public sealed class ProfileManager : Component
     protected override void Awake()
     {
         if (!PersistentManager.Claim(this, ref m_Instance, ref s_owner)) return;
-        Log.Info("Create Or Load Data");
+        Log.Debug("Create Or Load Data");
         InitProfile();
     }
 
@@ -42,7 +42,7 @@ public sealed class ProfileManager : Component
     /// <summary>Loads the stored profile, or starts a new player when there is none or it does not parse.</summary>
     public void InitProfile()
     {
-        Log.Info("Load Data");
+        Log.Debug("Load Data");
         string text = Preferences.GetString(PlayerProfile.PrefsKey, "");
         if (string.IsNullOrEmpty(text)) NewPlayer();
         else
@@ -62,7 +62,7 @@ public sealed class ProfileManager : Component
                 m_LocalProfile.LoadLocalProfile();
             }
         }
-        Log.Info("cash load =============================== " + m_LocalProfile.cash.ToString(CultureInfo.InvariantCulture));
+        Log.Debug("cash load =============================== " + m_LocalProfile.cash.ToString(CultureInfo.InvariantCulture));
     }
 
     private void NewPlayer()

@@ -18,13 +18,13 @@ namespace NearMiss.Game.Run;
 /// </summary>
 public class PlayerHandler : Component
 {
-    public delegate void onPlayerSpawned(PlayerHandler player);
-    public delegate void onNearMiss(PlayerHandler player, int score, Side side);
-    public delegate void onPlayerDied(PlayerHandler player);
+    public delegate void PlayerSpawnedHandler(PlayerHandler player);
+    public delegate void NearMissHandler(PlayerHandler player, int score, Side side);
+    public delegate void PlayerDiedHandler(PlayerHandler player);
 
-    public static event onPlayerSpawned? OnPlayerSpawned;
-    public static event onNearMiss? OnNearMiss;
-    public static event onPlayerDied? OnPlayerDied;
+    public static event PlayerSpawnedHandler? OnPlayerSpawned;
+    public static event NearMissHandler? OnNearMiss;
+    public static event PlayerDiedHandler? OnPlayerDied;
 
     public const float NearMissRayLength = 2f;
     public const float HighBeamRayLength = 40f;

@@ -30,12 +30,12 @@ public sealed class RewardAdsManager : Component
     /// <summary>Shows a rewarded video when one is available; with none, nothing is shown and no callback runs.</summary>
     public void ShowRewardAds(WatchVideoRewardType type, Action? successCallback, Action? failCallback)
     {
-        Log.Info("ShowRewardAds");
+        Log.Debug("ShowRewardAds");
         m_WatchVideoSuccess = successCallback;
         m_WatchVideoType = type;
         if (!IsRewardAdsLoaded())
         {
-            Log.Info("no video or interstitial loaded");
+            Log.Debug("no video or interstitial loaded");
             return;
         }
         AdsCenterManager.Instance?.m_IronsourceMediationController?.ShowRewardVideoAd(OnWatchVideoSuccess, null);

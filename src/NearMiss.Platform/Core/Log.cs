@@ -14,8 +14,12 @@ public static class Log
     public static bool ToConsole { get; set; } = true;
     /// <summary>Keeps every line in memory for tests (<see cref="Captured"/>).</summary>
     public static bool Capture { get; set; }
+    /// <summary>Writes <see cref="LogLevel.Debug"/> lines too (off by default: they trace the start-up for developers).</summary>
+    public static bool Verbose { get; set; }
     public static event Action<LogLevel, string>? LineWritten;
 
+    /// <summary>A developer's trace line, written only while <see cref="Verbose"/> (tests capture it always).</summary>
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -24,6 +28,11 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
+        if (level == LogLevel.Debug && !Verbose)
+        {
+            if (Capture) lock (s_lock) s_capture.Add(message);
+            return;
+        }
         string line = level switch { LogLevel.Warning => "[warn] " + message, LogLevel.Error => "[error] " + message, _ => message };
         lock (s_lock)
         {

@@ -21,7 +21,7 @@ public class PlayerHandlerTests
         public GamePlayHandler run = null!;
         public PlayerHandler player = null!;
         public readonly List<(int points, Side side)> nearMisses = new();
-        private readonly PlayerHandler.onNearMiss _onNearMiss;
+        private readonly PlayerHandler.NearMissHandler _onNearMiss;
 
         public Rig(Mode mode = Mode.OneWay, PlayMode playMode = PlayMode.ENDLESS)
         {
@@ -270,7 +270,7 @@ public class PlayerHandlerTests
         using var rig = new Rig(Mode.TimeAttack);
         rig.speed = 60f;
         bool died = false;
-        PlayerHandler.onPlayerDied onDied = _ => died = true;
+        PlayerHandler.PlayerDiedHandler onDied = _ => died = true;
         PlayerHandler.OnPlayerDied += onDied;
         try
         {
@@ -299,7 +299,7 @@ public class PlayerHandlerTests
         var ads = new GameObject("Mediation").AddComponent<ReadyVideos>();
         AdsCenterManager.Instance!.UseController(ads);
         int died = 0;
-        PlayerHandler.onPlayerDied onDied = _ => died++;
+        PlayerHandler.PlayerDiedHandler onDied = _ => died++;
         PlayerHandler.OnPlayerDied += onDied;
         try
         {
