@@ -170,13 +170,32 @@ public sealed class PreferenceStore
             else Log.Error($"preferences file did not parse ({e.Message}); kept as {KeptAsidePath}; starting with empty preferences");
             return;
         }
+        var kept = new List<string>();
         foreach (var m in members)
         {
             if (!_values.ContainsKey(m.Key)) _order.Add(m.Key);
             _values[m.Key] = m.Value;
             if (m.RawName != null) _rawNames[m.Key] = m.RawName;
             else _rawNames.Remove(m.Key);
+            if ((m.RawName != null || m.Value is PreferenceFile.Raw) && !kept.Contains(m.Key)) kept.Add(m.Key);
         }
         LoadResult = PreferenceLoad.Loaded;
+        if (kept.Count > 0)
+            Log.Warning($"preferences: {kept.Count} member{(kept.Count == 1 ? "" : "s")} of a shape this game does not use kept as read: {Names(kept)}");
+    }
+
+    private static string Names(List<string> keys)
+    {
+        var sb = new StringBuilder();
+        for (int i = 0; i < keys.Count && i < 5; i++)
+        {
+            if (i > 0) sb.Append(", ");
+            string k = keys[i];
+            sb.Append('"');
+            for (int j = 0; j < k.Length && j < 40; j++) sb.Append(k[j] < 0x20 ? '?' : k[j]); // one log line, whatever the key holds
+            sb.Append(k.Length > 40 ? "…\"" : "\"");
+        }
+        if (keys.Count > 5) sb.Append(", …");
+        return sb.ToString();
     }
 }
