@@ -40,8 +40,15 @@ internal sealed class SaveNotice : IDisposable
         var o = _host.Overlay;
         float size = MathF.Max(16f, MathF.Round(o.Height / 42f));
         var extent = o.MeasureText(text, size);
+        float room = o.Width - 8f - 1.5f * size;
+        if (extent.X > room && room > 0f)
+        {
+            // a narrow window: a smaller font rather than text running off the backing
+            size = MathF.Max(9f, MathF.Floor(size * room / extent.X));
+            extent = o.MeasureText(text, size);
+        }
         float padX = size * 0.75f, padY = size * 0.4f;
-        float w = MathF.Min(extent.X + 2 * padX, o.Width - 8f);
+        float w = extent.X + 2 * padX;
         float h = extent.Y + 2 * padY;
         float x = MathF.Round((o.Width - w) * 0.5f);
         float y = MathF.Round(o.Height - h - size * 0.6f);
