@@ -1,9 +1,9 @@
 #!/usr/bin/env bash
 # Crash trials: starts a headless campaign run that the built-in driver plays on one data folder, kills the game
 # process with SIGKILL at a random moment 0.05–4 s in (start-up, mid-run, results, saving), and after each kill checks
-# the folder: prefs.json and the profile parse, nothing was quarantined, and cash, played count and campaign level
-# never go back. Usage: tools/crash-trials.sh TRIALS [SEED]. Ends with "crash trials: N trials, N broken,
-# N regressions" and exits non-zero when either count is not zero.
+# the folder: prefs.json and the profile parse, nothing was quarantined, temporary files of killed saves do not pile
+# up, and cash, played count and campaign level never go back. Usage: tools/crash-trials.sh TRIALS [SEED].
+# Ends with "crash trials: N trials (…), N broken, N regressions"; exits non-zero when either count is not zero.
 set -uo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 trials="${1:-20}"
@@ -20,7 +20,7 @@ bench="$work/bench/NearMiss.Bench.dll"
 data="$work/data"
 mkdir -p "$data"
 
-broken=0 regressions=0 finished=0 level=-1 played=0
+broken=0 regressions=0 finished=0 midsave=0 level=-1 played=0
 for ((t = 1; t <= trials; t++)); do
   ms=$((50 + (RANDOM * 32768 + RANDOM) % 3951))
   next=$((level + 2)); ((next > 28)) && next=28
@@ -38,11 +38,12 @@ for ((t = 1; t <= trials; t++)); do
     *) broken=$((broken + 1)) ;;
   esac
   [[ "$result" =~ level\ (-?[0-9]+) ]] && level="${BASH_REMATCH[1]}"
+  [[ "$result" == *"temporary file"* ]] && midsave=$((midsave + 1))
   if [[ "$result" =~ played\ ([0-9]+) ]]; then
     ((BASH_REMATCH[1] > played)) && finished=$((finished + 1))
     played="${BASH_REMATCH[1]}"
   fi
   echo "trial $t: level $next, $how: $result"
 done
-echo "crash trials: $trials trials ($finished killed after their run had ended and saved), $broken broken, $regressions regressions"
+echo "crash trials: $trials trials ($finished killed after their run had ended and saved, $midsave killed mid-save), $broken broken, $regressions regressions"
 [ "$broken" = 0 ] && [ "$regressions" = 0 ]

@@ -7,8 +7,9 @@ namespace NearMiss.Bench;
 
 /// <summary>
 /// Checks a data folder as a killed game left it, without writing anything there: prefs.json parses, the profile
-/// under "SuperFetch" parses, nothing was quarantined, and cash, played count and campaign level have not gone
-/// back since the figures kept in the state file (which is then updated). Used by tools/crash-trials.sh.
+/// under "SuperFetch" parses, nothing was quarantined, temporary files do not pile up, and cash, played count and
+/// campaign level have not gone back since the figures kept in the state file (which is then updated). Used by
+/// tools/crash-trials.sh.
 /// Exit code 0 fine, 1 broken data, 2 progress went back.
 /// </summary>
 public static class SaveCheck
@@ -35,6 +36,9 @@ public static class SaveCheck
             : null;
         var aside = Directory.GetFiles(dir, PreferenceStore.FileName + ".corrupt-*");
         if (aside.Length > 0) return Broken("quarantined file " + Path.GetFileName(aside[0]));
+        // a kill mid-save leaves its temporary file; the next start removes it, so they never pile up
+        var temporaries = Directory.GetFiles(dir, ".*.tmp");
+        if (temporaries.Length > 1) return Broken(temporaries.Length.ToString(CultureInfo.InvariantCulture) + " temporary files left");
         var store = new PreferenceStore(dir, folderInUse: true); // reads only: renames nothing, writes nothing
         if (store.LoadResult == PreferenceLoad.NoFile)
             return before == null ? Fine("no save yet", null) : Broken("prefs.json is gone");
@@ -45,7 +49,8 @@ public static class SaveCheck
         try { p = ProfileJson.Read(store.GetString(PlayerProfile.PrefsKey)); }
         catch (JsonException e) { return Broken("the profile does not parse: " + e.Message); }
         long[] now = { p.cash, p.GetInt("TotalPlayedCount", 0), p.level };
-        string figures = string.Create(CultureInfo.InvariantCulture, $"cash {now[0]}, played {now[1]}, level {now[2]}");
+        string figures = string.Create(CultureInfo.InvariantCulture, $"cash {now[0]}, played {now[1]}, level {now[2]}")
+            + (temporaries.Length > 0 ? ", a save's temporary file left by the kill" : "");
         if (before != null)
         {
             string[] names = { "cash", "played count", "level" };
