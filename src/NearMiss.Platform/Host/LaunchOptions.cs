@@ -64,7 +64,7 @@ public sealed class LaunchOptions
         "  --report FILE|-       write a JSON report of the run at exit (- for stdout)\n" +
         "  --screenshot FILE     save a PNG of the last frame (desktop only)\n" +
         "  --help                show this text\n" +
-        "Game options (read by the game): --play-mode, --mode, --level, --car, --autopilot\n";
+        "Game options (read by the game): --play-mode, --mode, --level, --car, --autopilot, --ads on|off\n";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {

@@ -178,6 +178,18 @@ public sealed class RaylibOverlayBackend : IOverlayBackend, IDisposable
             Raylib.DrawTextEx(f, (sbyte*)p, new Vector2(x, y), size, Spacing(f, size), RaylibColor.From(color));
     }
 
+    public unsafe void DrawTextRotated(string text, float cx, float cy, float size, float degrees, Color color)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0) return;
+        var f = FontFor(size);
+        Encode(text);
+        fixed (byte* p = _utf8)
+        {
+            var m = Raylib.MeasureTextEx(f, (sbyte*)p, size, Spacing(f, size));
+            Raylib.DrawTextPro(f, (sbyte*)p, new Vector2(cx, cy), m * 0.5f, degrees, size, Spacing(f, size), RaylibColor.From(color));
+        }
+    }
+
     public unsafe Vector2 MeasureText(ReadOnlySpan<char> text, float size)
     {
         if (text.IsEmpty || size <= 0) return new Vector2(0, size);
