@@ -84,6 +84,11 @@ public static class PromoArt
         var lampFront = new Rect(P(0.02f, 0f).X - 0.16f * scale, ground - (s.noseHeight - 0.04f) * scale, 0.16f * scale, s.headlampHeight * scale);
         var lampRear = new Rect(P(L, 0f).X, ground - (s.tailHeight - 0.06f) * scale, 0.1f * scale, 0.12f * scale);
         float roofPx = ground - s.roofHeight * scale, bottomPx = ground - s.bottom * scale;
+        // the Bomb-mode car carries its charge on the roof
+        bool bomb = (s.extras & CarExtra.Bomb) != 0;
+        var charge = Rect.MinMaxRect(P(s.roofRear * L - 0.2f, 0f).X, roofPx - 0.26f * scale, P(s.roofFront * L + 0.2f, 0f).X, roofPx + 1f);
+        var chargeBand = Rect.MinMaxRect(charge.x, charge.y + charge.height * 0.4f, charge.xMax, charge.y + charge.height * 0.6f);
+        var chargeLight = Rect.MinMaxRect(charge.center.X - 0.05f * scale, charge.y - 0.08f * scale, charge.center.X + 0.05f * scale, charge.y);
 
         Color paint = s.paint, trim = s.trim;
         var glassTop = new Color(0.55f, 0.7f, 0.85f, 1f);
@@ -102,6 +107,12 @@ public static class PromoArt
             float shadow = 1f - (sx * sx + sy * sy);
             if (shadow > 0f) c = new Color(0f, 0f, 0f, MathF.Min(0.55f, shadow));
 
+            if (bomb)
+            {
+                var at = new Vector2(x, y);
+                if (charge.Contains(at)) c = chargeBand.Contains(at) ? new Color(0.95f, 0.78f, 0.15f, 1f) : new Color(0.5f, 0.07f, 0.05f, 1f);
+                if (chargeLight.Contains(at)) c = new Color(1f, 0.15f, 0.1f, 1f);
+            }
             if (Inside(body, x, y))
             {
                 float k = Math.Clamp((bottomPx - y) / MathF.Max(1f, bottomPx - roofPx), 0f, 1f);

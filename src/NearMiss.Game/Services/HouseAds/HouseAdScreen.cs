@@ -4,6 +4,7 @@ using NearMiss.Platform.Core;
 using NearMiss.Platform.Numerics;
 using NearMiss.Platform.Timing;
 using NearMiss.Platform.UI;
+using NearMiss.Platform.UI.Events;
 using NearMiss.Platform.UI.Layout;
 using NearMiss.Platform.UI.Widgets;
 
@@ -58,6 +59,7 @@ public sealed class HouseAdScreen : Component
     public bool TakesKeys => _showing || _closedFrame == Time.frameCount;
 
     private int _closedFrame = -1;
+    private bool _closeRequested;
 
     /// <summary>Builds the screen on its own top-most canvas under <paramref name="parent"/>, hidden.</summary>
     public static HouseAdScreen Build(Transform parent)
@@ -67,7 +69,7 @@ public sealed class HouseAdScreen : Component
         var window = UIBuilder.Empty(canvas, "AdWindow", UIRect.Fill);
         screen.window = window.gameObject;
         UIBuilder.Panel(window, "AdBackdrop", UIRect.Fill, new Color(0.035f, 0.045f, 0.07f, 1f), 0f);
-        screen.accentBand = UIBuilder.Panel(window, "AdAccent", UIRect.Center(0f, 40f, 1920f, 560f), new Color(1f, 1f, 1f, 0.08f), 0f);
+        screen.accentBand = UIBuilder.Panel(window, "AdAccent", UIRect.Center(0f, 20f, 1920f, 640f), new Color(1f, 1f, 1f, 0.08f), 0f);
         screen.accentBand.raycastTarget = false;
 
         UISkin.Badge(window, "AdBadge", "AD", UIRect.At(UIAnchor.TopLeft, 40f, -40f, 90f, 54f), UISkin.Gold);
@@ -83,7 +85,11 @@ public sealed class HouseAdScreen : Component
         screen.kicker = UIBuilder.Label(window, "AdKicker", "", UIRect.Center(0f, 380f, 1400f, 46f), UISkin.FontSmall, TextAnchor.MiddleCenter, UISkin.Gold, FontStyle.Bold);
         screen.title = UIBuilder.Label(window, "AdTitle", "", UIRect.Center(0f, 300f, 1600f, 120f), 110, TextAnchor.MiddleCenter, UISkin.Text, FontStyle.Bold, shadow: true);
         screen.subtitle = UIBuilder.Label(window, "AdSubtitle", "", UIRect.Center(0f, 214f, 1600f, 52f), UISkin.FontBody, TextAnchor.MiddleCenter, UISkin.TextDim, FontStyle.Bold);
-        screen.picture = UIBuilder.Image(window, "AdPicture", UIRect.Center(0f, 10f, 1000f, 360f), null, preserveAspect: true);
+        screen.picture = UIBuilder.Image(window, "AdPicture", UIRect.Center(0f, 10f, 1000f, 360f), null, raycastTarget: true, preserveAspect: true);
+        // clicking the promotion is the advert's "clicked" notice; the keys never land on it
+        var click = screen.picture.gameObject.AddComponent<Button>();
+        click.navigation = new Navigation { mode = NavigationMode.None };
+        click.onClick.AddListener(screen.Clicked);
 
         var stats = UIBuilder.Empty(window, "AdStats", UIRect.Center(0f, -212f, 1300f, 80f));
         screen.stats = stats.gameObject;
@@ -98,8 +104,8 @@ public sealed class HouseAdScreen : Component
         }
 
         screen.offer = UIBuilder.Label(window, "AdOffer", "", UIRect.Center(0f, -300f, 1600f, 64f), UISkin.FontHeading, TextAnchor.MiddleCenter, UISkin.Gold, FontStyle.Bold);
-        // the promotion's call to action: clicking it is the advert's "clicked" notice
-        var cta = UIBuilder.Button(window, "AdCallToAction", "", UIRect.Center(0f, -392f, 700f, 84f), screen.Clicked, UISkin.FontBody, UISkin.Primary, UISkin.PrimaryText);
+        var cta = UIBuilder.Panel(window, "AdCallToAction", UIRect.Center(0f, -392f, 760f, 76f), UISkin.Primary, 38f);
+        cta.raycastTarget = false;
         screen.callToAction = UIBuilder.Label(cta, "Text", "", UIRect.Stretch(12f, 6f, 12f, 6f), UISkin.FontBody, TextAnchor.MiddleCenter, UISkin.PrimaryText, FontStyle.Bold);
 
         screen.progress = UIBuilder.Fill(window, "AdProgress", UIRect.At(UIAnchor.Bottom, 0f, 26f, 1840f, 14f), FillMethod.Horizontal, 0f,
@@ -117,6 +123,7 @@ public sealed class HouseAdScreen : Component
         if (_showing || window == null) return false;
         _viewer = viewer;
         _showing = true;
+        _closeRequested = false;
         _opened = _completed = false;
         _rewarded = rewarded;
         _elapsed = 0f;
@@ -170,6 +177,12 @@ public sealed class HouseAdScreen : Component
             _viewer?.OnAdOpened();
             if (!_showing) return;
         }
+        var ui = UISystem.Current;
+        if (_closeRequested || (ui != null && ui.backPressedThisFrame && CanClose))
+        {
+            Close();
+            return;
+        }
         float dt = Time.unscaledDeltaTime;
         _elapsed += dt;
         if (_rewarded)
@@ -196,8 +209,6 @@ public sealed class HouseAdScreen : Component
             if (_savedFromKeys) SelectClose();
         }
         UpdateCountdown();
-        var ui = UISystem.Current;
-        if (ui != null && ui.backPressedThisFrame && CanClose) Close();
     }
 
     private void UpdateCountdown()
@@ -229,10 +240,13 @@ public sealed class HouseAdScreen : Component
         if (closeButton != null && closeButton.gameObject.activeInHierarchy) UISystem.Current?.SetSelectedGameObject(closeButton.gameObject, true);
     }
 
-    /// <summary>The close button (or Escape): closes once closing is offered; a video closed before its end earns nothing.</summary>
+    /// <summary>
+    /// The close button (or Escape): closes once closing is offered; a video closed before its end earns nothing.
+    /// The advert leaves in the screen's own update, so its closed notice always comes from the same place.
+    /// </summary>
     public void RequestClose()
     {
-        if (CanClose) Close();
+        if (CanClose) _closeRequested = true;
     }
 
     private void Clicked()

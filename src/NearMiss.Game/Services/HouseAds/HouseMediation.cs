@@ -46,6 +46,10 @@ public sealed class HouseMediation
     public string userId { get; private set; } = "";
     public string advertiserId => AnonymousId;
 
+    /// <summary>Where the two units stand (tests).</summary>
+    internal HouseAdSlotState interstitialState => _interstitial.state;
+    internal HouseAdSlotState videoState => _video.state;
+
     internal HouseMediation(HouseAdService service)
     {
         _service = service;

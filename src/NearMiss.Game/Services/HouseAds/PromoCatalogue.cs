@@ -91,8 +91,8 @@ public static class PromoCatalogue
             kicker = i == 4 ? "PLAY THE" : "GAME MODE",
             title = ModeTitles[i],
             subtitle = s_modeTaglines[i],
-            offer = i == 4 ? "FIRST WIN OF A LEVEL PAYS ITS REWARD" : "PICK IT UNDER MODE IN THE GARAGE",
-            callToAction = i == 4 ? "CHOOSE CAMPAIGN IN THE GARAGE" : "PLAY IT NOW",
+            offer = i == 4 ? "THE FIRST WIN OF A LEVEL PAYS ITS REWARD" : "PICK IT UNDER MODE IN THE GARAGE",
+            callToAction = i == 4 ? "CHOOSE CAMPAIGN IN THE GARAGE" : "NEARMISS · " + ModeTitles[i],
             accent = accent,
             picture = i == 3 ? PromoArt.CarSide(CarModelLibrary.BombCar.shape) : PromoArt.Road(i == 1, arrows, accent),
         };

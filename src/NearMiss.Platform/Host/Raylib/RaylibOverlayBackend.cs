@@ -250,8 +250,9 @@ public sealed class RaylibOverlayBackend : IOverlayBackend, IDisposable
         }
         uint texId = texture != null ? TextureId(texture) : 0;
         var c = RaylibColor.From(color);
-        Rlgl.SetTexture(texId != 0 ? texId : Rlgl.GetTextureIdDefault());
+        // the texture after Begin: a change of draw mode starts a new batch entry on the default texture
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(texId != 0 ? texId : Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int i = 0; i + 1 < n; i++)
         {
