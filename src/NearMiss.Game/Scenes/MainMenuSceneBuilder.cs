@@ -93,8 +93,12 @@ public static class MainMenuSceneBuilder
         UIBuilder.Label(wheelButton, "Caption", "FORTUNE WHEEL", UIRect.Stretch(12f, 6f, 12f, 30f), UISkin.FontSmall + 4, TextAnchor.MiddleCenter, UISkin.PrimaryText, FontStyle.Bold);
         var wheelNote = UIBuilder.Label(wheelButton, "Note", "", UIRect.Stretch(12f, 0f, 12f, 0f), UISkin.FontMin, TextAnchor.LowerCenter, UISkin.PrimaryText);
         wheelButton.gameObject.AddComponent(new VideoReadyNote { note = wheelNote });
-        ShopVideoOffer.Build(root, UIRect.At(UIAnchor.TopRight, -40f, -232f, 300f, 100f));
+        var shop = ShopVideoOffer.Build(root, UIRect.At(UIAnchor.TopRight, -40f, -232f, 300f, 100f));
         canvas.AddComponent<MenuVideoAdsManager>();
+        // without adverts there is nothing to offer
+        bool adverts = GameSettings.Current.adsEnabled;
+        wheelButton.gameObject.SetActive(adverts);
+        shop.gameObject.SetActive(adverts);
 
         // last, so it covers everything else of the launcher
         BuildLevelList(root, launcher);

@@ -22,7 +22,7 @@ public static class RevivePopupScreen
         var frame = UIBuilder.Panel(window, "ReviveFrame", UIRect.Center(0f, 0f, 860f, 780f), new Color(0.06f, 0.075f, 0.1f, 0.96f), UISkin.Corner);
 
         UISkin.Title(frame, "ReviveTitle", "REVIVE?", UIRect.At(UIAnchor.Top, 0f, -24f, 800f, 96f));
-        UIBuilder.Label(frame, "ReviveSubtitle", "KEEP THE RUN GOING FROM WHERE YOU CRASHED", UIRect.At(UIAnchor.Top, 0f, -118f, 800f, 40f),
+        UIBuilder.Label(frame, "ReviveSubtitle", "ONE MORE GO: THE RUN CARRIES ON FROM HERE", UIRect.At(UIAnchor.Top, 0f, -118f, 800f, 40f),
             UISkin.FontSmall, TextAnchor.MiddleCenter, UISkin.TextDim, FontStyle.Bold);
 
         // the ring empties as the offer runs out; the seconds left stand in its middle

@@ -17,6 +17,7 @@ public sealed class WheelGraphic : Graphic
     public Color[] colors = [];
     public Color rimColor = new(1f, 0.8f, 0.22f, 1f);
     public Color labelColor = Color.white;
+    public Color darkLabelColor = new(0.1f, 0.07f, 0.04f, 1f);
     public Color hubColor = new(0.1f, 0.11f, 0.14f, 1f);
     /// <summary>Where the labels stand, as a share of the radius.</summary>
     public float labelRadius = 0.7f;
@@ -48,7 +49,10 @@ public sealed class WheelGraphic : Graphic
             float a = sectorAngles[i] - turn;
             float rad = a * (MathF.PI / 180f);
             float d = inner * labelRadius;
-            b.DrawTextRotated(labels[i], cx + MathF.Sin(rad) * d, cy - MathF.Cos(rad) * d, size, a, ctx.Final(labelColor));
+            // dark writing on the light sectors
+            var sector = colors.Length > 0 ? colors[i % colors.Length] : color;
+            var ink = 0.299f * sector.r + 0.587f * sector.g + 0.114f * sector.b > 0.62f ? darkLabelColor : labelColor;
+            b.DrawTextRotated(labels[i], cx + MathF.Sin(rad) * d, cy - MathF.Cos(rad) * d, size, a, ctx.Final(ink));
         }
         float hub = half * 0.16f;
         b.DrawTexture(disc, cx - hub, cy - hub, hub * 2f, hub * 2f, 0f, 0f, 1f, 1f, ctx.Final(rimColor));

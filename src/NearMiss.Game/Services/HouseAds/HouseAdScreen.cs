@@ -69,7 +69,7 @@ public sealed class HouseAdScreen : Component
         var window = UIBuilder.Empty(canvas, "AdWindow", UIRect.Fill);
         screen.window = window.gameObject;
         UIBuilder.Panel(window, "AdBackdrop", UIRect.Fill, new Color(0.035f, 0.045f, 0.07f, 1f), 0f);
-        screen.accentBand = UIBuilder.Panel(window, "AdAccent", UIRect.Center(0f, 20f, 1920f, 640f), new Color(1f, 1f, 1f, 0.08f), 0f);
+        screen.accentBand = UIBuilder.Panel(window, "AdAccent", UIRect.Center(0f, -15f, 1920f, 870f), new Color(1f, 1f, 1f, 0.08f), 0f);
         screen.accentBand.raycastTarget = false;
 
         UISkin.Badge(window, "AdBadge", "AD", UIRect.At(UIAnchor.TopLeft, 40f, -40f, 90f, 54f), UISkin.Gold);
@@ -85,6 +85,8 @@ public sealed class HouseAdScreen : Component
         screen.kicker = UIBuilder.Label(window, "AdKicker", "", UIRect.Center(0f, 380f, 1400f, 46f), UISkin.FontSmall, TextAnchor.MiddleCenter, UISkin.Gold, FontStyle.Bold);
         screen.title = UIBuilder.Label(window, "AdTitle", "", UIRect.Center(0f, 300f, 1600f, 120f), 110, TextAnchor.MiddleCenter, UISkin.Text, FontStyle.Bold, shadow: true);
         screen.subtitle = UIBuilder.Label(window, "AdSubtitle", "", UIRect.Center(0f, 214f, 1600f, 52f), UISkin.FontBody, TextAnchor.MiddleCenter, UISkin.TextDim, FontStyle.Bold);
+        // a soft light behind the picture, so a dark car stands out from the dark backdrop
+        UIBuilder.Image(window, "AdSpot", UIRect.Center(0f, 0f, 1300f, 520f), Textures.Dot, new Color(1f, 1f, 1f, 0.22f));
         screen.picture = UIBuilder.Image(window, "AdPicture", UIRect.Center(0f, 10f, 1000f, 360f), null, raycastTarget: true, preserveAspect: true);
         // clicking the promotion is the advert's "clicked" notice; the keys never land on it
         var click = screen.picture.gameObject.AddComponent<Button>();
@@ -148,8 +150,9 @@ public sealed class HouseAdScreen : Component
         Set(subtitle, c.subtitle);
         Set(offer, c.offer);
         Set(callToAction, c.callToAction);
-        if (kicker != null) kicker.color = c.accent;
-        if (accentBand != null) accentBand.color = c.accent.WithAlpha(0.1f);
+        var accent = Readable(c.accent);
+        if (kicker != null) kicker.color = accent;
+        if (accentBand != null) accentBand.color = accent.WithAlpha(0.1f);
         if (picture != null)
         {
             picture.sprite = c.picture;
@@ -303,6 +306,13 @@ public sealed class HouseAdScreen : Component
         if (ui == null) return;
         if (back != null && !back.IsDestroyed && back.activeInHierarchy) ui.SetSelectedGameObject(back, _savedFromKeys);
         else ui.SetSelectedGameObject(null, false);
+    }
+
+    /// <summary>A colour light enough to read on the dark backdrop (a dark paint is lifted towards white).</summary>
+    public static Color Readable(Color c)
+    {
+        float luma = 0.299f * c.r + 0.587f * c.g + 0.114f * c.b;
+        return luma >= 0.45f ? c.WithAlpha(1f) : Color.Lerp(c, Color.white, Math.Clamp((0.45f - luma) / 0.45f + 0.25f, 0f, 0.75f)).WithAlpha(1f);
     }
 
     private static AudioSource? Music()
