@@ -3,6 +3,7 @@ using NearMiss.Game.Run;
 using NearMiss.Game.Run.Autopilot;
 using NearMiss.Game.Scenes;
 using NearMiss.Game.Services;
+using NearMiss.Game.Services.HouseAds;
 using NearMiss.Game.Shared;
 using NearMiss.Game.Vehicle;
 using NearMiss.Platform.Core;
@@ -37,6 +38,14 @@ public static class GameBootstrap
 
         // the built-in driver plays through the input layer, like a player at the keyboard
         if (options.GetBool("autopilot", false)) AutopilotDriver.Install();
+
+        // --ads off: no advert is ever available, so the game offers none
+        string? ads = options.Get("ads");
+        if (ads != null)
+        {
+            if (ads.Equals("off", StringComparison.OrdinalIgnoreCase)) GameSettings.Current.adsEnabled = false;
+            else if (ads.Equals("on", StringComparison.OrdinalIgnoreCase)) GameSettings.Current.adsEnabled = true;
+        }
 
         s_directRun = ReadDirectRun(options);
         if (s_directRun != null)
@@ -121,7 +130,28 @@ public static class GameBootstrap
             runCash = record.runCash,
             levelReward = record.levelReward,
             cash = profile?.cash ?? 0,
+            revived = record.revived,
         };
+    }
+
+    /// <summary>The <c>ads</c> object of the exit report: what the adverts showed in this process.</summary>
+    public static AdsReportData AdsReport()
+    {
+        var stats = HouseAdService.Current?.stats;
+        return new AdsReportData
+        {
+            interstitialsShown = stats?.interstitialsShown ?? 0,
+            videosShown = stats?.videosShown ?? 0,
+            videosRewarded = stats?.videosRewarded ?? 0,
+        };
+    }
+
+    /// <summary>The <c>ads</c> object of the exit report.</summary>
+    public sealed class AdsReportData
+    {
+        public int interstitialsShown;
+        public int videosShown;
+        public int videosRewarded;
     }
 
     /// <summary>The <c>run</c> object of the exit report.</summary>
@@ -140,5 +170,7 @@ public static class GameBootstrap
         public int runCash;
         public int levelReward;
         public int cash;
+        /// <summary>"none", "video" or "cash".</summary>
+        public string revived = RunRecord.NotRevived;
     }
 }

@@ -9,7 +9,7 @@ namespace NearMiss;
 /// <summary>The one JSON object <c>--report</c> writes at exit.</summary>
 internal static class ExitReport
 {
-    public static string ToJson(FrameStats stats, string scene, object? run, int errorLines)
+    public static string ToJson(FrameStats stats, string scene, object? run, object? ads, int errorLines)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
@@ -26,16 +26,19 @@ internal static class ExitReport
             w.WriteNumber("gen0AfterWarmup", stats.Gen0AfterWarmup);
             w.WriteString("scene", scene);
             w.WriteNumber("errors", errorLines);
-            w.WritePropertyName("run");
-            if (run == null) w.WriteNullValue();
-            else
-            {
-                try { JsonSerializer.Serialize(w, run, run.GetType(), Resources.JsonOptions); }
-                catch (Exception e) { Log.Exception(e, "serialising the run report"); w.WriteNullValue(); }
-            }
+            Property(w, "run", run);
+            Property(w, "ads", ads);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    private static void Property(Utf8JsonWriter w, string name, object? value)
+    {
+        w.WritePropertyName(name);
+        if (value == null) { w.WriteNullValue(); return; }
+        try { JsonSerializer.Serialize(w, value, value.GetType(), Resources.JsonOptions); }
+        catch (Exception e) { Log.Exception(e, "serialising the " + name + " report"); w.WriteNullValue(); }
     }
 
     private static double Round(double v, int digits) => double.IsFinite(v) ? Math.Round(v, digits) : 0;

@@ -99,6 +99,7 @@ public static class Program
 
         string sceneName = "";
         object? run = null;
+        object? ads = null;
         int exit = 0;
         using (host)
         {
@@ -133,12 +134,14 @@ public static class Program
             {
                 try { run = GameBootstrap.RunReport(); }
                 catch (Exception e) { Log.Exception(e, "run report"); }
+                try { ads = GameBootstrap.AdsReport(); }
+                catch (Exception e) { Log.Exception(e, "advert report"); }
             }
         }
 
         if (options.ReportPath != null)
         {
-            string json = ExitReport.ToJson(host.Stats, sceneName, run, errorLines());
+            string json = ExitReport.ToJson(host.Stats, sceneName, run, ads, errorLines());
             if (!ExitReport.Write(options.ReportPath, json, stdout)) exit = exit == 0 ? 1 : exit;
         }
         Log.Info("NearMiss finished");

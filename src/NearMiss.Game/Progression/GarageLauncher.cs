@@ -4,6 +4,7 @@ using NearMiss.Game.Content.Cars;
 using NearMiss.Game.Run;
 using NearMiss.Game.Scenes;
 using NearMiss.Game.Services;
+using NearMiss.Game.Services.HouseAds;
 using NearMiss.Game.Shared;
 using NearMiss.Platform.Core;
 using NearMiss.Platform.Input;
@@ -88,6 +89,8 @@ public sealed class GarageLauncher : Component
             _shownCash = cash;
             cashText.text = string.Format(CultureInfo.InvariantCulture, "{0:#,###0}", cash);
         }
+        // an advert or a panel over the launcher has the keys
+        if (HouseAdService.TakesKeys || OverlayPanel.AnyOpen) return;
         bool listOpen = levelList != null && levelList.activeSelf;
         var ui = UISystem.Current;
         if (listOpen && ui != null && ui.backPressedThisFrame) { OpenLevelList(false); return; }

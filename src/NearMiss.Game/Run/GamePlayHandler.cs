@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using NearMiss.Game.Progression;
 using NearMiss.Game.Services;
+using NearMiss.Game.Services.HouseAds;
 using NearMiss.Game.Shared;
 using NearMiss.Game.Vehicle;
 using NearMiss.Platform.Audio;
@@ -39,7 +40,7 @@ public class GamePlayHandler : Component
     public int totalPlayedCount;
     public AudioSource? gameplaySoundtrack;
     public GameObject? m_LoadingScreen;
-    public Component? m_RevivePopup;
+    public RevivePopup? m_RevivePopup;
 
     /// <summary>Seconds of game time left in the start countdown (0 once the player may drive).</summary>
     public float countdownLeft { get; private set; }
@@ -167,8 +168,9 @@ public class GamePlayHandler : Component
         Paused();
     }
 
-    /// <summary>Pause is offered only while the car can be driven.</summary>
-    public bool CanTogglePause => gameStarted && (_playerHandler == null || !_playerHandler.gameOver);
+    /// <summary>Pause is offered only while the car can be driven (not while a revive is offered or an advert plays).</summary>
+    public bool CanTogglePause => gameStarted && (_playerHandler == null || (!_playerHandler.gameOver && !_playerHandler.reviveOfferPending))
+        && !HouseAdService.TakesKeys;
 
     // ---- mode choice ----
 
@@ -307,10 +309,16 @@ public class GamePlayHandler : Component
         _ => "bestScoreOneWay",
     };
 
+    /// <summary>Arms the revive popup with the two actions and shows it; a scene without one declines at once.</summary>
     public void ShowReviveOption(Action callbackShowAds, Action callbackskipp)
     {
-        // the revive offer comes with its popup; until then a crash is simply declined
-        callbackskipp?.Invoke();
+        if (m_RevivePopup == null)
+        {
+            callbackskipp?.Invoke();
+            return;
+        }
+        m_RevivePopup.Setup(callbackShowAds, callbackskipp);
+        m_RevivePopup.Show();
     }
 
     // ---- leaving ----

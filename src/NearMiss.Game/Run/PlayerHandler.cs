@@ -311,6 +311,8 @@ public class PlayerHandler : Component
     public void Revive()
     {
         _reviveOfferPending = false;
+        // a late answer after the run already ended must not bring the car back
+        if (gameOver) return;
         if (carController != null) carController.Revive();
     }
 }

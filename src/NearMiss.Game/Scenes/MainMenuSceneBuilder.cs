@@ -88,8 +88,23 @@ public static class MainMenuSceneBuilder
         var music = UIBuilder.Button(root, "Music", "MUSIC", UIRect.At(UIAnchor.TopRight, -40f, -130f, 220f, 84f), null, 34);
         music.gameObject.AddComponent(new MusicConfig { sprite = music });
 
+        // ---- reward offers: the fortune wheel and the shop's free cash (the garage takes these over) ----
+        var wheelButton = UIBuilder.Button(root, "OpenWheel", "", UIRect.At(UIAnchor.TopRight, -360f, -232f, 300f, 100f), null, 34, UISkin.Gold, UISkin.PrimaryText);
+        UIBuilder.Label(wheelButton, "Caption", "FORTUNE WHEEL", UIRect.Stretch(12f, 6f, 12f, 30f), UISkin.FontSmall + 4, TextAnchor.MiddleCenter, UISkin.PrimaryText, FontStyle.Bold);
+        var wheelNote = UIBuilder.Label(wheelButton, "Note", "", UIRect.Stretch(12f, 0f, 12f, 0f), UISkin.FontMin, TextAnchor.LowerCenter, UISkin.PrimaryText);
+        wheelButton.gameObject.AddComponent(new VideoReadyNote { note = wheelNote });
+        var shop = ShopVideoOffer.Build(root, UIRect.At(UIAnchor.TopRight, -40f, -232f, 300f, 100f));
+        canvas.AddComponent<MenuVideoAdsManager>();
+        // without adverts there is nothing to offer
+        bool adverts = GameSettings.Current.adsEnabled;
+        wheelButton.gameObject.SetActive(adverts);
+        shop.gameObject.SetActive(adverts);
+
         // last, so it covers everything else of the launcher
         BuildLevelList(root, launcher);
+        var wheelPanel = FortuneWheelPanel.Build(root).GetComponent<OverlayPanel>()!;
+        wheelButton.onClick.AddListener(wheelPanel.Open);
+        // ---- end of the reward offers ----
 
         // every button of the menu clicks
         foreach (var b in canvas.GetComponentsInChildren<Button>(true)) b.gameObject.AddComponent<ButtonSound>();

@@ -1,6 +1,7 @@
 using NearMiss.Game.Progression;
 using NearMiss.Game.Run;
 using NearMiss.Game.Scenes;
+using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
 using NearMiss.Game.Vehicle;
 using NearMiss.Platform.Core;
@@ -17,10 +18,12 @@ internal sealed class RunWorld : IDisposable
     public readonly string dataDirectory;
 
     /// <param name="realCars">Spawn the real cars (slower) instead of bare stand-ins.</param>
-    public RunWorld(string? dataDirectory = null, bool rethrow = true, bool realCars = false)
+    /// <param name="adverts">Let the house adverts load (off by default: most runs are about the game without offers).</param>
+    public RunWorld(string? dataDirectory = null, bool rethrow = true, bool realCars = false, bool adverts = false)
     {
         this.dataDirectory = dataDirectory ?? HeadlessRunner.TempDataDirectory();
         run = new HeadlessRunner(this.dataDirectory, rethrow: rethrow);
+        GameSettings.Current.adsEnabled = adverts;
         if (realCars) RegisterRealCars();
         else RegisterCars();
         GameScenes.Register();
