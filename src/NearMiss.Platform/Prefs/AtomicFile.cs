@@ -24,6 +24,13 @@ public static class AtomicFile
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         string full = FinalTarget(Path.GetFullPath(path));
+        if (IsSpecialFile(full))
+        {
+            // a device or pipe (a report sent to /dev/null or a FIFO) is written to, never renamed over
+            using var device = new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+            device.Write(bytes);
+            return;
+        }
         string dir = Path.GetDirectoryName(full)!;
         CreateFolder(dir);
         string tmp = TemporaryPath(full);
@@ -65,6 +72,21 @@ public static class AtomicFile
         var info = new FileInfo(full);
         if (info.LinkTarget == null) return full;
         return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? full;
+    }
+
+    /// <summary>Whether the path names an existing file that is neither a regular file nor a folder (device, pipe, socket).</summary>
+    internal static bool IsSpecialFile(string full)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        try
+        {
+            // the runtime's own stat shim: its record starts with flags and the mode, the same on every Unix
+            var status = new byte[256];
+            if (SystemStat(full, status) != 0) return false;
+            int type = BitConverter.ToInt32(status, 4) & 0xF000;
+            return type != 0x8000 && type != 0x4000;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
 
     private static string TemporaryPath(string full) =>
@@ -148,4 +170,6 @@ public static class AtomicFile
     [DllImport("libc", SetLastError = true)] private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
     [DllImport("libc", SetLastError = true)] private static extern int fsync(int fd);
     [DllImport("libc", SetLastError = true)] private static extern int close(int fd);
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", SetLastError = true)]
+    private static extern int SystemStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] status);
 }

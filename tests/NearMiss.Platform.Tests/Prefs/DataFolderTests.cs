@@ -37,6 +37,27 @@ public class DataFolderTests
     }
 
     [Fact]
+    public async Task AnAtomicWriteToAPipe_WritesIntoIt_AndLeavesThePipeInPlace()
+    {
+        // a report sent to /dev/null or a FIFO must not replace the device with a regular file
+        if (OperatingSystem.IsWindows()) return;
+        string dir = HeadlessRunner.TempDataDirectory();
+        string fifo = Path.Combine(dir, "report.fifo");
+        using (var mk = Process.Start(new ProcessStartInfo("mkfifo", fifo) { UseShellExecute = false }))
+        {
+            mk!.WaitForExit();
+            if (mk.ExitCode != 0) return;
+        }
+        Assert.True(AtomicFile.IsSpecialFile(fifo));
+        var reader = Task.Run(() => File.ReadAllText(fifo));
+        AtomicFile.WriteAllText(fifo, "{\"frames\":1}\n");
+        Assert.Equal("{\"frames\":1}\n", await reader.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.True(AtomicFile.IsSpecialFile(fifo), "the pipe was replaced by a regular file");
+        Assert.False(AtomicFile.IsSpecialFile(Path.Combine(dir, "missing")));
+        Assert.False(AtomicFile.IsSpecialFile(dir));
+    }
+
+    [Fact]
     public void ASymlinkedPrefsFile_IsWrittenThroughToItsTarget()
     {
         if (OperatingSystem.IsWindows()) return;
