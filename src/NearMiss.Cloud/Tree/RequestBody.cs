@@ -43,6 +43,8 @@ public static class RequestBody
     /// <summary>Parses and checks a whole body; an empty or malformed one, or one with a bad key, is refused with 400.</summary>
     public static BodyReadResult Parse(ReadOnlySpan<byte> utf8)
     {
+        // the parser would carry broken UTF-8 through as replacement characters
+        if (!System.Text.Unicode.Utf8.IsValid(utf8)) return BodyReadResult.Refuse(StatusCodes.Status400BadRequest, NotJson);
         try
         {
             var value = JsonTree.Parse(utf8);
