@@ -7,7 +7,7 @@ namespace NearMiss.Cloud.Tests;
 /// on its own user's node is let through; every other cell answers 401 {"error":"Permission denied"} and leaves
 /// both users' nodes as they were.
 /// </summary>
-public abstract class AccessMatrixTests
+public abstract class AccessMatrixTests : StoreSuite
 {
     public enum Actor { NoToken, Expired, Forged, UserA, UserB }
 
@@ -15,11 +15,7 @@ public abstract class AccessMatrixTests
 
     private static readonly HttpMethod[] Methods = [HttpMethod.Get, HttpMethod.Put, HttpMethod.Patch, HttpMethod.Delete];
 
-    private readonly HostFixture _fixture;
-
-    protected AccessMatrixTests(HostFixture fixture) => _fixture = fixture;
-
-    private CloudTestHost Host => _fixture.Host;
+    protected AccessMatrixTests(HostFixture fixture) : base(fixture) { }
 
     [StoreFact]
     public async Task Every_cell_answers_as_the_rule_says_and_a_refused_one_changes_nothing()

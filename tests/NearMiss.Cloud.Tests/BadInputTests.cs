@@ -7,16 +7,12 @@ namespace NearMiss.Cloud.Tests;
 /// Malformed, non-object, too deep, oversized bodies and bad keys: each refused with its 4xx, never a 5xx, and the
 /// stored node is what it was.
 /// </summary>
-public abstract class BadInputTests
+public abstract class BadInputTests : StoreSuite
 {
     private const string Seed = "{\"mNumberOfAction\":7,\"m_Everything\":{\"k\":1}}";
     private const int Limit = 256 * 1024;
 
-    private readonly HostFixture _fixture;
-
-    protected BadInputTests(HostFixture fixture) => _fixture = fixture;
-
-    private CloudTestHost Host => _fixture.Host;
+    protected BadInputTests(HostFixture fixture) : base(fixture) { }
 
     private static string Nested(int levels, string leaf = "1") => string.Concat(Enumerable.Repeat("{\"a\":", levels)) + leaf + new string('}', levels);
 

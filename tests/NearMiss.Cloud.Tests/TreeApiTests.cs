@@ -4,13 +4,9 @@ using NearMiss.Cloud.Tree;
 namespace NearMiss.Cloud.Tests;
 
 /// <summary>What the tree answers a user working on their own node: values, entity tags and compare-and-set.</summary>
-public abstract class TreeApiTests
+public abstract class TreeApiTests : StoreSuite
 {
-    private readonly HostFixture _fixture;
-
-    protected TreeApiTests(HostFixture fixture) => _fixture = fixture;
-
-    private CloudTestHost Host => _fixture.Host;
+    protected TreeApiTests(HostFixture fixture) : base(fixture) { }
 
     [StoreFact]
     public async Task A_missing_node_reads_null_with_the_tag_of_null_and_a_write_reads_back_with_the_same_tag()
