@@ -18,6 +18,8 @@ fi
 case "$cmd" in
   start)
     mkdir -p "$dir"
+    dir="$(cd "$dir" && pwd)"
+    cd "$dir" # the server's user may not be able to enter the caller's folder
     port="$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1]); s.close()')"
     password="$(head -c 18 /dev/urandom | base64 | tr -d '/+=')"
     mkdir -p "$dir/sock"
@@ -35,6 +37,7 @@ case "$cmd" in
     echo "Host=127.0.0.1;Port=$port;Username=nearmiss;Password=$password;Database=nearmiss"
     ;;
   stop)
+    cd /
     [ -d "$dir/data" ] && "${as_owner[@]}" "$bin/pg_ctl" -D "$dir/data" -m fast -w -t 30 stop >/dev/null 2>&1 || true
     rm -rf "$dir"
     ;;

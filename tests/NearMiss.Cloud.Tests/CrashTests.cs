@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using NearMiss.Cloud.Hosting;
 using NearMiss.Cloud.Tests.Support;
 
 namespace NearMiss.Cloud.Tests;
