@@ -79,6 +79,27 @@ public sealed class ServiceTests
     }
 
     [Fact]
+    public async Task A_settings_file_is_read_and_the_command_line_overrides_it()
+    {
+        var settings = Path.Combine(Path.GetTempPath(), "nearmiss-cloud-tests", Guid.NewGuid().ToString("N") + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(settings)!);
+        await File.WriteAllTextAsync(settings, "{\"Cloud\":{\"TokenDays\":2,\"PasswordIterations\":20000}}");
+        try
+        {
+            await using var host = await CloudTestHost.StartAsync(StoreKind.Sqlite, "--settings", settings);
+            var reply = await host.SendAsync(HttpMethod.Post, "/auth/register", "{\"user\":\"settings\",\"password\":\"pw\"}");
+            var expires = DateTimeOffset.Parse(JsonDocument.Parse(reply.Body).RootElement.GetProperty("expiresAt").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(expires - DateTimeOffset.UtcNow, TimeSpan.FromDays(2) - TimeSpan.FromMinutes(1), TimeSpan.FromDays(2) + TimeSpan.FromMinutes(1));
+            var account = await host.Store.FindAccountByNameAsync("settings", CancellationToken.None);
+            Assert.StartsWith("pbkdf2-sha512$10000$", account!.PasswordHash, StringComparison.Ordinal); // the host's command line wins
+        }
+        finally
+        {
+            File.Delete(settings);
+        }
+    }
+
+    [Fact]
     public async Task Routes_outside_the_tree_answer_404_or_405_as_json()
     {
         await using var host = await CloudTestHost.StartAsync(StoreKind.Sqlite);
