@@ -25,10 +25,11 @@ public static class CloudLoadBenchmark
         var burst = IntOption(args, "--burst", 100);
         var storage = Option(args, "--storage") ?? "sqlite";
         var shape = Option(args, "--shape") ?? "object";
+        var signIn = Option(args, "--signin") ?? "login";
         var connection = Option(args, "--connection") ?? Environment.GetEnvironmentVariable("NEARMISS_TEST_POSTGRES");
-        if (storage is not ("sqlite" or "postgres") || shape is not ("object" or "string"))
+        if (storage is not ("sqlite" or "postgres") || shape is not ("object" or "string") || signIn is not ("login" or "renew"))
         {
-            Console.Error.WriteLine("cloud-load [--players N] [--seconds S] [--interval S] [--storage sqlite|postgres] [--connection CS] [--shape object|string] [--burst N]");
+            Console.Error.WriteLine("cloud-load [--players N] [--seconds S] [--interval S] [--storage sqlite|postgres] [--connection CS] [--shape object|string] [--signin login|renew] [--burst N]");
             return 2;
         }
         if (storage == "postgres" && string.IsNullOrEmpty(connection))
@@ -50,7 +51,7 @@ public static class CloudLoadBenchmark
         {
             var lifted = new List<string>(serviceArgs) { "--Cloud:SignInBurst=1000000", "--Cloud:SignInPerMinute=1000000" };
             using (var service = await ServiceProcess.StartAsync(lifted))
-                await LoadAsync(service, players, seconds, interval, shape, storage);
+                await LoadAsync(service, players, seconds, interval, shape, storage, signIn == "renew");
             using (var limited = await ServiceProcess.StartAsync(serviceArgs))
                 await BurstAsync(limited, burst);
             return 0;
@@ -64,12 +65,12 @@ public static class CloudLoadBenchmark
 
     private sealed record Player(int Index, string Name, string Id, string Token);
 
-    private static async Task LoadAsync(ServiceProcess service, int players, int seconds, int interval, string shape, string storage)
+    private static async Task LoadAsync(ServiceProcess service, int players, int seconds, int interval, string shape, string storage, bool renew)
     {
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = players, PooledConnectionIdleTimeout = TimeSpan.FromMinutes(5) };
         using var http = new HttpClient(handler) { BaseAddress = service.Address, Timeout = TimeSpan.FromSeconds(30) };
 
-        Console.WriteLine($"cloud-load: {players} players, a push every {interval} s each, {seconds} s, storage {storage}, profile as {shape}");
+        Console.WriteLine($"cloud-load: {players} players, a push every {interval} s each, {seconds} s, storage {storage}, profile as {shape}, sign-in by {(renew ? "renewing the kept token" : "password")}");
         var setup = Stopwatch.StartNew();
         var accounts = new Player[players];
         await Parallel.ForAsync(0, players, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
@@ -78,11 +79,11 @@ public static class CloudLoadBenchmark
             using var response = await http.PostAsync("/auth/register", Json($"{{\"user\":\"{name}\",\"password\":\"pw-{i}\",\"first_name\":\"Player\",\"last_name\":\"{i}\"}}"));
             response.EnsureSuccessStatusCode();
             using var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-            accounts[i] = new Player(i, name, answer.RootElement.GetProperty("userId").GetString()!, "");
+            accounts[i] = new Player(i, name, answer.RootElement.GetProperty("userId").GetString()!, answer.RootElement.GetProperty("token").GetString()!);
         });
         Console.WriteLine($"  setup: {players} accounts registered in {setup.Elapsed.TotalSeconds:F1} s (not measured)");
 
-        var signIn = new LatencyLog("sign-in (POST /auth/login)");
+        var signIn = new LatencyLog(renew ? "sign-in (POST /auth/renew)" : "sign-in (POST /auth/login)");
         var pull = new LatencyLog("pull (GET node)");
         var push = new LatencyLog("push (PUT, If-Match)");
         var sizes = new List<int>();
@@ -99,7 +100,9 @@ public static class CloudLoadBenchmark
             var started = Stopwatch.GetTimestamp();
             var at = Now();
             string token;
-            using (var login = await SendAsync(http, HttpMethod.Post, "/auth/login", null, null, $"{{\"user\":\"{account.Name}\",\"password\":\"pw-{account.Index}\"}}"))
+            using (var login = renew
+                ? await SendAsync(http, HttpMethod.Post, "/auth/renew", account.Token, null, null)
+                : await SendAsync(http, HttpMethod.Post, "/auth/login", null, null, $"{{\"user\":\"{account.Name}\",\"password\":\"pw-{account.Index}\"}}"))
             {
                 signIn.Add(at, started, login is null ? 0 : (int)login.StatusCode);
                 if (login is not { IsSuccessStatusCode: true }) return;

@@ -82,7 +82,7 @@ public static class CloudService
         services.AddSingleton<ICloudStore>(_ => CreateStore(options));
         services.AddSingleton(sp => new TokenSigner(
             SigningKey.Load(options, sp.GetRequiredService<ILoggerFactory>().CreateLogger("NearMiss.Cloud")), time, options.TokenLifetime));
-        services.AddSingleton(new PasswordHasher(options.PasswordIterations));
+        services.AddSingleton(_ => new PasswordHasher(options.PasswordIterations, options.PasswordConcurrency));
         services.AddSingleton<TreeEndpoints>();
         services.AddSingleton<AuthEndpoints>();
         services.AddSingleton<ProfileEndpoints>();

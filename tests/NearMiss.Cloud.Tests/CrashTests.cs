@@ -77,7 +77,12 @@ public abstract class CrashTests
                         }
                     }
                 })).ToArray();
-                while (acked.Sum() < target) await Task.Delay(1);
+                var deadline = DateTime.UtcNow.AddMinutes(1);
+                while (acked.Sum() < target)
+                {
+                    Assert.True(DateTime.UtcNow < deadline, $"round {round}: the writers stalled at {acked.Sum()} acknowledged pushes");
+                    await Task.Delay(1);
+                }
                 service.Kill();
                 await stop.CancelAsync();
                 await Task.WhenAll(writers);

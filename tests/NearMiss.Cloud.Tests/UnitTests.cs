@@ -47,13 +47,14 @@ public sealed class UnitTests
     }
 
     [Fact]
-    public void Passwords_are_salted_and_only_the_same_password_verifies()
+    public async Task Passwords_are_salted_and_only_the_same_password_verifies()
     {
-        var hasher = new PasswordHasher(10_000);
+        using var hasher = new PasswordHasher(10_000, 1);
         var first = hasher.Hash("hunter2");
         Assert.StartsWith("pbkdf2-sha512$10000$", first, StringComparison.Ordinal);
         Assert.NotEqual(first, hasher.Hash("hunter2"));
         Assert.True(PasswordHasher.Verify("hunter2", first));
+        Assert.True(await hasher.VerifyAsync("hunter2", await hasher.HashAsync("hunter2", CancellationToken.None), CancellationToken.None));
         foreach (var wrong in new[] { "Hunter2", "hunter2 ", "", "hunter" }) Assert.False(PasswordHasher.Verify(wrong, first));
         foreach (var stored in new[] { "", "plain", "pbkdf2-sha512$x$AA==$AA==", "pbkdf2-sha512$0$AA==$AA==", "pbkdf2-sha512$10$***$AA==", "md5$1$AA==$AA==", "pbkdf2-sha512$99999999999$AA==$AA==" })
             Assert.False(PasswordHasher.Verify("hunter2", stored));

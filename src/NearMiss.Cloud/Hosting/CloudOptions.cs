@@ -27,6 +27,11 @@ public sealed class CloudOptions
     /// <summary>PBKDF2-SHA512 iterations for new password hashes (stored hashes keep their own count).</summary>
     public int PasswordIterations { get; init; } = 210_000;
 
+    /// <summary>How many password hashes may be computed at once (each costs tens of milliseconds of CPU).</summary>
+    public int PasswordConcurrency { get; init; } = DefaultPasswordConcurrency;
+
+    public static int DefaultPasswordConcurrency => Math.Max(1, Environment.ProcessorCount / 2);
+
     /// <summary>Sign-in requests (register, login, renew) one client address may make at once before it must wait.</summary>
     public int SignInBurst { get; init; } = 10;
 
@@ -64,6 +69,7 @@ public sealed class CloudOptions
             SigningKey = string.IsNullOrWhiteSpace(section["SigningKey"]) ? null : section["SigningKey"],
             TokenLifetime = TimeSpan.FromDays(ReadInt(section, "TokenDays", 30, 1, 3650)),
             PasswordIterations = ReadInt(section, "PasswordIterations", 210_000, 10_000, 10_000_000),
+            PasswordConcurrency = ReadInt(section, "PasswordConcurrency", DefaultPasswordConcurrency, 1, 1024),
             SignInBurst = ReadInt(section, "SignInBurst", 10, 1, 1_000_000),
             SignInPerMinute = ReadInt(section, "SignInPerMinute", 10, 1, 1_000_000),
         };

@@ -46,7 +46,7 @@ public sealed class AuthEndpoints
             await Answers.ErrorAsync(context, StatusCodes.Status400BadRequest, $"first_name and last_name are texts of at most {MaxNameLength} characters").ConfigureAwait(false);
             return;
         }
-        var account = new Account(NewUserId(), name, NameKey(name), firstName, lastName, _hasher.Hash(password), _time.GetUtcNow());
+        var account = new Account(NewUserId(), name, NameKey(name), firstName, lastName, await _hasher.HashAsync(password, context.RequestAborted).ConfigureAwait(false), _time.GetUtcNow());
         if (!await _store.AddAccountAsync(account, context.RequestAborted).ConfigureAwait(false))
         {
             await Answers.ErrorAsync(context, StatusCodes.Status409Conflict, "User name is taken").ConfigureAwait(false);
@@ -65,12 +65,12 @@ public sealed class AuthEndpoints
         var account = await _store.FindAccountByNameAsync(NameKey(name), context.RequestAborted).ConfigureAwait(false);
         if (account is null)
         {
-            _hasher.VerifyDecoy(password);
+            await _hasher.VerifyDecoyAsync(password, context.RequestAborted).ConfigureAwait(false);
             LogMessages.SignInRefused(_logger, "unknown name");
             await Answers.ErrorAsync(context, StatusCodes.Status401Unauthorized, WrongCredentials).ConfigureAwait(false);
             return;
         }
-        if (!PasswordHasher.Verify(password, account.PasswordHash))
+        if (!await _hasher.VerifyAsync(password, account.PasswordHash, context.RequestAborted).ConfigureAwait(false))
         {
             LogMessages.SignInRefused(_logger, "wrong password for user " + account.UserId);
             await Answers.ErrorAsync(context, StatusCodes.Status401Unauthorized, WrongCredentials).ConfigureAwait(false);

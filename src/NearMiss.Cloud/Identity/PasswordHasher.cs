@@ -5,9 +5,11 @@ namespace NearMiss.Cloud.Identity;
 
 /// <summary>
 /// Salted PBKDF2-SHA512 password hashes, stored as "pbkdf2-sha512$iterations$salt$hash" (base64 parts), so the
-/// iteration count can be raised later without breaking stored accounts.
+/// iteration count can be raised later without breaking stored accounts. A hash costs tens of milliseconds of CPU,
+/// so only a few run at once: a wave of sign-ins queues behind them instead of taking every worker thread from the
+/// players' reads and writes.
 /// </summary>
-public sealed class PasswordHasher
+public sealed class PasswordHasher : IDisposable
 {
     private const string Scheme = "pbkdf2-sha512";
     private const int SaltBytes = 16;
@@ -16,12 +18,40 @@ public sealed class PasswordHasher
 
     private readonly int _iterations;
     private readonly Lazy<string> _decoy;
+    private readonly SemaphoreSlim _gate;
 
-    public PasswordHasher(int iterations)
+    /// <param name="concurrency">How many hashes may run at once.</param>
+    public PasswordHasher(int iterations, int concurrency)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(iterations, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(concurrency, 1);
         _iterations = iterations;
+        _gate = new SemaphoreSlim(concurrency, concurrency);
         _decoy = new Lazy<string>(() => Hash("decoy password for unknown names"));
+    }
+
+    public Task<string> HashAsync(string password, CancellationToken cancellationToken) => GatedAsync(() => Hash(password), cancellationToken);
+
+    public Task<bool> VerifyAsync(string password, string stored, CancellationToken cancellationToken) =>
+        GatedAsync(() => Verify(password, stored), cancellationToken);
+
+    /// <summary>Spends the time of a real check, so a login for an unknown name answers no sooner than a wrong password.</summary>
+    public Task VerifyDecoyAsync(string password, CancellationToken cancellationToken) =>
+        GatedAsync(() => Verify(password, _decoy.Value), cancellationToken);
+
+    public void Dispose() => _gate.Dispose();
+
+    private async Task<T> GatedAsync<T>(Func<T> work, CancellationToken cancellationToken)
+    {
+        await _gate.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            return work();
+        }
+        finally
+        {
+            _gate.Release();
+        }
     }
 
     public string Hash(string password)
@@ -54,7 +84,4 @@ public sealed class PasswordHasher
         var actual = Rfc2898DeriveBytes.Pbkdf2(password, salt, iterations, HashAlgorithmName.SHA512, expected.Length);
         return CryptographicOperations.FixedTimeEquals(actual, expected);
     }
-
-    /// <summary>Spends the time of a real check, so a login for an unknown name answers no sooner than a wrong password.</summary>
-    public void VerifyDecoy(string password) => Verify(password, _decoy.Value);
 }
