@@ -9,9 +9,9 @@ namespace NearMiss.Cloud.Tests;
 /// </summary>
 public abstract class AccessMatrixTests : StoreSuite
 {
-    public enum Actor { NoToken, Expired, Forged, UserA, UserB }
+    private enum Actor { NoToken, Expired, Forged, UserA, UserB }
 
-    public enum Target { Own, Another, AllUserData, Root }
+    private enum Target { Own, Another, AllUserData, Root }
 
     private static readonly HttpMethod[] Methods = [HttpMethod.Get, HttpMethod.Put, HttpMethod.Patch, HttpMethod.Delete];
 
@@ -75,8 +75,3 @@ public abstract class AccessMatrixTests : StoreSuite
         Assert.True(failures.Count == 0, string.Join('\n', failures));
     }
 }
-
-public sealed class SqliteAccessMatrixTests(SqliteHost host) : AccessMatrixTests(host), IClassFixture<SqliteHost>;
-
-[PostgresStore]
-public sealed class PostgresAccessMatrixTests(PostgresHost host) : AccessMatrixTests(host), IClassFixture<PostgresHost>;

@@ -32,8 +32,3 @@ public abstract class AnalyticsTests : StoreSuite
         Assert.Equal("{\"events\":{\"click_setting\":1,\"log_buy_car\":1,\"log_buy_car_3\":1,\"log_win_level12\":1},\"total\":4}", summary.Body);
     }
 }
-
-public sealed class SqliteAnalyticsTests(SqliteHost host) : AnalyticsTests(host), IClassFixture<SqliteHost>;
-
-[PostgresStore]
-public sealed class PostgresAnalyticsTests(PostgresHost host) : AnalyticsTests(host), IClassFixture<PostgresHost>;

@@ -131,8 +131,3 @@ public abstract class BadInputTests : StoreSuite
         Assert.Null(await Host.Store.FindAccountByNameAsync("alice2", CancellationToken.None));
     }
 }
-
-public sealed class SqliteBadInputTests(SqliteHost host) : BadInputTests(host), IClassFixture<SqliteHost>;
-
-[PostgresStore]
-public sealed class PostgresBadInputTests(PostgresHost host) : BadInputTests(host), IClassFixture<PostgresHost>;

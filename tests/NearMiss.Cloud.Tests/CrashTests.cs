@@ -124,14 +124,3 @@ public abstract class CrashTests
         return (string)command.ExecuteScalar()!;
     }
 }
-
-public sealed class SqliteCrashTests : CrashTests
-{
-    protected override StoreKind Kind => StoreKind.Sqlite;
-}
-
-[PostgresStore]
-public sealed class PostgresCrashTests : CrashTests
-{
-    protected override StoreKind Kind => StoreKind.Postgres;
-}

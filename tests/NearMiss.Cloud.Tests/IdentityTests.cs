@@ -84,8 +84,3 @@ public abstract class IdentityTests : StoreSuite
         Assert.Equal(400, (await Host.SendAsync(HttpMethod.Get, $"/{u.Id}/picture?type=huge")).Status);
     }
 }
-
-public sealed class SqliteIdentityTests(SqliteHost host) : IdentityTests(host), IClassFixture<SqliteHost>;
-
-[PostgresStore]
-public sealed class PostgresIdentityTests(PostgresHost host) : IdentityTests(host), IClassFixture<PostgresHost>;

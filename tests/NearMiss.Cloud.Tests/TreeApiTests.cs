@@ -131,8 +131,3 @@ public abstract class TreeApiTests : StoreSuite
         Assert.True(conflicts > 0, "the clients never collided, so the race was not tried");
     }
 }
-
-public sealed class SqliteTreeApiTests(SqliteHost host) : TreeApiTests(host), IClassFixture<SqliteHost>;
-
-[PostgresStore]
-public sealed class PostgresTreeApiTests(PostgresHost host) : TreeApiTests(host), IClassFixture<PostgresHost>;

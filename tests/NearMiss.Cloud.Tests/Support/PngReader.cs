@@ -7,16 +7,7 @@ namespace NearMiss.Cloud.Tests.Support;
 /// <summary>Reads back what the service's PNG writer makes (8-bit RGB, unfiltered rows), checking every chunk's CRC.</summary>
 public static class PngReader
 {
-    public sealed record Image(int Width, int Height, byte[] Rgb)
-    {
-        public (byte R, byte G, byte B) At(int x, int y)
-        {
-            var i = (y * Width + x) * 3;
-            return (Rgb[i], Rgb[i + 1], Rgb[i + 2]);
-        }
-    }
-
-    public static Image Read(byte[] png)
+    public static PngImage Read(byte[] png)
     {
         ArgumentNullException.ThrowIfNull(png);
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, png[..8]);
@@ -54,6 +45,6 @@ public static class PngReader
             Assert.Equal(0, rows[y * (1 + width * 3)]);
             Array.Copy(rows, y * (1 + width * 3) + 1, rgb, y * width * 3, width * 3);
         }
-        return new Image(width, height, rgb);
+        return new PngImage(width, height, rgb);
     }
 }
