@@ -9,15 +9,17 @@ public sealed class TreePath
     public const string UsersNode = "AllUserData";
     public const string Suffix = ".json";
 
-    private TreePath(string[] segments) => Segments = segments;
+    private readonly string[] _segments;
 
-    public IReadOnlyList<string> Segments { get; }
+    private TreePath(string[] segments) => _segments = segments;
+
+    public IReadOnlyList<string> Segments => _segments;
 
     /// <summary>The user whose node this path lies in or under ("/AllUserData/&lt;id&gt;/..."), or null.</summary>
     public string? OwnerId => Segments.Count >= 2 && Segments[0] == UsersNode ? Segments[1] : null;
 
-    /// <summary>The segments below the owner's node.</summary>
-    public ArraySegment<string> BelowOwner => new((string[])Segments, 2, Segments.Count - 2);
+    /// <summary>The segments below the owner's node (none for a path that is not in a user's node).</summary>
+    public ArraySegment<string> BelowOwner => _segments.Length >= 2 ? new(_segments, 2, _segments.Length - 2) : ArraySegment<string>.Empty;
 
     /// <summary>Parses a request path ending in ".json"; false with an error text when a segment is not a valid key.</summary>
     public static bool TryParse(string requestPath, out TreePath? path, out string? error)
