@@ -126,6 +126,13 @@ public static class GameBootstrap
             highSpeedTotal = p?.highSpeedTotal ?? 0f,
             opposideDirectionTotal = p?.opposideDirectionTotal ?? 0f,
             gameOver = p?.gameOver ?? false,
+            endReason = p?.endReason switch
+            {
+                RunEndReason.Crash => "crash",
+                RunEndReason.Bomb => "bomb",
+                RunEndReason.TimeUp => "timeUp",
+                _ => null,
+            },
             campaignPass = record.campaignPass,
             runCash = record.runCash,
             levelReward = record.levelReward,
@@ -145,6 +152,8 @@ public static class GameBootstrap
         public float highSpeedTotal;
         public float opposideDirectionTotal;
         public bool gameOver;
+        /// <summary>"crash", "bomb" or "timeUp" once the run has ended; null while it goes on.</summary>
+        public string? endReason;
         public bool campaignPass;
         public int runCash;
         public int levelReward;

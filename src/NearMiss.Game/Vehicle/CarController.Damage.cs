@@ -45,6 +45,7 @@ public partial class CarController
     public bool hasBeenHit { get; private set; }
 
     private float[] _sparkTimers = Array.Empty<float>();
+    private Vector3 _sparkDirection = Vector3.UnitY;
     private bool[] _ownMesh = Array.Empty<bool>();
     private readonly List<Vector3> _contactScratch = new(8);
 
@@ -126,6 +127,9 @@ public partial class CarController
         }
 
         if (!useDamage) return;
+        // sparks fly off the contact, away from what was hit and up
+        Vector3 away = first.normal + transform.up * 0.8f;
+        _sparkDirection = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : transform.up;
         CollisionParticles(first.point);
 
         Vector3 n = first.normal;
@@ -224,10 +228,24 @@ public partial class CarController
             var e = contactSparkeList[i];
             if (e == null || !e.IsAlive) continue;
             if (e.isPlaying) break;
-            e.transform.position = contactPoint;
+            e.transform.SetPositionAndRotation(contactPoint, Quaternion.LookRotation(_sparkDirection));
             e.Play();
             _sparkTimers[i] = seconds;
         }
+    }
+
+    /// <summary>A wreck's sparks: those flying now keep flying for <paramref name="seconds"/>, or new ones start where the car was last hit.</summary>
+    public void SparkWreck(float seconds)
+    {
+        bool any = false;
+        for (int i = 0; i < contactSparkeList.Count && i < _sparkTimers.Length; i++)
+        {
+            var e = contactSparkeList[i];
+            if (e == null || !e.IsAlive || !e.emitting) continue;
+            _sparkTimers[i] = MathF.Max(_sparkTimers[i], seconds);
+            any = true;
+        }
+        if (!any) CollisionParticles(transform.TransformPoint(lastHitLocalPoint), seconds);
     }
 
     /// <summary>Per frame: ends spark bursts, and while <see cref="repairNow"/> is set eases the dents back out.</summary>

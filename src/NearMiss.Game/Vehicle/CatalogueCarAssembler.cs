@@ -44,7 +44,7 @@ public static class CatalogueCarAssembler
         var rr = Wheel(wheels, "RearRight", model.wheelRR.transform, t, model.wheelRadius);
 
         model.tpsCameraAnchor.AddComponent<TPSCamera>();
-        model.hoodCameraAnchor.AddComponent<HoodCamera>();
+        model.hoodCameraAnchor.AddComponent(new HoodCamera { pitch = model.hoodCameraPitch, rearViewPoint = model.rearViewPosition });
         foreach (var lamp in model.lamps) AddLight(lamp, root.transform);
         foreach (var pipe in model.exhausts) AddExhaust(pipe);
         ContactShadow.Add(root.transform, new Vector2(model.bodySize.X, model.bodySize.Z), model.bodyCenter.Z);
