@@ -32,6 +32,8 @@ public static class GameBootstrap
         FPSMonitor.ShowAtStart = options.ShowFps;
         options.ShowFps = false;
 
+        CarCamera.StartView = ReadCameraView(options.Get("camera"));
+
         // the built-in driver plays through the input layer, like a player at the keyboard
         if (options.GetBool("autopilot", false)) AutopilotDriver.Install();
 
@@ -70,6 +72,19 @@ public static class GameBootstrap
         int levelIndex = options.GetInt("level", 0) - 1;
         if (playMode == PlayMode.CAMPAIGN && !options.Has("level")) levelIndex = -2; // the profile's own choice
         return new DirectRun(playMode, modeIndex, carIndex, levelIndex, sceneIndex < 0 ? GameScenes.FirstRaceIndex : sceneIndex);
+    }
+
+    private static CameraMode ReadCameraView(string? text)
+    {
+        switch (text?.ToLowerInvariant())
+        {
+            case null or "chase": return CameraMode.TPS;
+            case "top": return CameraMode.Top;
+            case "bonnet": return CameraMode.FPS;
+            default:
+                Log.Warning("--camera: '" + text + "' is not chase, top or bonnet; starting in the chase view");
+                return CameraMode.TPS;
+        }
     }
 
     private static bool TryParsePlayMode(string text, out PlayMode playMode)

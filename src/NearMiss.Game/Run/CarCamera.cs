@@ -62,6 +62,9 @@ public class CarCamera : Component
     /// <summary>Near clip plane of the bonnet view: the eye sits a hand's width above the bonnet.</summary>
     public const float BonnetNearClip = 0.06f;
 
+    /// <summary>The view a run starts in (the command line's choice); the chase view by default.</summary>
+    public static CameraMode StartView { get; set; } = CameraMode.TPS;
+
     private Camera? _rearView;
     private float _nearClip = 0.3f;
     private float _endedAt;
@@ -86,6 +89,7 @@ public class CarCamera : Component
     protected override void Start()
     {
         cam = GetComponent<Camera>();
+        cameraSwitchCount = (int)StartView;
         transform.position = new Vector3(2f, 1f, 55f);
         transform.rotation = Quaternion.Euler(0f, -40f, 0f);
         oldT = transform.position.Z;

@@ -132,13 +132,8 @@ public partial class CarController
         _sparkDirection = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : transform.up;
         CollisionParticles(first.point);
 
-        Vector3 n = first.normal;
-        // a hit along the car's up axis (a flat landing) counts for little
-        Vector3 v = relative * (1f - MathF.Abs(Vector3.Dot(n, transform.up)));
-        float vm = v.Length();
-        if (vm < 1e-5f) return;
-        float cos = MathF.Abs(Vector3.Dot(n, v / vm));
-        if (vm * cos < minimumCollisionForce) return;
+        Vector3 v = DentVelocity(relative, first.normal, transform.up, out float cos);
+        if (v.Length() * cos < minimumCollisionForce) return;
 
         repaired = false;
         localVector = transform.InverseTransformDirection(v) * (damageMultiplier / 50f);
@@ -148,9 +143,35 @@ public partial class CarController
         for (int i = 0; i < deformableMeshFilters.Length; i++)
         {
             var f = deformableMeshFilters[i];
-            if (f == null || !f.IsAlive || f.sharedMesh == null) continue;
+            if (f == null || !f.IsAlive || f.sharedMesh == null || !Reaches(f.sharedMesh, f.transform)) continue;
             DeformMesh(OwnMesh(i), originalMeshData[i].meshVerts, _contactScratch, cos, f.transform, rot);
         }
+    }
+
+    /// <summary>True when a vertex of the mesh lies within <see cref="damageRadius"/> of one of this hit's contact points.</summary>
+    private bool Reaches(Mesh mesh, Transform meshTransform)
+    {
+        var verts = mesh.vertices;
+        float r2 = damageRadius * damageRadius;
+        for (int c = 0; c < _contactScratch.Count; c++)
+        {
+            Vector3 p = meshTransform.InverseTransformPoint(_contactScratch[c]);
+            for (int i = 0; i < verts.Length; i++)
+                if (Vector3.DistanceSquared(p, verts[i]) < r2) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// What of a hit dents the body: the relative velocity less its share along the car's up axis (a flat landing
+    /// dents nothing), and in <paramref name="cos"/> how squarely it meets the contact's surface (1 head-on, 0 grazing).
+    /// </summary>
+    public static Vector3 DentVelocity(Vector3 relativeVelocity, Vector3 normal, Vector3 carUp, out float cos)
+    {
+        Vector3 v = relativeVelocity * (1f - MathF.Abs(Vector3.Dot(normal, carUp)));
+        float vm = v.Length();
+        cos = vm < 1e-5f ? 0f : MathF.Abs(Vector3.Dot(normal, v / vm));
+        return v;
     }
 
     /// <summary>The car's own copy of a deformable mesh, made the first time it dents, so no other object shares the dent.</summary>

@@ -63,6 +63,8 @@ public partial class CarController
         if (Missing(gearShiftingSound)) gearShiftingSound = Source(GearShiftName, 0f, 0.5f, CreateAudioSource.Volume(1f), null, false, false);
         if (Missing(crashSound)) crashSound = Source(CrashName, 5f, 20f, CreateAudioSource.Volume(1f), null, false, false);
 
+        PreloadClips();
+
         // the sound switch reaches the sources that are not set every frame
         float on = CreateAudioSource.Volume(1f);
         hornSound!.volume = on;
@@ -77,6 +79,23 @@ public partial class CarController
             Silence(engineSoundOn); Silence(engineSoundOff); Silence(engineSoundIdle);
             Silence(windSound); Silence(brakeSound); Silence(reversingSound); Silence(turboSound);
         }
+    }
+
+    // clips render their samples on first use: have the ones this car may play made on a worker now, not mid-run
+    private void PreloadClips()
+    {
+        var v = VPXSettings;
+        Preload(engineStartClip); Preload(hornClip); Preload(sirenClip); Preload(v.reversingClip); Preload(v.windClip);
+        Preload(v.brakeClip); Preload(v.NOSClip); Preload(v.turboClip); Preload(v.indicatorClip);
+        Preload(v.gearShiftingClips); Preload(v.crashClips); Preload(v.blowoutClip); Preload(v.exhaustFlameClips);
+    }
+
+    private static void Preload(AudioClip? clip) => clip?.LoadAudioDataInBackground();
+
+    private static void Preload(AudioClip[]? clips)
+    {
+        if (clips == null) return;
+        foreach (var c in clips) c?.LoadAudioDataInBackground();
     }
 
     private static void Silence(AudioSource? s) { if (s != null) s.volume = 0f; }

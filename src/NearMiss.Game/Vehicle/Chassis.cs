@@ -72,6 +72,9 @@ public sealed class Chassis : Component
         joint.transform.localPosition = Vector3.Zero;
         joint.transform.localRotation = Quaternion.Identity;
         jointObject = joint;
+        // the shell's weight sits above the car's: set before the joint ties the two, whose anchors follow the bodies' centres
+        var body = joint.GetComponent<Rigidbody>();
+        if (body != null) body.centerOfMass = mainRigid.centerOfMass + new Vector3(0f, 1f, 0f);
         var j = joint.GetComponent<Joint>();
         if (j != null)
         {
@@ -80,8 +83,6 @@ public sealed class Chassis : Component
         }
         transform.SetParent(joint.transform, true);
         foreach (var c in inside) Destroy(c);
-        var body = joint.GetComponent<Rigidbody>();
-        if (body != null) body.centerOfMass = mainRigid.centerOfMass + new Vector3(0f, 1f, 0f);
     }
 
     private static Transform NewChild(Transform parent, string childName)
