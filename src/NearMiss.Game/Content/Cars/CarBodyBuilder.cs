@@ -104,6 +104,25 @@ public static class CarBodyBuilder
         return model;
     }
 
+    /// <summary>The bonnet's shut lines: two dark seams along its flat top from the windscreen to where the nose turns down.</summary>
+    private static void BonnetShutLines(MeshBuilder t, Frame f)
+    {
+        var s = f.s;
+        float zEdge = f.zFront - 0.3f;
+        if (f.zA >= zEdge - 0.2f) return;
+        float yEdge = s.noseHeight + (s.hoodHeight - s.noseHeight) * 0.55f;
+        // inside the flat top at both ends (the loft's sections narrow towards the nose)
+        float x = 0.72f * MathF.Min(f.hw, f.hw * (0.3f * s.noseTaper + 0.7f));
+        const float half = 0.007f, lift = 0.003f;
+        t.color = Black;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            float cx = side * x;
+            t.AddStrip([new(cx - half, s.hoodHeight + lift, f.zA), new(cx - half, yEdge + lift, zEdge)],
+                [new(cx + half, s.hoodHeight + lift, f.zA), new(cx + half, yEdge + lift, zEdge)], Vector3.UnitY);
+        }
+    }
+
     /// <summary>
     /// Angle below the bonnet view's axis at which the bonnet's front edge should sit: with the view's 65° field of
     /// view, a fifth of the picture up from its bottom.
@@ -287,6 +306,7 @@ public static class CarBodyBuilder
         t.color = s.trim;
         for (int side = -1; side <= 1; side += 2)
             t.AddBox(new Vector3(side * (f.wc + 0.1f), s.hoodHeight + 0.1f, f.zA - 0.12f), new Vector3(0.16f, 0.11f, 0.07f));
+        BonnetShutLines(t, f);
         // exhaust tips
         g.color = Chrome;
         for (int i = 0; i < s.exhaustCount; i++)
