@@ -251,7 +251,7 @@ public partial class CarController
             if (e.isPlaying) break;
             e.transform.SetPositionAndRotation(contactPoint, Quaternion.LookRotation(_sparkDirection));
             e.Play();
-            _sparkTimers[i] = seconds;
+            if (i < _sparkTimers.Length) _sparkTimers[i] = seconds;
         }
     }
 
