@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
-# Renders the pictures in docs/: each race scene from the chase camera while the built-in driver plays a run, the main
-# menu's garage stage, the contact sheets of the player cars and the traffic, and the advert screens (a rewarded
-# video, an interstitial, the revive offer and the fortune wheel; these are played with xdotool and imagemagick).
+# Renders the pictures in docs/: each race scene from the chase camera (and one from the bonnet view) while the built-in
+# driver plays a run, the main menu's garage stage, the contact sheets of the player cars and the traffic, and the
+# advert screens (a rewarded video, an interstitial, the revive offer and the fortune wheel; these are played with
+# xdotool and imagemagick).
 # Needs a display; on a machine without one it runs under Xvfb (xvfb-run). Usage: tools/screenshots.sh [OUT_DIR]
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
@@ -23,6 +24,7 @@ shot day.png 1280 720 --seed 7 --scene 3.Day --mode OneWay --car 9 --autopilot t
 shot night.png 1280 720 --seed 11 --scene 4.Night --mode TwoWay --car 8 --autopilot true --seconds 17
 shot rain.png 1280 720 --seed 5 --scene 5.Rain --mode OneWay --car 4 --autopilot true --seconds 17
 shot snow.png 1280 720 --seed 3 --scene 6.Snow --mode OneWay --car 6 --autopilot true --seconds 17
+shot bonnet.png 1280 720 --seed 7 --scene 3.Day --mode OneWay --car 9 --autopilot true --seconds 17 --camera bonnet
 # the main menu, as the player first sees it (start-up scene, loading bar, then the garage)
 shot garage.png 1280 720 --seed 1 --seconds 6
 shot cars.png 1600 900 --scene Showcase.Cars --frames 40

@@ -1,12 +1,12 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.RateLimiting;
-using Npgsql;
 using NearMiss.Cloud.Analytics;
 using NearMiss.Cloud.Hosting;
 using NearMiss.Cloud.Identity;
 using NearMiss.Cloud.Storage;
 using NearMiss.Cloud.Tree;
+using Npgsql;
 
 namespace NearMiss.Cloud;
 

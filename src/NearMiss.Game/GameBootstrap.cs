@@ -36,6 +36,8 @@ public static class GameBootstrap
         FPSMonitor.ShowAtStart = options.ShowFps;
         options.ShowFps = false;
 
+        CarCamera.StartView = ReadCameraView(options.Get("camera"));
+
         // the built-in driver plays through the input layer, like a player at the keyboard
         if (options.GetBool("autopilot", false)) AutopilotDriver.Install();
 
@@ -84,6 +86,17 @@ public static class GameBootstrap
         return new DirectRun(playMode, modeIndex, carIndex, levelIndex, sceneIndex < 0 ? GameScenes.FirstRaceIndex : sceneIndex);
     }
 
+    private static CameraMode ReadCameraView(string? text)
+    {
+        switch (text?.ToLowerInvariant())
+        {
+            case null or "chase": return CameraMode.TPS;
+            case "top": return CameraMode.Top;
+            case "bonnet": return CameraMode.FPS;
+            default: return CameraMode.TPS;
+        }
+    }
+
     private static void StartDirectRun(Scene scene, LoadSceneMode mode)
     {
         if (scene.buildIndex != 0) return;
@@ -126,6 +139,13 @@ public static class GameBootstrap
             highSpeedTotal = p?.highSpeedTotal ?? 0f,
             opposideDirectionTotal = p?.opposideDirectionTotal ?? 0f,
             gameOver = p?.gameOver ?? false,
+            endReason = p?.endReason switch
+            {
+                RunEndReason.Crash => "crash",
+                RunEndReason.Bomb => "bomb",
+                RunEndReason.TimeUp => "timeUp",
+                _ => null,
+            },
             campaignPass = record.campaignPass,
             runCash = record.runCash,
             levelReward = record.levelReward,
@@ -166,6 +186,8 @@ public static class GameBootstrap
         public float highSpeedTotal;
         public float opposideDirectionTotal;
         public bool gameOver;
+        /// <summary>"crash", "bomb" or "timeUp" once the run has ended; null while it goes on.</summary>
+        public string? endReason;
         public bool campaignPass;
         public int runCash;
         public int levelReward;

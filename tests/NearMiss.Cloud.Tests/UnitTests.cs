@@ -4,8 +4,8 @@ using Microsoft.Extensions.Logging.Abstractions;
 using NearMiss.Cloud.Avatars;
 using NearMiss.Cloud.Hosting;
 using NearMiss.Cloud.Identity;
-using NearMiss.Cloud.Tree;
 using NearMiss.Cloud.Tests.Support;
+using NearMiss.Cloud.Tree;
 
 namespace NearMiss.Cloud.Tests;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Npgsql;
 using NearMiss.Cloud.Storage;
+using Npgsql;
 
 namespace NearMiss.Cloud.Hosting;
 

@@ -40,30 +40,30 @@ public static class JsonTree
         switch (node)
         {
             case JsonObject obj:
-            {
-                var deepest = 0;
-                foreach (var (key, child) in obj)
                 {
-                    if (!JsonKeys.IsValid(key))
+                    var deepest = 0;
+                    foreach (var (key, child) in obj)
                     {
-                        error = "Invalid key: keys must not be empty or contain . $ # [ ] / or control characters";
-                        return 0;
+                        if (!JsonKeys.IsValid(key))
+                        {
+                            error = "Invalid key: keys must not be empty or contain . $ # [ ] / or control characters";
+                            return 0;
+                        }
+                        deepest = Math.Max(deepest, Walk(child, ref error));
+                        if (error is not null) return 0;
                     }
-                    deepest = Math.Max(deepest, Walk(child, ref error));
-                    if (error is not null) return 0;
+                    return deepest + 1;
                 }
-                return deepest + 1;
-            }
             case JsonArray array:
-            {
-                var deepest = 0;
-                foreach (var child in array)
                 {
-                    deepest = Math.Max(deepest, Walk(child, ref error));
-                    if (error is not null) return 0;
+                    var deepest = 0;
+                    foreach (var child in array)
+                    {
+                        deepest = Math.Max(deepest, Walk(child, ref error));
+                        if (error is not null) return 0;
+                    }
+                    return deepest + 1;
                 }
-                return deepest + 1;
-            }
             default:
                 return 0;
         }

@@ -287,6 +287,8 @@ public sealed partial class PhysicsWorld
             var e = _dirtyBodies[i];
             if (e.Removed || !e.ShapesDirty) continue;
             RebuildShapes(e, false);
+            // a joint's anchors are held relative to the bodies' centres: a moved centre needs the joint made again
+            if (e.JointPartner != null && e.Rigidbody != null) RefreshJointsOf(e.Rigidbody);
         }
         _dirtyBodies.Clear();
     }

@@ -112,7 +112,7 @@ public class RunControllerTests
     }
 
     [Fact]
-    public void GameOver_StoresTheLastScoreEvenWhenLower_CountsThePlay_AndFreezesAfterOneRealSecond()
+    public void GameOver_HoldsOnTheWreck_ThenFreezes_StoresTheLastScoreEvenWhenLower_AndCountsThePlay()
     {
         using var world = new RunWorld();
         var run = world.StartRace("3.Day", PlayMode.ENDLESS, 3);
@@ -126,7 +126,11 @@ public class RunControllerTests
         Assert.Equal(1f, Time.timeScale);
 
         world.run.Seconds(1.1);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.True(run.holdingWreck, "the camera still holds on the wreck");
+        world.run.Seconds(GamePlayHandler.WreckHoldSeconds - 1.1 + 0.1);
         Assert.Equal(0f, Time.timeScale);
+        Assert.False(run.holdingWreck);
         var profile = ProfileManager.MyProfile;
         Assert.Equal(321, profile.GetInt("bestScoreBomb", -1));
         Assert.Equal(1, profile.GetInt("TotalPlayedCount", -1));

@@ -74,6 +74,25 @@ internal sealed class RunWorld : IDisposable
         return handler!;
     }
 
+    /// <summary>
+    /// A catalogue car (−1: the Bomb mode's) in a run of <paramref name="scene"/> with the traffic parked, so the road
+    /// ahead is empty: for tests that drive the car and watch it.
+    /// </summary>
+    public CarController StartOnEmptyRoad(string scene, int carIndex)
+    {
+        PlayerCars.Unload();
+        CarTemplates.Register();
+        StartRace(scene, PlayMode.ENDLESS, modeIndex: carIndex < 0 ? (int)Mode.Bomb : 0, carIndex: Math.Max(carIndex, 0));
+        var car = GameObject.FindObjectOfType<CarController>()!;
+        var pool = TrafficPooling.Instance;
+        if (pool != null)
+        {
+            foreach (var tc in pool._trafficCars) tc.gameObject.SetActive(false);
+            pool.enabled = false;
+        }
+        return car;
+    }
+
     public string ActiveScene => SceneManager.GetActiveScene().name;
 
     public void WaitForScene(string name, int maxFrames = 600) =>
