@@ -1,0 +1,49 @@
+using NearMiss.Platform.Core;
+using NearMiss.Platform.UI.Widgets;
+
+namespace NearMiss.Game.Services;
+
+/// <summary>The options panel's sign-in/sign-out button; <see cref="m_SyncData"/> shows only while signed in.</summary>
+public sealed class UIFacebook : Component
+{
+    public const string SignInLabel = "Sign In";
+    public const string SignOutLabel = "Sign Out";
+
+    public Button? m_BtnFacebook;
+    public Text? m_Status;
+    public GameObject? m_SyncData;
+
+    private static bool SignedIn => FacebookManager.Instance?.IsSignedIn ?? false;
+
+    protected override void Start()
+    {
+        if (m_Status != null) m_Status.text = SignedIn ? SignOutLabel : SignInLabel;
+        GUIManager.Instance?.AddClickEvent(m_BtnFacebook, OnClick);
+        EventManager.StartListening("OnLoginFacebookSuccess", UpdateUI, this);
+        UpdateUI();
+    }
+
+    public void UpdateUI()
+    {
+        if (!IsAlive) return;
+        bool on = SignedIn;
+        if (m_Status != null) m_Status.text = on ? SignOutLabel : SignInLabel;
+        m_SyncData?.SetActive(on);
+    }
+
+    public void OnClick()
+    {
+        var manager = FacebookManager.Instance;
+        if (manager == null) return;
+        if (manager.IsSignedIn)
+        {
+            AnalysticManager.Instance.LogClickSetting("SignOut");
+            manager.LogOut();
+        }
+        else
+        {
+            AnalysticManager.Instance.LogClickSetting("SignIn");
+            manager.LoginFacebook(null);
+        }
+    }
+}
