@@ -129,28 +129,19 @@ public sealed class RealtimeTransportor
         if (_stop.IsCancellationRequested) return;
         try
         {
-            if (!Heard(path, answer)) { NoSnapshot(mapped); return; }
-            JsonDocument doc;
-            try { doc = JsonDocument.Parse(answer.text, s_jsonOptions); }
-            catch (JsonException)
-            {
-                LinkChanged?.Invoke(CloudLinkState.Garbled);
-                NoSnapshot(mapped);
-                return;
-            }
+            using var doc = Heard(path, answer);
+            if (doc == null || !answer.success) { NoSnapshot(mapped); return; }
+            Remember(path, answer);
+            var value = doc.RootElement;
+            if (value.ValueKind == JsonValueKind.Null) { NoSnapshot(mapped); return; }
+            Log.Debug("Snapshot Not Null");
             string text;
-            using (doc)
+            if (value.ValueKind != JsonValueKind.Object)
             {
-                Remember(path, answer);
-                if (doc.RootElement.ValueKind == JsonValueKind.Null) { NoSnapshot(mapped); return; }
-                Log.Debug("Snapshot Not Null");
-                if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                {
-                    Log.Debug("Snapshot Data Null");
-                    text = "{}";
-                }
-                else text = doc.RootElement.GetRawText();
+                Log.Debug("Snapshot Data Null");
+                text = "{}";
             }
+            else text = value.GetRawText();
             Log.Debug("Convert Data Success |" + text);
             mapped(text);
         }
@@ -189,7 +180,8 @@ public sealed class RealtimeTransportor
             if (VersionOf(path) is { } version) message.WithHeader("If-Match", version);
             var answer = await WebRequest.SendAsync(message, _stop).ConfigureAwait(false);
             if (_stop.IsCancellationRequested) return;
-            bool stored = Heard(path, answer);
+            using var body = Heard(path, answer);
+            bool stored = body != null && answer.success;
             if (stored) Remember(path, answer);
             else if (answer.responseCode == 412)
             {
@@ -214,17 +206,25 @@ public sealed class RealtimeTransportor
         catch (Exception e) { Log.Exception(e, "cloud write callback"); }
     }
 
-    // true for a 2xx answer; tells the link's state and a refused token on the way
-    private bool Heard(string path, WebResponse answer)
+    // the answer's JSON (an empty body counts as JSON null), or null when there was no answer or the body is not
+    // JSON; tells the link's state and a refused token on the way
+    private JsonDocument? Heard(string path, WebResponse answer)
     {
         if (answer.isNetworkError)
         {
             LinkChanged?.Invoke(CloudLinkState.Unreachable);
-            return false;
+            return null;
+        }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(answer.bytes.Length == 0 ? "null" : answer.text, s_jsonOptions); }
+        catch (JsonException)
+        {
+            LinkChanged?.Invoke(CloudLinkState.Garbled);
+            return null;
         }
         LinkChanged?.Invoke(CloudLinkState.Answering);
         if (answer.responseCode == 401) AccessDenied?.Invoke(path);
-        return answer.success;
+        return doc;
     }
 
     private void Remember(string path, WebResponse answer)
