@@ -54,6 +54,8 @@ public static class SignInDialogBuilder
             m_Cancel = cancel,
             m_Message = message,
         });
+        // an open overlay keeps the menu under it from taking the keys
+        canvas.gameObject.AddComponent(new OverlayPanel { firstSelected = user.gameObject, canClose = () => dialog.CanClose });
         canvas.gameObject.SetActive(false);
         return dialog;
     }

@@ -60,6 +60,19 @@ public sealed class SignInDialog : Component
         if (ui != null && ui.backPressedThisFrame) Cancel();
     }
 
+    /// <summary>Whether the screen may close now (not while the service is being asked).</summary>
+    public bool CanClose => !_busy;
+
+    // closed from outside (a panel manager, a scene change): that is a cancel
+    protected override void OnDisable()
+    {
+        if (_done == null) return;
+        var done = _done;
+        _done = null;
+        m_Password?.SetTextWithoutNotify("");
+        done(null);
+    }
+
     private void Send(bool create)
     {
         if (_busy || _done == null) return;

@@ -87,6 +87,15 @@ public class SignInTests : IDisposable
         Assert.Equal("-1", CloudWorld.Profile.m_FbID);
         Assert.Equal(["UpdateLoginButton", "TurnOffLoading"], _events);
         Assert.False(File.Exists(CloudSessionFile.PathIn(world.data)));
+
+        // Escape cancels too
+        world.Facebook.LoginFacebook(null);
+        Assert.NotNull(world.Facebook.OpenDialog);
+        world.run.Press(NearMiss.Platform.Input.KeyCode.Escape);
+        world.run.Frame();
+        Assert.Null(world.Facebook.OpenDialog);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(4, _events.Count);
     }
 
     [Fact]
