@@ -92,6 +92,7 @@ public static class Program
 
         string sceneName = "";
         object? run = null;
+        IReadOnlyList<KeyValuePair<string, object?>>? extras = null;
         int exit = 0;
         using (host)
         {
@@ -125,12 +126,14 @@ public static class Program
             {
                 try { run = GameBootstrap.RunReport(); }
                 catch (Exception e) { Log.Exception(e, "run report"); }
+                try { extras = GameBootstrap.ReportExtras(); }
+                catch (Exception e) { Log.Exception(e, "car report"); }
             }
         }
 
         if (options.ReportPath != null)
         {
-            string json = ExitReport.ToJson(host.Stats, sceneName, run, errorLines());
+            string json = ExitReport.ToJson(host.Stats, sceneName, run, errorLines(), extras);
             if (!ExitReport.Write(options.ReportPath, json, stdout)) exit = exit == 0 ? 1 : exit;
         }
         Log.Info("NearMiss finished");

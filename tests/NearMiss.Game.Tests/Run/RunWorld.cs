@@ -1,3 +1,5 @@
+using NearMiss.Game.Content;
+using NearMiss.Game.Content.Cars;
 using NearMiss.Game.Progression;
 using NearMiss.Game.Run;
 using NearMiss.Game.Scenes;
@@ -17,22 +19,34 @@ internal sealed class RunWorld : IDisposable
     public readonly string dataDirectory;
 
     /// <param name="realCars">Spawn the real cars (slower) instead of bare stand-ins.</param>
-    public RunWorld(string? dataDirectory = null, bool rethrow = true, bool realCars = false)
+    /// <param name="catalogue">The real catalogue cars with their modifications, and the wheel catalogue (slowest).</param>
+    public RunWorld(string? dataDirectory = null, bool rethrow = true, bool realCars = false, bool catalogue = false)
     {
         this.dataDirectory = dataDirectory ?? HeadlessRunner.TempDataDirectory();
         run = new HeadlessRunner(this.dataDirectory, rethrow: rethrow);
-        if (realCars) RegisterRealCars();
+        if (catalogue) RegisterCatalogue();
+        else if (realCars) RegisterRealCars();
         else RegisterCars();
         GameScenes.Register();
         RunRecord.Forget();
     }
 
-    /// <summary>Stand-in cars under the catalogue's template names, so the run has something to spawn.</summary>
+    /// <summary>Stand-in cars under every catalogue template name, so the garage and a run have something to spawn.</summary>
     public static void RegisterCars()
     {
         PlayerCars.Unload();
-        Resources.Register("PlayerCar0", CarTemplate("PlayerCar0"));
+        for (int i = 0; i < CarModelLibrary.Cars.Length; i++) Resources.Register(CarModelLibrary.Cars[i].templateName, CarTemplate(CarModelLibrary.Cars[i].templateName));
         Resources.Register("BombCar", CarTemplate("BombCar"));
+    }
+
+    /// <summary>The game's own cars and content, as the program registers them.</summary>
+    public static void RegisterCatalogue()
+    {
+        ContentRegistry.Register();
+        CarTemplates.Register();
+        PlayerCars.Unload();
+        WheelCatalogue.Unload();
+        TrafkoProperties.Unload();
     }
 
     /// <summary>The real car under the catalogue's first name (replacing a stand-in an earlier test left registered).</summary>

@@ -1,6 +1,8 @@
-using NearMiss.Game.Content.Showcase;
 using NearMiss.Game.Progression;
+using NearMiss.Game.Progression.Garage;
 using NearMiss.Game.Run;
+using NearMiss.Game.Services;
+using NearMiss.Game.Shared;
 using NearMiss.Game.Tests.Run;
 using NearMiss.Platform.Core;
 using NearMiss.Platform.Input;
@@ -11,19 +13,30 @@ using NearMiss.Platform.UI.Widgets;
 
 namespace NearMiss.Game.Tests.Progression;
 
-public class LauncherClickTests
+/// <summary>The garage played with the pointer: from the main menu through car, mode and road into a run and back.</summary>
+public class GarageClickTests
 {
-    [Fact]
-    public void ThePlayerStartsARunFromTheLauncher_PausesWithTheButtonAndKeys_AndGoesBackToTheMenu()
+    private static MainMenuHandler OpenGarage(RunWorld world)
     {
-        using var world = new RunWorld();
         SceneManager.LoadScene(0);
         world.WaitForScene("2.MainMenu");
         world.run.Frame();
-        world.run.Click("PlayMode0");
+        return MainMenuHandler.Instance!;
+    }
+
+    [Fact]
+    public void ThePlayerStartsARunThroughThePanels_PausesWithTheButtonAndKeys_AndGoesBackToTheMenu()
+    {
+        using var world = new RunWorld();
+        var menu = OpenGarage(world);
+        world.run.Click("Play");
+        Assert.Equal(PanelType.SelectCar, menu.current);
+        Assert.Equal(PlayMode.ENDLESS, GameManager.Instance.playMode);
+        world.run.Click("SelectCar");
+        Assert.Equal(PanelType.SelectMode, menu.current);
         world.run.Click("Mode3");
-        world.run.Click("Scene1");
-        world.run.Click("Start");
+        Assert.Equal(PanelType.SelectRoad, menu.current);
+        world.run.Click("Road1");
         world.WaitForScene("4.Night", 5);
         Assert.Equal(3, ProfileManager.MyProfile.GetInt("SelectedModeIndex", -1));
 
@@ -48,29 +61,25 @@ public class LauncherClickTests
         world.run.Click("Menu");
         world.WaitForScene("2.MainMenu", 5);
         Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(PanelType.MainMenu, MainMenuHandler.Instance!.current);
     }
 
     [Fact]
-    public void ATry_DropsTheModeChoice_ShowsTheChosenCarNotTheBombCar_AndItsPauseMenuClosesTheRestartGap()
+    public void ATry_DrivesAnUnownedCarOnce_InTryMode_AndItsPauseMenuClosesTheRestartGap()
     {
         using var world = new RunWorld();
-        SceneManager.LoadScene(0);
-        world.WaitForScene("2.MainMenu");
-        world.run.Frame();
-        var launcher = GameObject.FindObjectOfType<GarageLauncher>()!;
-        var showcase = GameObject.FindObjectOfType<GarageShowcase>()!;
-        world.run.Click("Mode3");
-        Assert.Equal("BOMB CAR", launcher.carText!.text);
-        Assert.Equal(GarageShowcase.BombCarIndex, showcase.WantedIndex());
-
-        // a try plays the road's own mode with the car on show
-        world.run.Click("PlayMode2");
-        Assert.False(launcher.modeRow!.activeSelf);
-        Assert.StartsWith("1. ", launcher.carText.text);
-        Assert.Equal(launcher.carIndex, showcase.WantedIndex());
-
-        world.run.Click("Start");
+        var menu = OpenGarage(world);
+        world.run.Click("Play");
+        world.run.Click("NextCar");
+        world.run.Click("NextCar");
+        Assert.Equal(2, menu.carIndex);
+        Assert.False(menu.IsOwned(2));
+        Assert.False(GameObject.Find("SelectCar")?.activeInHierarchy ?? false);
+        world.run.Click("TryCar");
         world.WaitForScene("3.Day", 5);
+        Assert.Equal(PlayMode.TRY, GameManager.Instance.playMode);
+        Assert.Equal(2, ProfileManager.MyProfile.GetInt("SelectedPlayerCarIndex", -1));
+        Assert.Equal(1, ProfileManager.MyProfile.GetInt("PlayerCar2Tried", 0));
         var run = GamePlayHandler.Instance!;
         world.run.WaitUntil(() => run.gameStarted, 300, "countdown");
         Assert.NotEqual(Mode.Bomb, run.mode);
@@ -81,5 +90,15 @@ public class LauncherClickTests
         float step = Of("Options").y - Of("Menu").y;
         Assert.True(step > 0f);
         Assert.Equal(step, Of("Menu").y - Of("Resume").y, 1f);
+
+        // back in the garage the try is spent: the car can only be bought
+        world.run.Click("Menu");
+        world.WaitForScene("2.MainMenu", 5);
+        world.run.Frame();
+        menu = MainMenuHandler.Instance!;
+        world.run.Click("Play");
+        Assert.Equal(2, menu.carIndex);
+        Assert.False(menu.tryCar!.gameObject.activeSelf);
+        Assert.True(menu.buyCarButton!.gameObject.activeSelf);
     }
 }
