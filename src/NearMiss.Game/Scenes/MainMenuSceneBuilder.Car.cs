@@ -3,6 +3,7 @@ using NearMiss.Game.Content.Art;
 using NearMiss.Game.Content.Cars;
 using NearMiss.Game.Progression.Garage;
 using NearMiss.Game.Services;
+using NearMiss.Platform.Core;
 using NearMiss.Platform.Numerics;
 using NearMiss.Platform.UI;
 using NearMiss.Platform.UI.Layout;
@@ -129,8 +130,7 @@ public static partial class MainMenuSceneBuilder
             price.resizeTextForBestFit = true;
             price.resizeTextMaxSize = UISkin.FontMin;
             price.resizeTextMinSize = 16;
-            var mark = UISkin.Badge(swatch, "InUse", "✓", TopLeft(84f, 4f, 44f, 44f), UISkin.Cash);
-            mark.gameObject.SetActive(false);
+            var mark = InUseBand(swatch);
             var button = (ModificationColor)swatch.gameObject.AddComponent(new ModificationColor
             {
                 _pickedColor = paint,
@@ -141,6 +141,15 @@ public static partial class MainMenuSceneBuilder
             });
             swatch.onClick.AddListener(button.OnClick);
         }
+    }
+
+    // a green band along the bottom of the paint or wheel the car wears
+    private static Image InUseBand(Component item)
+    {
+        var band = UIBuilder.Panel(item, "InUse", UIRect.BottomBand(8f), UISkin.Cash, 4f);
+        band.raycastTarget = false;
+        band.gameObject.SetActive(false);
+        return band;
     }
 
     private static void BuildWheels(RectTransform parent)
@@ -158,8 +167,7 @@ public static partial class MainMenuSceneBuilder
             price.resizeTextForBestFit = true;
             price.resizeTextMaxSize = UISkin.FontSmall;
             price.resizeTextMinSize = 16;
-            var mark = UISkin.Badge(cell, "InUse", "✓", UIRect.At(UIAnchor.TopRight, -4f, -4f, 40f, 40f), UISkin.Cash);
-            mark.gameObject.SetActive(false);
+            var mark = InUseBand(cell);
             var button = (ModificationWheel)cell.gameObject.AddComponent(new ModificationWheel
             {
                 wheelIndex = i,
