@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
-# Renders the pictures in docs/: each race scene from the chase camera while the built-in driver plays a run, the main
-# menu's garage stage, and the contact sheets of the player cars and the traffic.
-# Needs a display; on a machine without one it runs under Xvfb (xvfb-run). Usage: tools/screenshots.sh [OUT_DIR]
+# Renders the pictures in docs/: each race scene from the chase camera while the built-in driver plays a run, the
+# garage's panels (played with the pointer by xdotool on a seeded profile), and the contact sheets of the player cars
+# and the traffic.
+# Needs a display; on a machine without one it runs under Xvfb (xvfb-run). The garage pictures need xdotool.
+# Usage: tools/screenshots.sh [OUT_DIR]
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 out="${1:-$root/docs}"
@@ -22,7 +24,42 @@ shot day.png 1280 720 --seed 7 --scene 3.Day --mode OneWay --car 9 --autopilot t
 shot night.png 1280 720 --seed 11 --scene 4.Night --mode TwoWay --car 8 --autopilot true --seconds 17
 shot rain.png 1280 720 --seed 5 --scene 5.Rain --mode OneWay --car 4 --autopilot true --seconds 17
 shot snow.png 1280 720 --seed 3 --scene 6.Snow --mode OneWay --car 6 --autopilot true --seconds 17
-# the main menu, as the player first sees it (start-up scene, loading bar, then the garage)
-shot garage.png 1280 720 --seed 1 --seconds 6
+# the garage's panels at 1280×720, on a profile with cash, four campaign levels passed and a few records; each
+# picture is one program run: the clicks (window pixels) open the panel, the picture is the run's last frame
+seed() {
+  cat > "$data/prefs.json" <<'JSON'
+{"SuperFetch":"{\"level\":3,\"cash\":125000,\"ts\":182,\"tpsr\":6400,\"nmsr\":31,\"nmsr120\":26,\"nmsr160\":8,\"nmsr200\":2,\"acc\":[1,2],\"m_Everything\":{\"bestScoreOneWay\":6400,\"bestScoreTwoWay\":3850}}","FirstOpenMenu":1,"RateGame":2}
+JSON
+}
+menushot() { # file seconds steps... (x,y clicks, key names, or pause:S)
+  local file="$1" secs="$2"; shift 2
+  rm -rf "$data"/*
+  seed
+  local steps="$*"
+  local script='
+    "$0" --width 1280 --height 720 --vsync off --msaa on --screenshot "$1" --data-dir "$2" --seed 1 --seconds "$3" >/dev/null 2>&1 &
+    pid=$!
+    win=$(xdotool search --sync --name NearMiss | head -1)
+    sleep 4
+    for s in $4; do
+      case "$s" in
+        pause:*) sleep "${s#pause:}";;
+        *,*) xdotool mousemove --window "$win" "${s%,*}" "${s#*,}" mousedown 1 sleep 0.15 mouseup 1; sleep 0.6;;
+        *) xdotool key --window "$win" "$s"; sleep 0.6;;
+      esac
+    done
+    xdotool mousemove --window "$win" 1000 60
+    wait $pid'
+  if [ -n "${DISPLAY:-}" ]; then bash -c "$script" "$exe" "$out/$file" "$data" "$secs" "$steps"
+  else xvfb-run -a -s "-screen 0 1280x720x24" bash -c "$script" "$exe" "$out/$file" "$data" "$secs" "$steps"; fi
+  echo "$out/$file"
+}
+menushot garage.png 7
+menushot garage-cars.png 9 260,189 467,141 467,141 467,141
+menushot garage-upgrades.png 11 260,189 119,297 280,378 280,378 280,434 Down
+menushot garage-paint.png 9 260,189 280,297 183,425
+menushot garage-wheels.png 9 260,189 441,297 279,513
+menushot garage-levels.png 8 260,258
+menushot garage-achievements.png 8 260,328 Down Down Down
 shot cars.png 1600 900 --scene Showcase.Cars --frames 40
 shot traffic.png 1600 900 --scene Showcase.Traffic --frames 40

@@ -33,7 +33,7 @@ public static partial class MainMenuSceneBuilder
         UIBuilder.Label(buy, "Caption", "BUY  $", UIRect.Stretch(24f, 0f, 250f, 0f), UISkin.FontBody, TextAnchor.MiddleLeft, UISkin.PrimaryText, FontStyle.Bold);
         menu.buyCarText = UIBuilder.Label(buy, "Price", "", UIRect.Stretch(140f, 0f, 24f, 0f), UISkin.FontBody, TextAnchor.MiddleRight, UISkin.PrimaryText, FontStyle.Bold);
         var ads = UISkin.PrimaryButton(col, "BuyCarAds", "UNLOCK: WATCH A VIDEO", TopLeft(24f, 240f, 460f, 100f), menu.BuyCar2);
-        var lockBox = UIBuilder.Panel(col, "LockRequire", TopLeft(24f, 240f, 460f, 100f), new Color(0.12f, 0.13f, 0.17f, 0.97f), UISkin.Corner);
+        var lockBox = UIBuilder.Panel(col, "LockRequire", TopLeft(24f, 240f, 460f, 100f), new Color(0.12f, 0.13f, 0.17f, 1f), UISkin.Corner);
         menu.TextRequire = UIBuilder.Label(lockBox, "Text", "", UIRect.Fill, UISkin.FontBody, TextAnchor.MiddleCenter, UISkin.Gold, FontStyle.Bold);
         var tryCar = UISkin.SecondaryButton(col, "TryCar", "TRY FREE", TopLeft(500f, 240f, 236f, 100f), menu.TryCar);
         menu.selectCarButton = select;
@@ -125,11 +125,8 @@ public static partial class MainMenuSceneBuilder
             var chip = UIBuilder.Panel(swatch, "Chip", TopLeft(12f, 12f, 108f, 108f), new Color(colour.r, colour.g, colour.b, 1f), 10f);
             chip.raycastTarget = false;
             UIBuilder.Label(swatch, "Name", paint.ToString().ToUpperInvariant(), TopLeft(4f, 124f, 124f, 40f), UISkin.FontMin, TextAnchor.MiddleCenter, UISkin.Text, FontStyle.Bold);
-            var coin = UISkin.Badge(swatch, "Coin", "$", TopLeft(6f, 168f, 34f, 34f), UISkin.Gold);
-            var price = UIBuilder.Label(swatch, "Price", "", TopLeft(36f, 166f, 92f, 40f), UISkin.FontMin, TextAnchor.MiddleCenter, UISkin.Gold, FontStyle.Bold);
-            price.resizeTextForBestFit = true;
-            price.resizeTextMaxSize = UISkin.FontMin;
-            price.resizeTextMinSize = 16;
+            var coin = UISkin.Badge(swatch, "Coin", "$", TopLeft(8f, 169f, 34f, 34f), UISkin.Gold);
+            var price = UIBuilder.Label(swatch, "Price", "", TopLeft(4f, 166f, 124f, 40f), UISkin.FontMin, TextAnchor.MiddleCenter, UISkin.Gold, FontStyle.Bold);
             var mark = InUseBand(swatch);
             var button = (ModificationColor)swatch.gameObject.AddComponent(new ModificationColor
             {
@@ -166,7 +163,7 @@ public static partial class MainMenuSceneBuilder
             var price = UIBuilder.Label(cell, "Price", "", TopLeft(100f, 80f, 120f, 48f), UISkin.FontSmall, TextAnchor.MiddleRight, UISkin.Gold, FontStyle.Bold);
             price.resizeTextForBestFit = true;
             price.resizeTextMaxSize = UISkin.FontSmall;
-            price.resizeTextMinSize = 16;
+            price.resizeTextMinSize = UISkin.FontMin;
             var mark = InUseBand(cell);
             var button = (ModificationWheel)cell.gameObject.AddComponent(new ModificationWheel
             {

@@ -34,7 +34,7 @@ public static partial class MainMenuSceneBuilder
             select.raycastTarget = false;
             var number = UIBuilder.Label(cell, "Number", "", TopLeft(10f, 4f, 100f, 56f), UISkin.FontHeading, TextAnchor.MiddleLeft, UISkin.Text, FontStyle.Bold);
             var reward = UIBuilder.Label(cell, "Reward", "", TopLeft(10f, 58f, 150f, 30f), UISkin.FontMin, TextAnchor.MiddleLeft, UISkin.Gold, FontStyle.Bold);
-            var state = UIBuilder.Label(cell, "State", "", TopLeft(10f, 84f, 150f, 24f), 18, TextAnchor.MiddleLeft, UISkin.TextDim, FontStyle.Bold);
+            var state = UIBuilder.Label(cell, "State", "", TopLeft(10f, 84f, 150f, 26f), UISkin.FontMin, TextAnchor.MiddleLeft, UISkin.TextDim, FontStyle.Bold);
             var notify = UISkin.Badge(cell, "Passed", "✓", UIRect.At(UIAnchor.TopRight, -8f, -8f, 40f, 40f), UISkin.Cash);
             var level = (UILevel)cell.gameObject.AddComponent(new UILevel
             {
@@ -83,11 +83,9 @@ public static partial class MainMenuSceneBuilder
         var row = rowImage.gameObject.AddComponent<Button>();
         row.targetGraphic = rowImage;
         row.colors = UITheme.buttonColors;
-        var title = UIBuilder.Label(rowImage, "Title", "", TopLeft(24f, 12f, width - 520f, 52f), UISkin.FontBody, TextAnchor.MiddleLeft, UISkin.Text, FontStyle.Bold);
-        var des = UIBuilder.Label(rowImage, "Description", "", TopLeft(24f, 64f, width - 420f, 48f), UISkin.FontMin, TextAnchor.MiddleLeft, UISkin.TextDim);
-        des.resizeTextForBestFit = true;
-        des.resizeTextMaxSize = UISkin.FontMin;
-        des.resizeTextMinSize = 16;
+        var title = UIBuilder.Label(rowImage, "Title", "", TopLeft(24f, 10f, width - 520f, 50f), UISkin.FontBody, TextAnchor.MiddleLeft, UISkin.Text, FontStyle.Bold);
+        var des = UIBuilder.Label(rowImage, "Description", "", TopLeft(24f, 60f, width - 440f, 58f), UISkin.FontMin, TextAnchor.UpperLeft, UISkin.TextDim);
+        des.horizontalOverflow = HorizontalWrapMode.Wrap;
         UISkin.Badge(rowImage, "Coin", "$", UIRect.At(UIAnchor.Right, -380f, 0f, 40f, 40f), UISkin.Gold);
         var reward = UIBuilder.Label(rowImage, "Reward", "", UIRect.At(UIAnchor.Right, -244f, 0f, 130f, 60f), UISkin.FontSmall, TextAnchor.MiddleLeft, UISkin.Gold, FontStyle.Bold);
         var claim = UIBuilder.Button(rowImage, "Claim", "", UIRect.At(UIAnchor.Right, -20f, 0f, 210f, 80f), null, UISkin.FontSmall, UISkin.Primary);

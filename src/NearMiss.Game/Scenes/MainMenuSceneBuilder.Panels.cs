@@ -109,11 +109,12 @@ public static partial class MainMenuSceneBuilder
     {
         var col = Column(panel);
         var back = Header(col, "OPTIONS", menu);
-        var sound = UISkin.SecondaryButton(col, "Sound", "SOUND", TopLeft(24f, 140f, Inner, 96f));
+        // dark labels: readable on the switch's green (on) and on its own orange (off)
+        var sound = UISkin.PrimaryButton(col, "Sound", "SOUND", TopLeft(24f, 140f, Inner, 96f));
         sound.gameObject.AddComponent(new SoundConfig { sprite = sound });
-        var music = UISkin.SecondaryButton(col, "Music", "MUSIC", TopLeft(24f, 256f, Inner, 96f));
+        var music = UISkin.PrimaryButton(col, "Music", "MUSIC", TopLeft(24f, 256f, Inner, 96f));
         music.gameObject.AddComponent(new MusicConfig { sprite = music });
-        var note = Small(col, "Note", "A green switch is on. Press it to turn the sound or the music off or on.", TopLeft(28f, 376f, Inner - 8f, 90f));
+        var note = Small(col, "Note", "Green is on, orange is off: press a switch to change it.", TopLeft(28f, 376f, Inner - 8f, 90f));
         note.horizontalOverflow = HorizontalWrapMode.Wrap;
         menu.panelFocus[PanelType.Option] = [sound, music, back];
     }

@@ -36,7 +36,7 @@ public static partial class MainMenuSceneBuilder
     }
 
     /// <summary>A box over a dimmed screen, drawn above the menu; hidden until asked for.</summary>
-    private static GameObject Prompt(Canvas canvas, string name, string title, string text, out Image box, float height = 440f)
+    private static GameObject Prompt(Canvas canvas, string name, string title, string text, out Image box, float height = 380f)
     {
         var layer = UIBuilder.Empty(canvas, name, UIRect.Fill);
         layer.gameObject.AddComponent(new Canvas { overrideSorting = true, sortingOrder = 20 });

@@ -38,8 +38,8 @@ public static partial class MainMenuSceneBuilder
         floor.AddComponent(new BoxCollider { size = new Vector3(40f, 1f, 40f), materialName = "Asphalt" });
         var spawn = ContentObjects.Child(stage.root.transform, "Car Spawn Location");
         spawn.transform.position = stage.carSpot;
-        // a front three-quarter view from the camera
-        spawn.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 1.2f);
+        // the car shows the camera its side and a little of its front
+        spawn.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 1.58f);
 
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         cameraObject.transform.position = stage.carSpot + new Vector3(-5.2f, 2.9f, -8.4f);
@@ -53,12 +53,14 @@ public static partial class MainMenuSceneBuilder
             maxDistance = 15f,
             zoomSpeed = 600f,
             reservedLeft = ColumnInset + ColumnWidth,
-            reservedBottom = CardHeight + ColumnInset,
+            // lifted about half the card's height: the car stands clear of it without looking down on it steeply
+            reservedBottom = (CardHeight + ColumnInset) * 0.5f,
         });
 
         var canvas = UIBuilder.Canvas("Garage Canvas");
         var root = canvas.transform;
-        var gui = canvas.gameObject.AddComponent<GUIManager>();
+        // the panel switcher outlives the scene (a later menu load's own switcher takes over): never on the canvas
+        var gui = new GameObject("GUIManager").AddComponent<GUIManager>();
         var menu = (MainMenuHandler)canvas.gameObject.AddComponent(new MainMenuHandler { carSpawnLocation = spawn.transform, cameraRotate = orbit });
         var mods = (ModHandler)canvas.gameObject.AddComponent(new ModHandler { menuHandler = menu });
 

@@ -38,6 +38,9 @@ public class GarageClickTests
         Assert.Equal(PanelType.SelectRoad, menu.current);
         world.run.Click("Road1");
         world.WaitForScene("4.Night", 5);
+        // nothing of the garage comes along into the run
+        Assert.Null(GameObject.Find("Garage Canvas"));
+        Assert.Null(MainMenuHandler.Instance);
         Assert.Equal(3, ProfileManager.MyProfile.GetInt("SelectedModeIndex", -1));
 
         var run = GamePlayHandler.Instance!;

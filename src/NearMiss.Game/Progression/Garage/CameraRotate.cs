@@ -32,9 +32,11 @@ public sealed class CameraRotate : Component
     public float reservedLeft;
     /// <summary>UI units the car's card covers along the bottom; the car stands above it.</summary>
     public float reservedBottom;
+    /// <summary>The <see cref="reservedLeft"/> the distances are meant for: a wider menu moves the camera back.</summary>
+    public float framedLeft = 800f;
 
     public float yaw, pitch, distance;
-    private float _shownShift;
+    private float _shownLeft;
     private bool _dragging, _haveOrbit;
     private Camera? _camera;
 
@@ -99,6 +101,10 @@ public sealed class CameraRotate : Component
         float aspect = _camera?.aspect ?? 16f / 9f;
         // windows narrower than 16:9 leave less room beside the menu: step back so the car still fits
         float back = MathF.Max(1f, MathF.Pow(16f / 9f / MathF.Max(0.5f, aspect), 0.8f));
+        // a wider menu leaves less room: step back so the car still fits what is left
+        _shownLeft = _started ? Mathf.MoveTowards(_shownLeft, reservedLeft, Time.unscaledDeltaTime * 1500f) : reservedLeft;
+        float width = 1080f * aspect;
+        back *= MathF.Pow(MathF.Max(1f, (width - framedLeft) / MathF.Max(200f, width - _shownLeft)), 0.8f);
         float y = yaw * Mathf.Deg2Rad, p = pitch * Mathf.Deg2Rad;
         var dir = new Vector3(MathF.Sin(y) * MathF.Cos(p), MathF.Sin(p), MathF.Cos(y) * MathF.Cos(p));
         var t = transform;
@@ -106,12 +112,11 @@ public sealed class CameraRotate : Component
         t.LookAt(focus);
         // turn the lens left of the car so it stands in the middle of the free part of the width
         // (the free part's middle is at reservedLeft / canvas width, in −1…1 screen units)
-        float screenX = Math.Clamp(reservedLeft / (1080f * aspect), 0f, 0.6f);
-        _shownShift = Mathf.MoveTowards(_shownShift, screenX, Time.unscaledDeltaTime * 1.5f);
-        if (!_started) { _shownShift = screenX; _started = true; }
+        float screenX = Math.Clamp(_shownLeft / width, 0f, 0.6f);
+        _started = true;
         float fov = _camera?.fieldOfView ?? 40f;
         float halfWidth = MathF.Tan(fov * 0.5f * Mathf.Deg2Rad) * aspect;
-        float turn = MathF.Atan(_shownShift * halfWidth);
+        float turn = MathF.Atan(screenX * halfWidth);
         // and tilt it down so the car stands in the middle of the height above the card
         float screenY = Math.Clamp(reservedBottom / 1080f, 0f, 0.5f);
         float tilt = MathF.Atan(screenY * MathF.Tan(fov * 0.5f * Mathf.Deg2Rad));

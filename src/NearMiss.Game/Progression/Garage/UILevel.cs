@@ -28,6 +28,9 @@ public sealed class UILevel : Component
     /// <summary>The state line under the reward (PASSED, PLAY, LOCKED).</summary>
     public Text? m_StateText;
 
+    /// <summary>A locked level's cell: darker than an open one.</summary>
+    public static readonly Color LockedColor = new(0.12f, 0.13f, 0.16f, 1f);
+
     public void Setup(int level, LevelState state, Action? callback)
     {
         m_Notify?.SetActive(false);
@@ -62,7 +65,7 @@ public sealed class UILevel : Component
         {
             case LevelState.Lock:
                 m_Select?.SetActive(false);
-                if (image != null) image.color = UISkin.Locked;
+                if (image != null) image.color = LockedColor;
                 SetStateText("LOCKED", UISkin.TextDim);
                 break;
             case LevelState.Unlocked:
@@ -77,9 +80,9 @@ public sealed class UILevel : Component
                 SetStateText("PLAY", UISkin.PrimaryText);
                 break;
         }
-        // on the white "play next" cell the number and reward need dark ink
+        // on the white "play next" cell the number and reward need dark ink; a locked one is dimmed
         bool next = state == LevelState.Selected;
-        if (m_Level != null) m_Level.color = next ? UISkin.PrimaryText : UISkin.Text;
+        if (m_Level != null) m_Level.color = next ? UISkin.PrimaryText : state == LevelState.Lock ? UISkin.TextDim : UISkin.Text;
         if (m_Reward != null) m_Reward.color = next ? new Color(0.55f, 0.36f, 0f, 1f) : UISkin.Gold;
     }
 
