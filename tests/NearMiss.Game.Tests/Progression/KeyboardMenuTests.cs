@@ -69,6 +69,37 @@ public class KeyboardMenuTests
     }
 
     [Fact]
+    public void TheGamepadDrivesTheGarage_DpadMoves_APresses_BGoesBack()
+    {
+        using var world = new RunWorld();
+        SceneManager.LoadScene(0);
+        world.WaitForScene("2.MainMenu");
+        world.run.Frames(2);
+        var menu = MainMenuHandler.Instance!;
+        world.run.Press(KeyCode.JoystickButton1); // B puts the first visit's pointer away
+        Assert.False(menu.tm!.gameObject.activeSelf);
+        world.run.Frame();
+        world.run.Press(KeyCode.JoystickDpadDown);
+        world.run.Frame();
+        world.run.Press(KeyCode.JoystickDpadDown);
+        Assert.Equal("Campaign", Focused());
+        world.run.Press(KeyCode.JoystickButton0);
+        Assert.Equal(PanelType.SelectLevel, menu.current);
+        world.run.Frame();
+        Assert.Equal("LevelCell0", Focused());
+        world.run.Press(KeyCode.JoystickDpadRight); // a locked level: A says why and stays
+        world.run.Frame();
+        world.run.Press(KeyCode.JoystickButton0);
+        Assert.Equal(PanelType.SelectLevel, menu.current);
+        Assert.True(menu.levelNoticeBox!.activeSelf);
+        world.run.Frame();
+        world.run.Press(KeyCode.JoystickButton1);
+        Assert.Equal(PanelType.MainMenu, menu.current);
+        world.run.Frame();
+        Assert.Equal("Campaign", Focused()); // where the keys left the main menu
+    }
+
+    [Fact]
     public void AHeldArrowRepeats_AndTheFocusWalksTheWholeAchievementList()
     {
         using var world = new RunWorld();

@@ -80,6 +80,7 @@ public sealed partial class MainMenuHandler : Component
     /// <summary>Per panel: UI units its column covers on the left (the car is framed in the rest).</summary>
     public readonly Dictionary<PanelType, float> panelWidth = new();
 
+    private readonly Dictionary<PanelType, GameObject> _lastFocus = new();
     private float _noticeLeft;
     private int _shownCash = int.MinValue;
     private bool _focusFromKeys;
@@ -202,6 +203,8 @@ public sealed partial class MainMenuHandler : Component
     // Escape or B: a prompt on top closes first, then the panels go back
     private void OnBackKey()
     {
+        // the run is on its way
+        if (current == PanelType.Loading) return;
         if (m_PopupRestart != null && m_PopupRestart.activeSelf) { m_PopupRestart.SetActive(false); return; }
         if (m_RateGamePopup != null && m_RateGamePopup.activeSelf) { RateLater(); return; }
         if (SHOP != null && SHOP.activeSelf) { CloseShopPrompt(); return; }
@@ -219,6 +222,7 @@ public sealed partial class MainMenuHandler : Component
     {
         if (panel == PanelType.Shop) AnalysticManager.Instance.LogClickShop();
         AdsManager.Instance.HideBanner();
+        RememberFocus();
         previous = current;
         if (panel == PanelType.SelectMode && GameManager.Instance.playMode == PlayMode.CAMPAIGN) panel = PanelType.SelectRoad;
         current = panel;
@@ -232,6 +236,7 @@ public sealed partial class MainMenuHandler : Component
     /// <summary>Goes back one panel by the navigation table (a prompt on top is closed by the back key first).</summary>
     public void Back()
     {
+        RememberFocus();
         current = previous;
         bool banner = false, switchPanel = true;
         switch (previous)
@@ -275,6 +280,13 @@ public sealed partial class MainMenuHandler : Component
         FocusPanel(keys || _focusFromKeys);
     }
 
+    // coming back to a panel, the keys start where they left it
+    private void RememberFocus()
+    {
+        var sel = UISystem.Current?.currentSelectedGameObject;
+        if (sel != null) _lastFocus[current] = sel;
+    }
+
     /// <summary>Makes the panel's first visible control the keys' starting point, and focuses it when asked.</summary>
     public void FocusPanel(bool select)
     {
@@ -291,6 +303,8 @@ public sealed partial class MainMenuHandler : Component
         foreach (var popup in new[] { m_PopupRestart, m_RateGamePopup, SHOP })
             if (popup != null && popup.activeInHierarchy)
                 foreach (var b in popup.GetComponentsInChildren<Button>()) if (b.IsInteractable()) return b;
+        if (_lastFocus.TryGetValue(panel, out var last) && last != null && !last.IsDestroyed && last.activeInHierarchy
+            && last.GetComponent<Selectable>() is { } was && was.IsInteractable()) return was;
         if (panel == PanelType.Achievement && achievements != null)
             foreach (var row in achievements.rows)
                 if (row.m_Row != null && row.m_Row.isActiveAndEnabled) return row.m_Row;
