@@ -4,6 +4,7 @@ using NearMiss.Game.Run;
 using NearMiss.Game.Run.Autopilot;
 using NearMiss.Game.Scenes;
 using NearMiss.Game.Services;
+using NearMiss.Game.Services.HouseAds;
 using NearMiss.Game.Shared;
 using NearMiss.Game.Vehicle;
 using NearMiss.Platform.Core;
@@ -16,6 +17,9 @@ namespace NearMiss.Game;
 public static class GameBootstrap
 {
     private static DirectRun? s_directRun;
+
+    /// <summary>The game's options, for the program's command line.</summary>
+    public static IGameCommandLine CommandLine { get; } = new GameCommandLine();
 
     /// <summary>A run asked for on the command line, started once the start-up scene's managers exist.</summary>
     private sealed record DirectRun(PlayMode playMode, int modeIndex, int carIndex, int levelIndex, int sceneIndex);
@@ -33,8 +37,18 @@ public static class GameBootstrap
         FPSMonitor.ShowAtStart = options.ShowFps;
         options.ShowFps = false;
 
+        CarCamera.StartView = ReadCameraView(options.Get("camera"));
+
         // the built-in driver plays through the input layer, like a player at the keyboard
         if (options.GetBool("autopilot", false)) AutopilotDriver.Install();
+
+        // --ads off: no advert is ever available, so the game offers none
+        string? ads = options.Get("ads");
+        if (ads != null)
+        {
+            if (ads.Equals("off", StringComparison.OrdinalIgnoreCase)) GameSettings.Current.adsEnabled = false;
+            else if (ads.Equals("on", StringComparison.OrdinalIgnoreCase)) GameSettings.Current.adsEnabled = true;
+        }
 
         s_directRun = ReadDirectRun(options);
         if (s_directRun != null)
@@ -54,7 +68,7 @@ public static class GameBootstrap
         if (options.Scene != null && sceneIndex < 0) return null; // another scene: the program loads it as asked
 
         var playMode = PlayMode.ENDLESS;
-        if (playModeText != null && !TryParsePlayMode(playModeText, out playMode))
+        if (playModeText != null && !GameCommandLine.TryParsePlayMode(playModeText, out playMode))
         {
             Log.Warning("--play-mode: '" + playModeText + "' is not ENDLESS, CAMPAIGN or TRY; playing ENDLESS");
             playMode = PlayMode.ENDLESS;
@@ -64,7 +78,7 @@ public static class GameBootstrap
         string? modeText = options.Get("mode");
         if (modeText != null)
         {
-            if (Enum.TryParse<Mode>(modeText, true, out var mode) && Enum.IsDefined(mode)) modeIndex = (int)mode;
+            if (GameCommandLine.TryParseMode(modeText, out var mode)) modeIndex = (int)mode;
             else Log.Warning("--mode: '" + modeText + "' is not OneWay, TwoWay, TimeAttack or Bomb");
         }
         int carIndex = options.GetInt("car", -1);
@@ -73,15 +87,14 @@ public static class GameBootstrap
         return new DirectRun(playMode, modeIndex, carIndex, levelIndex, sceneIndex < 0 ? GameScenes.FirstRaceIndex : sceneIndex);
     }
 
-    private static bool TryParsePlayMode(string text, out PlayMode playMode)
+    private static CameraMode ReadCameraView(string? text)
     {
-        playMode = PlayMode.ENDLESS;
-        switch (text.ToUpperInvariant())
+        switch (text?.ToLowerInvariant())
         {
-            case "ENDLESS": playMode = PlayMode.ENDLESS; return true;
-            case "CAMPAIGN": playMode = PlayMode.CAMPAIGN; return true;
-            case "TRY": playMode = PlayMode.TRY; return true;
-            default: return false;
+            case null or "chase": return CameraMode.TPS;
+            case "top": return CameraMode.Top;
+            case "bonnet": return CameraMode.FPS;
+            default: return CameraMode.TPS;
         }
     }
 
@@ -127,15 +140,23 @@ public static class GameBootstrap
             highSpeedTotal = p?.highSpeedTotal ?? 0f,
             opposideDirectionTotal = p?.opposideDirectionTotal ?? 0f,
             gameOver = p?.gameOver ?? false,
+            endReason = p?.endReason switch
+            {
+                RunEndReason.Crash => "crash",
+                RunEndReason.Bomb => "bomb",
+                RunEndReason.TimeUp => "timeUp",
+                _ => null,
+            },
             campaignPass = record.campaignPass,
             runCash = record.runCash,
             levelReward = record.levelReward,
             cash = profile?.cash ?? 0,
+            revived = record.revived,
         };
     }
 
     /// <summary>
-    /// What the exit report adds after <c>run</c>: <c>car</c> (the latest run's car with its applied modifications, or
+    /// What the exit report adds after <c>ads</c>: <c>car</c> (the latest run's car with its applied modifications, or
     /// null) and <c>ownedCars</c> (catalogue indexes the profile owns).
     /// </summary>
     public static IReadOnlyList<KeyValuePair<string, object?>> ReportExtras()
@@ -193,6 +214,26 @@ public static class GameBootstrap
         public string bodyColor = "";
     }
 
+    /// <summary>The <c>ads</c> object of the exit report: what the adverts showed in this process.</summary>
+    public static AdsReportData AdsReport()
+    {
+        var stats = HouseAdService.Current?.stats;
+        return new AdsReportData
+        {
+            interstitialsShown = stats?.interstitialsShown ?? 0,
+            videosShown = stats?.videosShown ?? 0,
+            videosRewarded = stats?.videosRewarded ?? 0,
+        };
+    }
+
+    /// <summary>The <c>ads</c> object of the exit report.</summary>
+    public sealed class AdsReportData
+    {
+        public int interstitialsShown;
+        public int videosShown;
+        public int videosRewarded;
+    }
+
     /// <summary>The <c>run</c> object of the exit report.</summary>
     public sealed class RunReportData
     {
@@ -205,9 +246,13 @@ public static class GameBootstrap
         public float highSpeedTotal;
         public float opposideDirectionTotal;
         public bool gameOver;
+        /// <summary>"crash", "bomb" or "timeUp" once the run has ended; null while it goes on.</summary>
+        public string? endReason;
         public bool campaignPass;
         public int runCash;
         public int levelReward;
         public int cash;
+        /// <summary>"none", "video" or "cash".</summary>
+        public string revived = RunRecord.NotRevived;
     }
 }

@@ -9,8 +9,8 @@ namespace NearMiss;
 /// <summary>The one JSON object <c>--report</c> writes at exit.</summary>
 internal static class ExitReport
 {
-    /// <param name="extras">Further members after <c>run</c>, written in order (each value serialised as it is).</param>
-    public static string ToJson(FrameStats stats, string scene, object? run, int errorLines, IReadOnlyList<KeyValuePair<string, object?>>? extras = null)
+    /// <param name="extras">Further members after <c>ads</c>, written in order (each value serialised as it is).</param>
+    public static string ToJson(FrameStats stats, string scene, object? run, object? ads, int errorLines, IReadOnlyList<KeyValuePair<string, object?>>? extras = null)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
@@ -28,6 +28,7 @@ internal static class ExitReport
             w.WriteString("scene", scene);
             w.WriteNumber("errors", errorLines);
             Member(w, "run", run);
+            Member(w, "ads", ads);
             if (extras != null) foreach (var (name, value) in extras) Member(w, name, value);
             w.WriteEndObject();
         }

@@ -18,8 +18,8 @@ public static class Program
     /// <summary>Runs the game with these arguments; returns the exit code (0 fine, 1 failed, 2 bad options).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        var options = LaunchOptions.Parse(args);
-        if (options.Help) { stdout.Write(LaunchOptions.HelpText); return 0; }
+        var options = LaunchOptions.Parse(args, GameBootstrap.CommandLine);
+        if (options.Help) { stdout.Write(options.HelpText); return 0; }
         if (options.Errors.Count > 0)
         {
             foreach (var e in options.Errors) stderr.WriteLine("NearMiss: " + e);
@@ -27,30 +27,35 @@ public static class Program
             return 2;
         }
 
+        // without a window the game would run headless with nothing to stop it: say what to do instead
+        if (!options.Headless && !DesktopDisplay.Available)
+        {
+            stderr.WriteLine(NeedsDisplay("no display found"));
+            return 1;
+        }
+
         string dataDir = DataFolder.Resolve(options.DataDirectory);
-        Log.OpenFile(Path.Combine(dataDir, "log.txt"));
+        bool verbose = Log.Verbose;
+        Log.Verbose = options.Verbose;
+        using var folder = DataFolderLock.Acquire(dataDir, logFileName: "log.txt");
         int errorLines = 0;
         void CountErrors(LogLevel level, string _) { if (level == LogLevel.Error) Interlocked.Increment(ref errorLines); }
         Log.LineWritten += CountErrors;
         try
         {
-            return RunHost(options, dataDir, stdout, stderr, () => errorLines);
+            return RunHost(options, dataDir, !folder.Owned, stdout, stderr, () => errorLines);
         }
         finally
         {
             Log.LineWritten -= CountErrors;
             Log.CloseFile();
+            Log.Verbose = verbose;
         }
     }
 
-    private static int RunHost(LaunchOptions options, string dataDir, TextWriter stdout, TextWriter stderr, Func<int> errorLines)
+    private static int RunHost(LaunchOptions options, string dataDir, bool folderInUse, TextWriter stdout, TextWriter stderr, Func<int> errorLines)
     {
         bool headless = options.Headless;
-        if (!headless && !DesktopDisplay.Available)
-        {
-            Log.Warning("no display found: running headless");
-            headless = true;
-        }
         ulong seed = options.Seed ?? (headless ? 1UL : (ulong)Environment.TickCount64);
         Log.Info($"NearMiss starting ({(headless ? "headless" : "desktop")}, seed {seed.ToString(CultureInfo.InvariantCulture)}, data {dataDir})");
 
@@ -65,8 +70,9 @@ public static class Program
             Frames = options.Frames,
             Seconds = options.Seconds,
             ShowFps = options.ShowFps,
+            Verbose = options.Verbose,
         };
-        var engineOptions = new EngineOptions { DataDirectory = dataDir, Seed = seed };
+        var engineOptions = new EngineOptions { DataDirectory = dataDir, Seed = seed, DataFolderInUse = folderInUse };
 
         IPlatformBackend backend = new HeadlessBackend();
         if (!headless)
@@ -75,9 +81,10 @@ public static class Program
             if (desktop.OpenWindow(hostOptions)) backend = desktop;
             else
             {
-                Log.Warning("the window could not be opened: running headless");
                 desktop.Dispose();
-                hostOptions.Headless = headless = true;
+                Log.Error("the window could not be opened");
+                stderr.WriteLine(NeedsDisplay("the window could not be opened"));
+                return 1;
             }
         }
 
@@ -92,6 +99,7 @@ public static class Program
 
         string sceneName = "";
         object? run = null;
+        object? ads = null;
         IReadOnlyList<KeyValuePair<string, object?>>? extras = null;
         int exit = 0;
         using (host)
@@ -104,6 +112,7 @@ public static class Program
 
             if (options.Scene != null && !StartScene(options.Scene, stderr)) return 2;
             FpsOverlay? fps = options.ShowFps ? new FpsOverlay(host) : null;
+            using var saveNotice = new SaveNotice(host);
 
             try { host.Run(); }
             catch (Exception e)
@@ -126,6 +135,8 @@ public static class Program
             {
                 try { run = GameBootstrap.RunReport(); }
                 catch (Exception e) { Log.Exception(e, "run report"); }
+                try { ads = GameBootstrap.AdsReport(); }
+                catch (Exception e) { Log.Exception(e, "advert report"); }
                 try { extras = GameBootstrap.ReportExtras(); }
                 catch (Exception e) { Log.Exception(e, "car report"); }
             }
@@ -133,12 +144,15 @@ public static class Program
 
         if (options.ReportPath != null)
         {
-            string json = ExitReport.ToJson(host.Stats, sceneName, run, errorLines(), extras);
+            string json = ExitReport.ToJson(host.Stats, sceneName, run, ads, errorLines(), extras);
             if (!ExitReport.Write(options.ReportPath, json, stdout)) exit = exit == 0 ? 1 : exit;
         }
         Log.Info("NearMiss finished");
         return exit;
     }
+
+    private static string NeedsDisplay(string why) =>
+        "NearMiss: " + why + "; the game needs a display, or --headless with --frames N or --seconds S to run without one";
 
     private static bool StartScene(string scene, TextWriter stderr)
     {

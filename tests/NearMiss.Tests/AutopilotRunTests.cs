@@ -10,7 +10,7 @@ public class AutopilotRunTests
     private static readonly string[] RunFields =
     [
         "mode", "score", "distance", "speedMax", "nearMisses", "maxCombo", "highSpeedTotal", "opposideDirectionTotal",
-        "gameOver", "campaignPass", "runCash", "levelReward", "cash",
+        "gameOver", "campaignPass", "runCash", "levelReward", "cash", "revived",
     ];
 
     [Theory]

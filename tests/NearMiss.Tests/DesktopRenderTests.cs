@@ -5,11 +5,13 @@ namespace NearMiss.Tests;
 
 /// <summary>
 /// Runs the real program in a window and looks at its screenshot. Needs a display (CI runs the tests under Xvfb);
-/// without one there is nothing to look at and the test only checks that the headless fallback worked.
+/// without one the program refuses to start and says how to run headless instead.
 /// </summary>
 public class DesktopRenderTests
 {
-    private static async Task<(int code, string log)> RunProgram(IDictionary<string, string?> env, params string[] args)
+    private const string NeedsDisplay = "the game needs a display, or --headless with --frames N or --seconds S to run without one";
+
+    private static async Task<(int code, string stdout, string stderr)> RunProgram(IDictionary<string, string?> env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(typeof(Program).Assembly.Location);
@@ -20,34 +22,60 @@ public class DesktopRenderTests
         var stderr = p.StandardError.ReadToEndAsync();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         await p.WaitForExitAsync(cts.Token);
-        return (p.ExitCode, await stdout + await stderr);
+        return (p.ExitCode, await stdout, await stderr);
     }
+
+    private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     [Theory]
     [InlineData(":97")] // set but unreachable: the window library would crash inside window creation
     [InlineData(null)]
-    public async Task WithoutAReachableDisplayTheProgramRunsHeadless(string? display)
+    public async Task WithoutAReachableDisplay_TheProgramSaysWhatToDoInOneLine_AndExits1(string? display)
     {
         string dir = NearMiss.Platform.Host.Headless.HeadlessRunner.TempDataDirectory();
-        var (code, log) = await RunProgram(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null },
-            "--frames", "30", "--report", "-", "--data-dir", dir);
-        Assert.True(code == 0, log);
-        Assert.Contains("running headless", log);
-        Assert.Contains("\"frames\":30", log);
+        var (code, stdout, stderr) = await RunProgram(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null },
+            "--report", "-", "--data-dir", dir);
+        Assert.Equal(1, code);
+        Assert.Equal(["NearMiss: no display found; " + NeedsDisplay], stderr.TrimEnd().Split('\n'));
+        Assert.Equal("", stdout);
     }
 
     [Fact]
-    public async Task RenderCheckScene_DrawsTheRedBoxAtPlusXRightOfCentre_AndTheBlueBoxLeft()
+    public async Task AWindowLargerThanTheMonitor_IsCutToTheMonitor_WithOneLine()
+    {
+        if (!HasDisplay) return;
+        string dir = NearMiss.Platform.Host.Headless.HeadlessRunner.TempDataDirectory();
+        var (code, stdout, stderr) = await RunProgram(new Dictionary<string, string?>(),
+            "--scene", "Empty", "--width", "9000", "--height", "5000", "--frames", "5", "--vsync", "off", "--data-dir", dir);
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Single(stdout.Split('\n'), l => l.StartsWith("[warn] a 9000×5000 window does not fit the ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task WithoutVerbose_TheNativeLibrariesKeepTheirInformationLinesToThemselves()
+    {
+        if (!HasDisplay) return;
+        string dir = NearMiss.Platform.Host.Headless.HeadlessRunner.TempDataDirectory();
+        var (code, stdout, stderr) = await RunProgram(new Dictionary<string, string?>(), "--scene", "Empty", "--frames", "5", "--data-dir", dir);
+        Assert.True(code == 0, stdout + stderr);
+        Assert.DoesNotContain("INFO:", stdout + stderr);
+        Assert.DoesNotContain("ALSA lib", stdout + stderr);
+        var (_, verboseOut, verboseErr) = await RunProgram(new Dictionary<string, string?>(), "--scene", "Empty", "--frames", "5", "--data-dir", dir, "--verbose");
+        Assert.Contains("INFO:", verboseOut + verboseErr);
+    }
+
+    [Fact]
+    public async Task RenderCheckScene_DrawsTheRedBoxAtPlusXRightOfCentre_TheBlueBoxLeft_AndTheMonitorUpright()
     {
         string dir = NearMiss.Platform.Host.Headless.HeadlessRunner.TempDataDirectory();
         string shot = Path.Combine(dir, "shot.png");
-        var (code, log) = await RunProgram(new Dictionary<string, string?>(),
+        var (code, stdout, stderr) = await RunProgram(new Dictionary<string, string?>(),
             "--scene", "RenderCheck", "--frames", "20", "--vsync", "off", "--screenshot", shot, "--data-dir", dir);
-        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (!hasDisplay)
+        string log = stdout + stderr;
+        if (!HasDisplay)
         {
-            Assert.True(code == 0, log);
-            Assert.Contains("running headless", log);
+            Assert.Equal(1, code);
+            Assert.Contains(NeedsDisplay, stderr);
             return;
         }
         Assert.True(code == 0, log);
@@ -68,6 +96,20 @@ public class DesktopRenderTests
                 }
             Assert.True(redRight > 200 && redLeft == 0, $"red right {redRight}, left {redLeft}");
             Assert.True(blueLeft > 200 && blueRight == 0, $"blue left {blueLeft}, right {blueRight}");
+
+            // the monitor in the top-left corner shows its camera's picture the right way up and round: green top left, yellow bottom right
+            double gx = 0, gy = 0, yx = 0, yy = 0;
+            int green = 0, yellow = 0;
+            for (int y = 0; y < img.Height / 3; y += 2)
+                for (int x = 0; x < img.Width / 3; x += 2)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    if (c.G > 180 && c.R < 80 && c.B < 80) { green++; gx += x; gy += y; }
+                    if (c.R > 180 && c.G > 180 && c.B < 80) { yellow++; yx += x; yy += y; }
+                }
+            Assert.True(green > 50 && yellow > 50, $"the monitor shows its boxes (green {green}, yellow {yellow})");
+            Assert.True(gx / green < yx / yellow && gy / green < yy / yellow,
+                $"green at ({gx / green:F0}, {gy / green:F0}) should be left of and above yellow at ({yx / yellow:F0}, {yy / yellow:F0})");
         }
         finally { Raylib.UnloadImage(img); }
     }

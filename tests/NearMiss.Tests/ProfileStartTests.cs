@@ -33,11 +33,15 @@ public class ProfileStartTests
         // the garage has shown the first car: it is owned from the start, with its modifications at their defaults
         Assert.Contains("\"PlayerCar0Owned\":1", first);
         Assert.Contains("\"PlayerCar0SpeedLevel\":0", first);
+        // the profile's trace lines are for developers: only --verbose writes them
+        string log = File.ReadAllText(Path.Combine(dir, "log.txt"));
+        foreach (var debug in new[] { "Create Or Load Data", "Create New Player", "cash first load", "cash load", "Single", "LoadingScreen:" })
+            Assert.DoesNotContain(debug, log);
 
         // the player earns something; the next start must load it rather than make a new player
         string prefsFile = Path.Combine(dir, "prefs.json");
         File.WriteAllText(prefsFile, File.ReadAllText(prefsFile).Replace("\\\"cash\\\":0,", "\\\"cash\\\":777,"));
-        Assert.Equal(0, Start(dir));
+        Assert.Equal(0, Start(dir, "--verbose"));
         using var again = Prefs(dir);
         using var profile = JsonDocument.Parse(again.RootElement.GetProperty("SuperFetch").GetString()!);
         Assert.Equal(777, profile.RootElement.GetProperty("cash").GetInt32());
@@ -49,7 +53,7 @@ public class ProfileStartTests
     {
         string dir = HeadlessRunner.TempDataDirectory();
         File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"SuperFetch\":\"{\\\"cash\\\":99999,\",\"Currency\":250}");
-        Assert.Equal(0, Start(dir));
+        Assert.Equal(0, Start(dir, "--verbose"));
         using var prefs = Prefs(dir);
         Assert.Equal("{\"cash\":99999,", prefs.RootElement.GetProperty("SuperFetch.corrupt").GetString());
         using var profile = JsonDocument.Parse(prefs.RootElement.GetProperty("SuperFetch").GetString()!);

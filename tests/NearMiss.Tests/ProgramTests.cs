@@ -6,7 +6,8 @@ namespace NearMiss.Tests;
 
 public class ProgramTests
 {
-    private static (int code, string stdout, string stderr) Run(params string[] args)
+    /// <summary>Runs the program in this process with the console log off; returns its exit code and what it wrote.</summary>
+    internal static (int code, string stdout, string stderr) Run(params string[] args)
     {
         var o = new StringWriter(); var e = new StringWriter();
         bool console = Log.ToConsole;
@@ -63,6 +64,28 @@ public class ProgramTests
         Assert.Equal(0, run.GetProperty("runCash").GetInt32());
     }
 
+    [Theory]
+    // the Time Attack timer runs out 104 s in; with a video ready the revive offer is still open at 106.5 s
+    [InlineData("on", false)]
+    [InlineData("off", true)]
+    public void AdsOff_MakesNoOffer_TheTimerEndsTheRunAtOnce_AndTheReportSaysWhatTheAdvertsDid(string ads, bool ended)
+    {
+        string dir = HeadlessRunner.TempDataDirectory();
+        var (code, stdout, err) = Run("--headless", "--scene", "3.Day", "--play-mode", "ENDLESS", "--mode", "TimeAttack", "--autopilot", "true",
+            "--ads", ads, "--seconds", "106.5", "--report", "-", "--data-dir", dir);
+        Assert.True(code == 0, err);
+        using var doc = JsonDocument.Parse(stdout.Trim().Split('\n')[^1]);
+        var report = doc.RootElement;
+        var run = report.GetProperty("run");
+        Assert.Equal(ended, run.GetProperty("gameOver").GetBoolean());
+        Assert.Equal("none", run.GetProperty("revived").GetString());
+        var shown = report.GetProperty("ads");
+        foreach (var k in new[] { "interstitialsShown", "videosShown", "videosRewarded" }) Assert.Equal(0, shown.GetProperty(k).GetInt32());
+        Assert.Equal(0, report.GetProperty("errors").GetInt32());
+        string log = File.ReadAllText(Path.Combine(dir, "log.txt"));
+        Assert.Equal(ads == "off", log.Contains("adverts are off", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ReportToStdoutIsOneJsonLine_AndSecondsCountUnscaledFrameTime()
     {
@@ -74,22 +97,24 @@ public class ProgramTests
         Assert.Equal(60, doc.RootElement.GetProperty("frames").GetInt32());
     }
 
-    [Theory]
-    [InlineData("--scene", "NoSuchScene")]
-    [InlineData("--frames", "x")]
-    public void BadOptionsOrSceneExitWithCode2(string key, string value)
+    [Fact]
+    public void AnUnknownScene_IsRefusedWithTheListOfScenes()
     {
-        var (code, _, err) = Run("--headless", key, value, "--frames", "1", "--data-dir", HeadlessRunner.TempDataDirectory());
+        var (code, _, err) = Run("--headless", "--scene", "NoSuchScene", "--frames", "1", "--data-dir", HeadlessRunner.TempDataDirectory());
         Assert.Equal(2, code);
-        Assert.NotEmpty(err);
+        Assert.Contains("no scene 'NoSuchScene'; scenes: 0 1.Loading, 1 2.MainMenu", err);
     }
 
     [Fact]
-    public void HelpListsEveryOption()
+    public void HelpListsThePlatformsOptions_ThenTheGames()
     {
         var (code, stdout, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var k in new[] { "--headless", "--data-dir", "--seed", "--scene", "--frames", "--seconds", "--width", "--height", "--fullscreen", "--vsync", "--fps", "--report", "--screenshot" })
-            Assert.Contains(k, stdout);
+        int game = stdout.IndexOf("\nGame options:\n", StringComparison.Ordinal);
+        Assert.True(game > 0, stdout);
+        foreach (var k in new[] { "--headless", "--data-dir", "--seed", "--scene", "--frames", "--seconds", "--width", "--height", "--fullscreen", "--vsync", "--msaa", "--fps", "--report", "--screenshot", "--verbose", "--help" })
+            Assert.InRange(stdout.IndexOf(k, StringComparison.Ordinal), 0, game);
+        foreach (var k in new[] { "--play-mode", "--mode", "--level", "--car", "--autopilot" })
+            Assert.True(stdout.IndexOf(k, game, StringComparison.Ordinal) > game, k);
     }
 }

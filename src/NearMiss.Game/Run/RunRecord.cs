@@ -19,6 +19,10 @@ public sealed class RunRecord
     public int runCash;
     /// <summary>The level reward paid in this run (0 if none).</summary>
     public int levelReward;
+    /// <summary>How the run's one revive happened: "none", "video" or "cash".</summary>
+    public string revived = NotRevived;
+
+    public const string NotRevived = "none", RevivedByVideo = "video", RevivedForCash = "cash";
 
     public static RunRecord Begin(Mode mode)
     {

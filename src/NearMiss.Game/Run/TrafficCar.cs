@@ -18,8 +18,8 @@ namespace NearMiss.Game.Run;
 /// </summary>
 public sealed class TrafficCar : Component
 {
-    public GamePlayHandler? TX_GamePlayHandlerInstance;
-    public TrafficPooling? TX_TrafficPoolingInstance;
+    public GamePlayHandler? gamePlayHandlerInstance;
+    public TrafficPooling? trafficPoolingInstance;
     public Rigidbody? rigid;
     public bool immobilized;
     public BoxCollider? bodyCollider;
@@ -54,8 +54,8 @@ public sealed class TrafficCar : Component
     private static readonly Quaternion s_turnRight = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 5f * Mathf.Deg2Rad);
     private static readonly Quaternion s_turnLeft = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -5f * Mathf.Deg2Rad);
 
-    public GamePlayHandler? GamePlayHandler => TX_GamePlayHandlerInstance ??= GamePlayHandler.Instance;
-    public TrafficPooling? TrafficPooling => TX_TrafficPoolingInstance ??= TrafficPooling.Instance;
+    public GamePlayHandler? GamePlayHandler => gamePlayHandlerInstance ??= GamePlayHandler.Instance;
+    public TrafficPooling? TrafficPooling => trafficPoolingInstance ??= TrafficPooling.Instance;
 
     private Mode RunMode => GamePlayHandler?.mode ?? Mode.OneWay;
 

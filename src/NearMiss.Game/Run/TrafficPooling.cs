@@ -66,7 +66,7 @@ public sealed class TrafficPooling : Component
                 var car = go.GetComponent<TrafficCar>();
                 if (car == null)
                 {
-                    Log.Warning($"traffic template {template.Name} has no TX_TrafficCar");
+                    Log.Warning($"traffic template {template.Name} has no TrafficCar");
                     Destroy(go);
                     continue;
                 }

@@ -21,6 +21,7 @@ public sealed class RunScreen
     public GameObject optionRestart = null!;
     public GameObject gameOver = null!;
     public GameOverPanel results = null!;
+    public RevivePopup revive = null!;
     public CampaignModeManager campaign = null!;
     public GameObject loading = null!;
 
@@ -61,6 +62,8 @@ public sealed class RunScreen
         UIBuilder.Button(o, "Back", "BACK", UIRect.At(UIAnchor.Top, 0f, -250f, 520f, 100f), () => Options()?.OptionsMenu(false));
         s.optionsMenu.SetActive(false);
         s.pausedMenu.SetActive(false);
+
+        s.revive = RevivePopupScreen.Build();
 
         // stays active through the run: the panel waits for the end there and shows its window then
         s.gameOver = UIBuilder.Canvas("Gameover Canvas", 30).gameObject;

@@ -30,13 +30,13 @@ public sealed class LoadingScreen : Component
     protected override void OnEnable()
     {
         SceneManager.sceneLoaded += OnSceneLoaded;
-        Log.Info("LoadingScreen: listening for scene loads");
+        Log.Debug("LoadingScreen: listening for scene loads");
     }
 
     protected override void OnDisable()
     {
         SceneManager.sceneLoaded -= OnSceneLoaded;
-        Log.Info("LoadingScreen: stopped listening for scene loads");
+        Log.Debug("LoadingScreen: stopped listening for scene loads");
     }
 
     protected override void Start()
@@ -48,8 +48,8 @@ public sealed class LoadingScreen : Component
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
         if (!isActiveAndEnabled) return;
-        Log.Info("OnSceneLoaded: " + scene.name);
-        Log.Info(mode.ToString());
+        Log.Debug("OnSceneLoaded: " + scene.name);
+        Log.Debug(mode.ToString());
         m_ready = true;
         StartRoutine(WaitThenLoad());
     }

@@ -25,8 +25,8 @@ public partial class CarController : Component
     public enum IndicatorsOn { Off = 0, Right = 1, Left = 2, All = 3 }
 
     /// <summary>Raised when a controller is enabled and again on its first active frame.</summary>
-    public delegate void onVPXPlayerSpawned(CarController controller);
-    public static event onVPXPlayerSpawned? OnVPXPlayerSpawned;
+    public delegate void SpawnedHandler(CarController controller);
+    public static event SpawnedHandler? OnVPXPlayerSpawned;
 
     // ---- structure ----
     public Transform? FrontLeftWheelTransform, FrontRightWheelTransform, RearLeftWheelTransform, RearRightWheelTransform;
@@ -333,17 +333,33 @@ public partial class CarController : Component
             RoadEdgeLimit();
         }
 
-        Sounds();
         TXVariables();
+        if (steerAngleSensitivityAdjuster) SteerSensitivity();
+        DriveWheels();
+
+        Sounds();
         ResetCar();
         if (useDamage) Damage();
         SteeringWheelModel();
         indicatorTimer += Time.deltaTime;
-        if (steerAngleSensitivityAdjuster) SteerSensitivity();
 
         if (effectiveGasInput >= 0.1f) launched += effectiveGasInput * Time.deltaTime;
         else launched -= Time.deltaTime;
         launched = Mathf.Clamp01(launched);
+    }
+
+    /// <summary>
+    /// The wheels take this frame's inputs: once the driver's inputs, the edge limit and the heading correction are
+    /// known, each wheel sets its torques and steer angle, and the next physics step drives with them.
+    /// </summary>
+    private void DriveWheels()
+    {
+        var wheels = allWheelColliders;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i];
+            if (w != null && w.carController == this) w.FrameStep();
+        }
     }
 
     protected override void FixedUpdate()

@@ -10,7 +10,8 @@ namespace NearMiss.Game.Vehicle;
 
 /// <summary>
 /// Sits next to a physics wheel and is the only place that hands it drive torque, brake torque and steer angle
-/// (every frame, from the controller's effective inputs). Every physics step it measures slip, adapts the tyre grip
+/// (every frame, from the controller's effective inputs, in <see cref="FrameStep"/>: the wheel has no Update of its
+/// own, so its order against the controller's never depends on which of them was enabled first). Every physics step it measures slip, adapts the tyre grip
 /// to the ground, lays skid marks; it also keeps the visual wheel on the simulated one.
 /// </summary>
 public sealed class CarWheel : Component
@@ -175,9 +176,14 @@ public sealed class CarWheel : Component
         return false;
     }
 
-    protected override void Update()
+    /// <summary>
+    /// The per-frame step: hands the physics wheel this frame's drive torque, brake torque and steer angle and keeps
+    /// the visual wheel on it. Called by the car's <see cref="CarController"/> right after it has read the driver's
+    /// inputs, so what the driver does in a frame is what the next physics step drives with.
+    /// </summary>
+    internal void FrameStep()
     {
-        if (!ControllerActive) return;
+        if (!ControllerActive || !isActiveAndEnabled) return;
         var c = carController!;
         if (wheelCollider == null) return;
 
@@ -365,7 +371,9 @@ public sealed class CarWheel : Component
 
     private void DustOffWhileGripping()
     {
-        if (wheelSlipAmountSideways > startSlipValue || wheelSlipAmountForward > startSlipValue) return;
+        // a frozen wreck's wheels keep the slip of their last turn; they raise no dust
+        bool frozen = rigid != null && rigid.isKinematic;
+        if (!frozen && (wheelSlipAmountSideways > startSlipValue || wheelSlipAmountForward > startSlipValue)) return;
         for (int i = 0; i < allWheelParticles.Count; i++)
         {
             var p = allWheelParticles[i];

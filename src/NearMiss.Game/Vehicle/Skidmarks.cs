@@ -11,7 +11,7 @@ namespace NearMiss.Game.Vehicle;
 /// </summary>
 public sealed class Skidmarks : Component
 {
-    public struct markSection
+    public struct MarkSection
     {
         public Vector3 pos, normal, posl, posr;
         public Vector4 tangent;
@@ -24,7 +24,7 @@ public sealed class Skidmarks : Component
     public float groundOffset = 0.02f;
     public float minDistance = 0.1f;
     public int numMarks;
-    public markSection[] skidmarks = Array.Empty<markSection>();
+    public MarkSection[] skidmarks = Array.Empty<MarkSection>();
     public bool updated;
 
     /// <summary>The trail mesh, rebuilt in place at the end of a frame in which marks were added.</summary>
@@ -42,7 +42,7 @@ public sealed class Skidmarks : Component
     protected override void Awake()
     {
         if (maxMarks < 1) maxMarks = 1;
-        skidmarks = new markSection[maxMarks];
+        skidmarks = new MarkSection[maxMarks];
         // unused slots must not look like trail continuations
         for (int i = 0; i < skidmarks.Length; i++) skidmarks[i].lastIndex = -1;
         _vertices = new Vector3[maxMarks * 4];

@@ -1,3 +1,4 @@
 namespace NearMiss.Platform.Core;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>How much a log line matters; <see cref="Debug"/> lines are written only while <see cref="Log.Verbose"/>.</summary>
+public enum LogLevel { Debug, Info, Warning, Error }

@@ -18,6 +18,8 @@ public sealed class HostOptions
     /// <summary>Frame cap on the desktop (0: none).</summary>
     public int TargetFps { get; set; }
     public bool ShowFps { get; set; }
+    /// <summary>Let the native libraries write their own information lines.</summary>
+    public bool Verbose { get; set; }
     public string Title { get; set; } = "NearMiss";
     /// <summary>Frames to skip before measuring steady-state allocation.</summary>
     public int WarmupFrames { get; set; } = 120;

@@ -34,7 +34,7 @@ public class CampaignFlowTests
     public void TheAutopilotWinsLevelOne_CollectsItsRewardOnce_AndNextLevelOpensTheListOnLevelTwo()
     {
         using var world = new RunWorld(realCars: true);
-        GameBootstrap.Configure(world.run.Host, LaunchOptions.Parse(["--play-mode", "CAMPAIGN", "--level", "1", "--scene", "3.Day", "--autopilot"]));
+        GameBootstrap.Configure(world.run.Host, LaunchOptions.Parse(["--play-mode", "CAMPAIGN", "--level", "1", "--scene", "3.Day", "--autopilot"], GameBootstrap.CommandLine));
 
         var panel = WinTheLevel(world);
         var first = Report();

@@ -11,7 +11,7 @@ public class DirectRunTests
     public void RunOptions_StartTheRunFromTheStartUpScene_AndTheReportNamesItsMode()
     {
         using var world = new RunWorld();
-        var options = LaunchOptions.Parse(["--scene", "3.Day", "--play-mode", "ENDLESS", "--mode", "TwoWay"]);
+        var options = LaunchOptions.Parse(["--scene", "3.Day", "--play-mode", "ENDLESS", "--mode", "TwoWay"], GameBootstrap.CommandLine);
         GameBootstrap.Configure(world.run.Host, options);
         Assert.Null(options.Scene);
         world.run.Frame();
@@ -28,7 +28,7 @@ public class DirectRunTests
     public void ALockedLevelOnTheCommandLine_FallsBackToTheLauncher()
     {
         using var world = new RunWorld();
-        GameBootstrap.Configure(world.run.Host, LaunchOptions.Parse(["--play-mode", "CAMPAIGN", "--level", "3"]));
+        GameBootstrap.Configure(world.run.Host, LaunchOptions.Parse(["--play-mode", "CAMPAIGN", "--level", "3"], GameBootstrap.CommandLine));
         world.WaitForScene("2.MainMenu");
         Assert.Null(GameBootstrap.RunReport());
     }

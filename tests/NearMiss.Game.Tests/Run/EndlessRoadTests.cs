@@ -12,7 +12,7 @@ public class EndlessRoadTests
         using var world = new RunWorld(realCars: true);
         world.run.Engine.Input.SetVirtualAxis("Vertical", 1f);
         // a try has no traffic: nothing but the road in the way
-        GameBootstrap.Configure(world.run.Host, LaunchOptions.Parse(["--scene", "3.Day", "--mode", "OneWay", "--play-mode", "TRY"]));
+        GameBootstrap.Configure(world.run.Host, LaunchOptions.Parse(["--scene", "3.Day", "--mode", "OneWay", "--play-mode", "TRY"], GameBootstrap.CommandLine));
         world.WaitForScene("3.Day", 10);
         world.run.Seconds(60);
         var car = GamePlayHandler.Instance!.player!;

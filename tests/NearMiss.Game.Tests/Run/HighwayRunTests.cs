@@ -13,7 +13,7 @@ public class HighwayRunTests
     public void TheAutopilot_DrivesThroughTrafficAndScoresNearMisses()
     {
         using var world = new RunWorld(realCars: true);
-        GameBootstrap.Configure(world.run.Host, LaunchOptions.Parse(["--scene", "3.Day", "--mode", "OneWay", "--autopilot"]));
+        GameBootstrap.Configure(world.run.Host, LaunchOptions.Parse(["--scene", "3.Day", "--mode", "OneWay", "--autopilot"], GameBootstrap.CommandLine));
         world.WaitForScene("3.Day", 10);
         Assert.NotNull(GameObject.FindObjectOfType<AutopilotDriver>());
         world.run.WaitUntil(() => GamePlayHandler.Instance?.playerHandler is { nearMisses: > 0 }, 60 * 40, "a near miss");
@@ -30,7 +30,7 @@ public class HighwayRunTests
     {
         using var world = new RunWorld(realCars: true);
         world.run.Engine.Input.SetVirtualAxis("Vertical", 1f);
-        GameBootstrap.Configure(world.run.Host, LaunchOptions.Parse(["--scene", "4.Night", "--mode", "TwoWay"]));
+        GameBootstrap.Configure(world.run.Host, LaunchOptions.Parse(["--scene", "4.Night", "--mode", "TwoWay"], GameBootstrap.CommandLine));
         world.WaitForScene("4.Night", 10);
         world.run.WaitUntil(() => GamePlayHandler.Instance?.playerHandler is { gameOver: true }, 60 * 60, "a crash");
         var player = GamePlayHandler.Instance!.playerHandler!;

@@ -21,7 +21,7 @@ public class PlayerHandlerTests
         public GamePlayHandler run = null!;
         public PlayerHandler player = null!;
         public readonly List<(int points, Side side)> nearMisses = new();
-        private readonly PlayerHandler.onNearMiss _onNearMiss;
+        private readonly PlayerHandler.NearMissHandler _onNearMiss;
 
         public Rig(Mode mode = Mode.OneWay, PlayMode playMode = PlayMode.ENDLESS)
         {
@@ -270,7 +270,7 @@ public class PlayerHandlerTests
         using var rig = new Rig(Mode.TimeAttack);
         rig.speed = 60f;
         bool died = false;
-        PlayerHandler.onPlayerDied onDied = _ => died = true;
+        PlayerHandler.PlayerDiedHandler onDied = _ => died = true;
         PlayerHandler.OnPlayerDied += onDied;
         try
         {
@@ -299,7 +299,7 @@ public class PlayerHandlerTests
         var ads = new GameObject("Mediation").AddComponent<ReadyVideos>();
         AdsCenterManager.Instance!.UseController(ads);
         int died = 0;
-        PlayerHandler.onPlayerDied onDied = _ => died++;
+        PlayerHandler.PlayerDiedHandler onDied = _ => died++;
         PlayerHandler.OnPlayerDied += onDied;
         try
         {
@@ -309,8 +309,15 @@ public class PlayerHandlerTests
             Assert.False(rig.player.gameOver);
             Assert.True(rig.player.reviveOfferPending);
             Assert.Equal(0f, rig.player.timeLeft);
-            // the offer (declined: there is no popup yet) ends the run one second after the first request
+            var popup = rig.run.m_RevivePopup!;
+            Assert.False(popup.IsShown);
+            // the offer opens one second after the first request, once; the run goes on underneath meanwhile
             rig.world.run.Seconds(0.6);
+            Assert.True(popup.IsShown);
+            Assert.False(rig.player.gameOver);
+            Assert.True(rig.player.reviveOfferPending);
+            Assert.Equal(0, died);
+            popup.Skip();
             Assert.True(rig.player.gameOver);
             Assert.False(rig.player.reviveOfferPending);
             Assert.Equal(1, died);

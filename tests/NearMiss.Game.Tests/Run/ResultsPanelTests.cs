@@ -3,6 +3,7 @@ using NearMiss.Game.Run;
 using NearMiss.Game.Scenes;
 using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
+using NearMiss.Game.Tests.Services;
 using NearMiss.Platform.Input;
 using NearMiss.Platform.Numerics;
 using NearMiss.Platform.Prefs;
@@ -215,6 +216,54 @@ public class ResultsPanelTests
         Assert.Equal(2 * run, RunRecord.Last!.runCash);
         world.run.WaitUntil(() => !panel.IsCounting, 300, "the doubled cash counting up");
         Assert.Equal("+" + (2 * run).ToString(System.Globalization.CultureInfo.InvariantCulture), panel.x2Money!.text);
+    }
+
+    public enum Press { Mouse, Keys, Pad }
+
+    [Theory]
+    [InlineData(Press.Mouse)]
+    [InlineData(Press.Keys)]
+    [InlineData(Press.Pad)]
+    public void WithAVideoReady_TheDoublingOffer_PlaysAVideo_WhoseEndPaysTheRunsCashOnceMore(Press press)
+    {
+        using var world = new RunWorld(adverts: true);
+        GameSettings.Current.adsVideoSeconds = 2f;
+        Adverts.Start(world);
+        var (player, panel) = Start(world, PlayMode.ENDLESS);
+        Figures(player, 2f, 4, 10f, 0f);
+        EndAndShow(world, player, panel);
+        world.run.WaitUntil(() => panel.x2Offer!.activeSelf, 60 * 3, "the offer two seconds after the figures");
+        world.run.WaitUntil(() => !panel.IsCounting, 600, "the figures counting up");
+        var profile = ProfileManager.MyProfile;
+        int cash = profile.cash, currency = Preferences.GetInt(PlayerProfile.CurrencyKey, 0), run = panel.totalcash;
+
+        switch (press)
+        {
+            case Press.Mouse: world.run.Click("DoubleCash"); break;
+            case Press.Keys:
+                world.run.Press(KeyCode.DownArrow);
+                Assert.Equal("DoubleCash", UISystem.Current!.currentSelectedGameObject?.name);
+                world.run.Press(KeyCode.Return);
+                break;
+            case Press.Pad:
+                world.run.Press(KeyCode.JoystickDpadDown);
+                world.run.Press(KeyCode.JoystickButton0);
+                break;
+        }
+        Assert.True(Adverts.Screen.IsShowing);
+        Assert.False(panel.x2Offer!.activeSelf);
+        Assert.Equal(VideoRewardType.X2CASH, GameManager.Instance.m_VideoType);
+        Assert.Equal(cash, profile.cash);
+        Adverts.WatchToTheEnd(world);
+        world.run.Frames(2);
+        Assert.Equal(cash + run, profile.cash);
+        Assert.Equal(currency + run, Preferences.GetInt(PlayerProfile.CurrencyKey, 0));
+        Assert.True(panel.videoMoneyRewarded!.activeSelf);
+        Assert.Equal(2 * run, RunRecord.Last!.runCash);
+        // the results stay frozen after the advert gave the time back
+        Assert.Equal(0f, Time.timeScale);
+        world.run.Seconds(3);
+        Assert.Equal(cash + run, profile.cash);
     }
 
     [Fact]

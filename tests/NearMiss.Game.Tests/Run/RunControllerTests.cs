@@ -118,7 +118,7 @@ public class RunControllerTests
     [InlineData(PlayMode.ENDLESS, 321, 321.9f, 321)]
     [InlineData(PlayMode.CAMPAIGN, 63, 74.5f, 63)]
     [InlineData(PlayMode.TRY, 63, 74.5f, 63)]
-    public void GameOver_KeepsTheBestEndlessScore_CountsThePlay_AndFreezesAfterOneRealSecond(PlayMode playMode, int stored, float score, int expected)
+    public void GameOver_HoldsOnTheWreck_ThenFreezes_KeepsTheBestEndlessScore_AndCountsThePlay(PlayMode playMode, int stored, float score, int expected)
     {
         using var world = new RunWorld();
         var run = world.StartRace("3.Day", playMode, 0);
@@ -133,7 +133,11 @@ public class RunControllerTests
         Assert.Equal(1f, Time.timeScale);
 
         world.run.Seconds(1.1);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.True(run.holdingWreck, "the camera still holds on the wreck");
+        world.run.Seconds(GamePlayHandler.WreckHoldSeconds - 1.1 + 0.1);
         Assert.Equal(0f, Time.timeScale);
+        Assert.False(run.holdingWreck);
         var profile = ProfileManager.MyProfile;
         Assert.Equal(expected, profile.GetInt(key, -1));
         Assert.Equal(1, profile.GetInt("TotalPlayedCount", -1));
@@ -152,7 +156,7 @@ public class RunControllerTests
             world.run.Seconds(4.2);
             run.playerHandler!.score = score;
             run.playerHandler.EndGame();
-            world.run.Seconds(1.2);
+            world.run.Seconds(GamePlayHandler.WreckHoldSeconds + 0.2);
             Time.timeScale = 1f;
         }
         Assert.Equal(63, ProfileManager.MyProfile.GetInt("bestScoreOneWay", -1));

@@ -3,6 +3,7 @@ using NearMiss.Game.Content.Cars;
 using NearMiss.Game.Progression;
 using NearMiss.Game.Run;
 using NearMiss.Game.Scenes;
+using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
 using NearMiss.Game.Vehicle;
 using NearMiss.Platform.Core;
@@ -20,10 +21,12 @@ internal sealed class RunWorld : IDisposable
 
     /// <param name="realCars">Spawn the real cars (slower) instead of bare stand-ins.</param>
     /// <param name="catalogue">The real catalogue cars with their modifications, and the wheel catalogue (slowest).</param>
-    public RunWorld(string? dataDirectory = null, bool rethrow = true, bool realCars = false, bool catalogue = false)
+    /// <param name="adverts">Let the house adverts load (off by default: most runs are about the game without offers).</param>
+    public RunWorld(string? dataDirectory = null, bool rethrow = true, bool realCars = false, bool catalogue = false, bool adverts = false)
     {
         this.dataDirectory = dataDirectory ?? HeadlessRunner.TempDataDirectory();
         run = new HeadlessRunner(this.dataDirectory, rethrow: rethrow);
+        GameSettings.Current.adsEnabled = adverts;
         if (catalogue) RegisterCatalogue();
         else if (realCars) RegisterRealCars();
         else RegisterCars();
@@ -83,6 +86,31 @@ internal sealed class RunWorld : IDisposable
         Assert.NotNull(handler);
         run.Frame();
         return handler!;
+    }
+
+    /// <summary>
+    /// A catalogue car (−1: the Bomb mode's) in a run of <paramref name="scene"/> with the traffic parked, so the road
+    /// ahead is empty: for tests that drive the car and watch it. <paramref name="setup"/> changes the profile before
+    /// the run (stored modifications).
+    /// </summary>
+    public CarController StartOnEmptyRoad(string scene, int carIndex, Action<PlayerProfile>? setup = null)
+    {
+        PlayerCars.Unload();
+        CarTemplates.Register();
+        if (setup != null)
+        {
+            CreateManagers();
+            setup(ProfileManager.MyProfile);
+        }
+        StartRace(scene, PlayMode.ENDLESS, modeIndex: carIndex < 0 ? (int)Mode.Bomb : 0, carIndex: Math.Max(carIndex, 0));
+        var car = GameObject.FindObjectOfType<CarController>()!;
+        var pool = TrafficPooling.Instance;
+        if (pool != null)
+        {
+            foreach (var tc in pool._trafficCars) tc.gameObject.SetActive(false);
+            pool.enabled = false;
+        }
+        return car;
     }
 
     public string ActiveScene => SceneManager.GetActiveScene().name;

@@ -2,11 +2,7 @@ using System.Numerics;
 using NearMiss.Game.Content.Cars;
 using NearMiss.Game.Content.Road;
 using NearMiss.Game.Progression;
-using NearMiss.Game.Run;
-using NearMiss.Game.Shared;
 using NearMiss.Game.Tests.Run;
-using NearMiss.Game.Vehicle;
-using NearMiss.Platform.Core;
 using NearMiss.Platform.Input;
 using Xunit.Abstractions;
 
@@ -62,21 +58,7 @@ public class RaceSceneFeelTests
     internal static Feel Measure(int index, Action<PlayerProfile>? setup = null, bool nitrous = false)
     {
         using var world = new RunWorld();
-        PlayerCars.Unload();
-        CarTemplates.Register();
-        if (setup != null)
-        {
-            world.CreateManagers();
-            setup(ProfileManager.MyProfile);
-        }
-        world.StartRace("3.Day", PlayMode.ENDLESS, modeIndex: index < 0 ? (int)Mode.Bomb : 0, carIndex: Math.Max(index, 0));
-        var car = GameObject.FindObjectOfType<CarController>()!;
-        var pool = TrafficPooling.Instance;
-        if (pool != null)
-        {
-            foreach (var tc in pool._trafficCars) tc.gameObject.SetActive(false);
-            pool.enabled = false;
-        }
+        var car = world.StartOnEmptyRoad("3.Day", index, setup);
         var run = world.run;
 
         // the countdown with the throttle already held, as a player does

@@ -35,7 +35,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             if (!s_deviceTried)
             {
                 s_deviceTried = true;
-                if (!Raylib.IsAudioDeviceReady()) { Raylib.InitAudioDevice(); s_deviceOpened = Raylib.IsAudioDeviceReady(); }
+                if (!Raylib.IsAudioDeviceReady())
+                {
+                    NativeChatter.AudioProbe(Raylib.InitAudioDevice);
+                    s_deviceOpened = Raylib.IsAudioDeviceReady();
+                }
             }
             if (!Raylib.IsAudioDeviceReady())
             {

@@ -12,7 +12,7 @@ using Raylib = Raylib_cs.Raylib;
 /// <summary>
 /// The desktop backend on Raylib: a resizable window (F11 toggles full screen, Escape is left to the game), device
 /// input, the 3D renderer and 2D overlay drawing, and PNG screenshots of the last frame. Open the window with
-/// <see cref="OpenWindow"/> first: on a machine without a display it fails and the program runs headless instead.
+/// <see cref="OpenWindow"/> first: on a machine without a display it fails (and the program stops with one line saying so).
 /// </summary>
 public sealed class RaylibBackend : IPlatformBackend
 {
@@ -50,7 +50,8 @@ public sealed class RaylibBackend : IPlatformBackend
         _options = options;
         try
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            NativeChatter.Verbose = options.Verbose;
+            NativeChatter.ApplyTraceLevel();
             var flags = ConfigFlags.ResizableWindow;
             if (options.VSync) flags |= ConfigFlags.VSyncHint;
             if (options.Msaa || QualitySettings.antiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
@@ -71,10 +72,25 @@ public sealed class RaylibBackend : IPlatformBackend
         _vsync = options.VSync;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps > 0 ? options.TargetFps : 0);
+        KeepOnMonitor();
         _windowedW = Raylib.GetScreenWidth(); _windowedH = Raylib.GetScreenHeight();
         if (options.Fullscreen) SetFullScreen(true);
         Log.Info($"window {Raylib.GetScreenWidth()}×{Raylib.GetScreenHeight()}, OpenGL {Rlgl.GetVersion()}, focused {(bool)Raylib.IsWindowFocused()}");
         return true;
+    }
+
+    /// <summary>A window asked for larger than its monitor is cut to the monitor's size, with one line saying so.</summary>
+    private void KeepOnMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w <= mw && h <= mh) return;
+        int cw = Math.Min(w, mw), ch = Math.Min(h, mh);
+        Log.Warning($"a {w}×{h} window does not fit the {mw}×{mh} monitor: the window is {cw}×{ch}");
+        Raylib.SetWindowSize(cw, ch);
+        Raylib.SetWindowPosition(0, 0);
     }
 
     public void Initialize(Engine engine, HostOptions options)
@@ -131,6 +147,7 @@ public sealed class RaylibBackend : IPlatformBackend
         if (on == now) { Screen.SetFullScreenState(now); return; }
         if (on)
         {
+            KeepOnMonitor();
             _windowedW = Raylib.GetScreenWidth(); _windowedH = Raylib.GetScreenHeight();
             int m = Raylib.GetCurrentMonitor();
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));

@@ -1,6 +1,6 @@
 using NearMiss.Platform.Core;
 using NearMiss.Platform.Host.Headless;
-namespace NearMiss.Platform.Tests.UI;
+namespace NearMiss.Platform.Tests.Core;
 
 public class ApplicationTests
 {

@@ -3,7 +3,7 @@ using NearMiss.Platform.Numerics;
 using NearMiss.Platform.UI;
 using NearMiss.Platform.UI.Layout;
 using NearMiss.Platform.UI.Widgets;
-namespace NearMiss.Platform.Tests.UI;
+namespace NearMiss.Platform.Tests.UI.Layout;
 
 public class LayoutAndDrawTests
 {

@@ -3,9 +3,9 @@ using NearMiss.Game.Content.Cars;
 using NearMiss.Platform.Host.Headless;
 using NearMiss.Platform.Rendering;
 
-namespace NearMiss.Game.Tests.Content;
+namespace NearMiss.Game.Tests.Content.Cars;
 
-public class ContentModelTests
+public class CarModelTests
 {
     public static TheoryData<string, int> Models()
     {

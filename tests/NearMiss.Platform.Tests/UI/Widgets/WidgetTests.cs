@@ -6,7 +6,7 @@ using NearMiss.Platform.UI;
 using NearMiss.Platform.UI.Layout;
 using NearMiss.Platform.UI.Widgets;
 
-namespace NearMiss.Platform.Tests.UI;
+namespace NearMiss.Platform.Tests.UI.Widgets;
 
 public class WidgetTests
 {

@@ -1,0 +1,66 @@
+using NearMiss.Game.Services.HouseAds;
+using NearMiss.Platform.Core;
+using NearMiss.Platform.UI;
+
+namespace NearMiss.Game.Scenes;
+
+/// <summary>
+/// A panel opened over a menu: opening gives its first button the keys and the pad, Escape or pad B closes it (when
+/// <see cref="canClose"/> allows and no advert is up), and closing gives the keys back to what had them.
+/// </summary>
+public sealed class OverlayPanel : Component
+{
+    private static readonly List<OverlayPanel> s_panels = new(4);
+
+    /// <summary>Takes the keys when the panel opens.</summary>
+    public GameObject? firstSelected;
+    /// <summary>Whether the panel may close now (e.g. not while the wheel turns).</summary>
+    public Func<bool>? canClose;
+
+    private GameObject? _returnTo;
+
+    /// <summary>True while any overlay panel of the running engine is open.</summary>
+    public static bool AnyOpen
+    {
+        get
+        {
+            for (int i = 0; i < s_panels.Count; i++)
+            {
+                var p = s_panels[i];
+                if (p.IsAlive && p.gameObject.activeInHierarchy) return true;
+            }
+            return false;
+        }
+    }
+
+    protected override void Awake() => s_panels.Add(this);
+
+    protected override void OnDestroy() => s_panels.Remove(this);
+
+    public bool IsOpen => gameObject.activeSelf;
+
+    public void Open()
+    {
+        if (IsOpen) return;
+        var ui = UISystem.Current;
+        _returnTo = ui?.currentSelectedGameObject;
+        gameObject.SetActive(true);
+        if (ui != null && firstSelected != null) ui.SetSelectedGameObject(firstSelected, true);
+    }
+
+    public void Close()
+    {
+        if (!IsOpen || (canClose != null && !canClose())) return;
+        gameObject.SetActive(false);
+        var ui = UISystem.Current;
+        var back = _returnTo;
+        _returnTo = null;
+        if (ui != null && back != null && !back.IsDestroyed && back.activeInHierarchy) ui.SetSelectedGameObject(back, true);
+    }
+
+    protected override void Update()
+    {
+        var ui = UISystem.Current;
+        if (ui != null && ui.backPressedThisFrame && !HouseAdService.TakesKeys) Close();
+    }
+}
