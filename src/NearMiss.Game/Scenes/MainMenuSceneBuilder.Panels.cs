@@ -41,6 +41,8 @@ public static partial class MainMenuSceneBuilder
         var achievements = Item("Achievements", "ACHIEVEMENTS", () => menu.ChangePanel(PanelType.Achievement));
         var shop = Item("Shop", "SHOP", () => menu.ChangePanel(PanelType.Shop));
         var wheel = Item("LuckyWheel", "LUCKY WHEEL", menu.OpenFortuneWheel);
+        // the wheel spins only after a video: without adverts there is nothing to offer
+        wheel.gameObject.SetActive(GameSettings.Current.adsEnabled);
         var options = Item("Options", "OPTIONS", () => menu.ChangePanel(PanelType.Option));
         var quit = Item("Quit", "QUIT", menu.QuitGame);
         menu.panelFocus[PanelType.MainMenu] = [play, campaign, achievements, shop, wheel, options, quit];
@@ -126,8 +128,12 @@ public static partial class MainMenuSceneBuilder
         var info = Small(col, "Info", "Every run pays: distance, near misses, high speed and the oncoming lanes all earn cash. Claim achievements for more.",
             TopLeft(28f, 130f, Inner - 8f, 130f), UISkin.Text);
         info.horizontalOverflow = HorizontalWrapMode.Wrap;
-        var video = UISkin.PrimaryButton(col, "ShopVideo", "WATCH A VIDEO FOR CASH", TopLeft(24f, 290f, Inner, 100f), menu.WatchShopVideo);
+        var video = ShopVideoOffer.Build(col, TopLeft(24f, 290f, Inner, 100f)).m_WatchVideo!;
         var wheel = UISkin.SecondaryButton(col, "ShopLuckyWheel", "LUCKY WHEEL", TopLeft(24f, 410f, Inner, 100f), menu.OpenFortuneWheel);
+        // both pay after a video: without adverts the shop only tells where cash comes from
+        bool adverts = GameSettings.Current.adsEnabled;
+        video.gameObject.SetActive(adverts);
+        wheel.gameObject.SetActive(adverts);
         menu.panelFocus[PanelType.Shop] = [video, wheel, back];
     }
 

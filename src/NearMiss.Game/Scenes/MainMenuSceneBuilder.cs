@@ -88,6 +88,10 @@ public static partial class MainMenuSceneBuilder
         BuildCash(root, menu);
         BuildCarCard(root, menu, mods);
         BuildPopups(canvas, menu);
+        // last, so it covers everything else of the garage
+        menu.fortuneWheel = FortuneWheelPanel.Build(root).GetComponent<OverlayPanel>();
+        // the second network's watched videos: a wheel spin, or the car on show unlocked
+        canvas.gameObject.AddComponent(new MenuVideoAdsManager { m_OnKarClaim = menu.UnlockAndSpawn });
 
         // every button of the menu clicks
         foreach (var b in canvas.GetComponentsInChildren<Button>(true))

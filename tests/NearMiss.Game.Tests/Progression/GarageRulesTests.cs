@@ -75,28 +75,35 @@ public class GarageRulesTests
         Assert.Equal([0, 3, 4], MainMenuHandler.OwnedCars());
     }
 
-    /// <summary>The video cars: car, passed level, the requirement shown, and whether the video request goes out.</summary>
+    /// <summary>
+    /// The video cars: car, passed level, adverts on or off, the notice shown in the unlock button's place, and whether
+    /// the video request goes out.
+    /// </summary>
     [Theory]
-    [InlineData(7, 3, MainMenuHandler.RequireLevel5, false)]
-    [InlineData(7, 4, null, true)]
-    [InlineData(12, 8, MainMenuHandler.RequireLevel10, false)]
-    [InlineData(12, 9, null, true)]
-    [InlineData(1, -1, null, true)]
-    public void VideoCars_KeepTheirLevelRequirements(int car, int level, string? notice, bool asks)
+    [InlineData(7, 3, true, MainMenuHandler.RequireLevel5, false)]
+    [InlineData(7, 4, true, null, true)]
+    [InlineData(12, 8, true, MainMenuHandler.RequireLevel10, false)]
+    [InlineData(12, 9, true, null, true)]
+    [InlineData(1, -1, true, null, true)]
+    // without adverts no video can unlock them: the notice says so, the level requirement still comes first
+    [InlineData(1, -1, false, MainMenuHandler.AdvertsOff, true)]
+    [InlineData(7, 4, false, MainMenuHandler.AdvertsOff, true)]
+    [InlineData(7, 3, false, MainMenuHandler.RequireLevel5, false)]
+    public void VideoCars_KeepTheirLevelRequirements(int car, int level, bool adverts, string? notice, bool asks)
     {
-        using var world = new RunWorld();
+        using var world = new RunWorld(adverts: adverts);
         var menu = OpenGarage(world, p => p.level = level);
         menu.ChangePanel(PanelType.SelectCar);
         GameManager.Instance.m_VideoType = VideoRewardType.REVIVE;
         Show(menu, car);
-        Assert.True(menu.buyCarAds!.gameObject.activeSelf);
+        Assert.Equal(adverts, menu.buyCarAds!.gameObject.activeSelf);
         Assert.False(menu.buyCarButton!.gameObject.activeSelf);
         Assert.Equal(notice != null, menu.lockRequire!.activeSelf);
         if (notice != null) Assert.Equal(notice, menu.TextRequire!.text);
         var expected = car switch { 7 => VideoRewardType.UNLOCK_KAR_7, 12 => VideoRewardType.UNLOCK_KAR_12, _ => VideoRewardType.UNLOCK_KAR_2 };
         menu.BuyCar2();
         Assert.Equal(asks ? expected : VideoRewardType.REVIVE, GameManager.Instance.m_VideoType);
-        // no video is ever available here: nothing is unlocked
+        // no video has loaded yet: nothing is unlocked
         world.run.Frames(3);
         Assert.False(menu.IsOwned(car));
     }

@@ -1,13 +1,15 @@
 using NearMiss.Game.Progression;
+using NearMiss.Game.Progression.Garage;
 using NearMiss.Game.Scenes;
 using NearMiss.Game.Services;
 using NearMiss.Game.Tests.Run;
 using NearMiss.Platform.Input;
+using NearMiss.Platform.Prefs;
 using NearMiss.Platform.Scenes;
 
 namespace NearMiss.Game.Tests.Services;
 
-/// <summary>The fortune wheel's panel in the main menu, on the real advert layer.</summary>
+/// <summary>The fortune wheel's panel over the garage, on the real advert layer.</summary>
 public class FortuneWheelTests
 {
     private sealed class Menu : IDisposable
@@ -23,6 +25,8 @@ public class FortuneWheelTests
             var profile = ProfileManager.MyProfile;
             profile.ConsumeCash(profile.cash);
             profile.AddCash(cash);
+            // past the first visit's pointer, which covers all but PLAY
+            Preferences.SetInt(MainMenuHandler.FirstOpenMenuKey, 1);
             SceneManager.LoadScene(GameScenes.MainMenuIndex);
             world.WaitForScene(GameScenes.MainMenu, 5);
             Adverts.WaitForVideo(world);
@@ -30,7 +34,7 @@ public class FortuneWheelTests
 
         public void Open()
         {
-            world.run.Click("OpenWheel");
+            world.run.Click("LuckyWheel");
             wheel = FortuneWheelManager.Instance!;
             Assert.NotNull(wheel);
             panel = wheel.GetComponent<OverlayPanel>()!;

@@ -1,8 +1,10 @@
 using NearMiss.Game.Progression;
+using NearMiss.Game.Progression.Garage;
 using NearMiss.Game.Scenes;
 using NearMiss.Game.Services;
 using NearMiss.Game.Tests.Run;
 using NearMiss.Platform.Core;
+using NearMiss.Platform.Prefs;
 using NearMiss.Platform.Scenes;
 
 namespace NearMiss.Game.Tests.Services;
@@ -20,9 +22,13 @@ public class ShopVideoTests
         try
         {
             world.CreateManagers();
+            Preferences.SetInt(MainMenuHandler.FirstOpenMenuKey, 1);
             SceneManager.LoadScene(GameScenes.MainMenuIndex);
             world.WaitForScene(GameScenes.MainMenu, 5);
             world.run.Frame();
+            // the garage's SHOP panel
+            world.run.Click("Shop");
+            Assert.Equal(PanelType.Shop, MainMenuHandler.Instance!.current);
             var profile = ProfileManager.MyProfile;
             int cash = profile.cash;
             var note = GameObject.Find("ShopVideo")!.transform.Find("Note")!.GetComponent<NearMiss.Platform.UI.Widgets.Text>()!;

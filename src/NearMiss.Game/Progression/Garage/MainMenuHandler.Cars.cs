@@ -12,6 +12,7 @@ public sealed partial class MainMenuHandler
 {
     public const string OwnedSuffix = "Owned", TriedSuffix = "Tried";
     public const string RequireLevel5 = "REQUIRE LEVEL 5", RequireLevel10 = "REQUIRE LEVEL 10";
+    public const string AdvertsOff = "ADVERTS OFF";
 
     /// <summary>Catalogue cars unlocked by a rewarded video instead of cash.</summary>
     public static bool IsVideoCar(int index) => index == 1 || index == 7 || index == 12;
@@ -111,11 +112,13 @@ public sealed partial class MainMenuHandler
             if (IsVideoCar(carIndex))
             {
                 SetActive(buyCarButton, false);
-                SetActive(buyCarAds, true);
+                // with adverts off no video can unlock it: the notice says so in the button's place
+                bool adverts = GameSettings.Current.adsEnabled;
+                SetActive(buyCarAds, adverts);
                 int need = RequiredPassedLevel(carIndex);
                 bool short_ = need >= 0 && profile.level < need;
-                lockRequire?.SetActive(short_);
-                if (short_ && TextRequire != null) TextRequire.text = carIndex == 12 ? RequireLevel10 : RequireLevel5;
+                lockRequire?.SetActive(short_ || !adverts);
+                if (TextRequire != null) TextRequire.text = short_ ? (carIndex == 12 ? RequireLevel10 : RequireLevel5) : AdvertsOff;
             }
             else
             {

@@ -1,4 +1,6 @@
+using NearMiss.Game.Scenes;
 using NearMiss.Game.Services;
+using NearMiss.Game.Services.HouseAds;
 using NearMiss.Game.Shared;
 using NearMiss.Game.Vehicle;
 using NearMiss.Platform.Audio;
@@ -58,6 +60,8 @@ public sealed partial class MainMenuHandler : Component
     public Text? carNameText, carKindText, carStateText, carIndexText;
     /// <summary>The achievement panel's list (its rows are the panel's first stops for the keys).</summary>
     public DailyQuestAchievement? achievements;
+    /// <summary>The fortune wheel's panel, opened over the garage.</summary>
+    public OverlayPanel? fortuneWheel;
 
     // ---- state ----
     private static MainMenuHandler? _instance;
@@ -189,6 +193,8 @@ public sealed partial class MainMenuHandler : Component
 
         var ui = UISystem.Current;
         if (ui == null) return;
+        // an advert or a panel over the garage has the keys
+        if (HouseAdService.TakesKeys || OverlayPanel.TakesKeys) return;
         if (ui.backPressedThisFrame) OnBackKey();
         // a control that vanished under the focus (a bought car's buy button) hands it to the panel's first one
         if (ui.currentSelectedGameObject == null && _focusFromKeys) FocusPanel(true);
@@ -385,17 +391,13 @@ public sealed partial class MainMenuHandler : Component
     }
 
     /// <summary>Starts the application flow afresh from "1.Loading".</summary>
-    public void RestartGame() => SceneManager.LoadScene(Scenes.GameScenes.Loading);
+    public void RestartGame() => SceneManager.LoadScene(GameScenes.Loading);
 
     public void QuitGame() => Application.Quit();
 
-    /// <summary>Entry of the fortune wheel: it spins after a rewarded video (none is available yet, so nothing shows).</summary>
+    /// <summary>Opens the fortune wheel over the garage (its own button plays the video that spins it).</summary>
     public void OpenFortuneWheel()
     {
-        GameManager.Instance.m_VideoType = VideoRewardType.WHEEL;
-        RewardAdsManager.Instance.ShowRewardAds(WatchVideoRewardType.WHEEL, null, null);
+        if (fortuneWheel != null && GameSettings.Current.adsEnabled) fortuneWheel.Open();
     }
-
-    /// <summary>The shop's video button: a video pays cash (none is available yet, so nothing shows).</summary>
-    public void WatchShopVideo() => RewardAdsManager.Instance.ShowRewardAds(WatchVideoRewardType.x5COIN, null, null);
 }
