@@ -1,10 +1,13 @@
 using NearMiss.Game.Content.Cars;
 using NearMiss.Game.Progression;
 using NearMiss.Game.Progression.Garage;
+using NearMiss.Game.Run;
 using NearMiss.Game.Services;
+using NearMiss.Game.Shared;
 using NearMiss.Game.Tests.Run;
 using NearMiss.Game.Vehicle;
 using NearMiss.Platform.Core;
+using NearMiss.Platform.Input;
 using NearMiss.Platform.Numerics;
 using NearMiss.Platform.Prefs;
 using NearMiss.Platform.Scenes;
@@ -188,5 +191,40 @@ public class ModificationTests
         Assert.Equal(0, Preferences.GetInt("PlayerCar0SirenAttached", -1));
         world.run.Frame();
         Assert.Equal("OFF", ModHandler.Instance.sirenUpgradeLevel!.text);
+    }
+
+    /// <summary>A siren bought in the garage sounds as the run car's horn (K); switched off again, the horn is the horn.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASirenBoughtInTheGarage_IsTheHornOfTheRun_WhileItIsSwitchedOn(bool on)
+    {
+        using var world = new RunWorld(catalogue: true);
+        var menu = OpenCarPanel(world, 20000);
+        world.run.Click("TabUpgrades");
+        world.run.Click("UpgradeSiren");
+        if (!on) world.run.Click("UpgradeSiren");
+        Assert.Equal(on, Shown(menu).isSirenAttached);
+        world.run.Click("SelectCar");
+        world.run.Click("Mode0");
+        world.run.Click("Road0");
+        world.WaitForScene("3.Day", 5);
+        var run = GamePlayHandler.Instance!;
+        world.run.WaitUntil(() => run.gameStarted, 300, "countdown");
+
+        var car = run.playerHandler!.GetComponent<CarController>()!;
+        var mods = car.GetComponent<ModApplier>()!;
+        Assert.True(mods.isSirenPurchased);
+        Assert.Equal(on, mods.attachedFrontSiren!.activeSelf);
+        var horn = car.hornSound!;
+        Assert.NotNull(TrafkoProperties.Instance.sirenAudioClip);
+        Assert.Same(on ? TrafkoProperties.Instance.sirenAudioClip : car.hornClip, horn.clip);
+        Assert.False(horn.isPlaying);
+        world.run.Hold(KeyCode.K);
+        world.run.Frames(2);
+        Assert.True(horn.isPlaying);
+        world.run.Hold(KeyCode.K, false);
+        world.run.Frames(2);
+        Assert.False(horn.isPlaying);
     }
 }
