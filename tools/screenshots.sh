@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Renders the pictures in docs/: each race scene from the chase camera (and one from the bonnet view) while the built-in
-# driver plays a run, the garage's panels (played with the pointer by xdotool on a seeded profile), the contact sheets
-# of the player cars and the traffic, and the advert screens (a rewarded video, an interstitial, the revive offer, the
-# fortune wheel and the shop; these are played with xdotool and imagemagick).
+# driver plays a run, the garage's panels and its shop (played with the pointer by xdotool on a seeded profile), the
+# contact sheets of the player cars and the traffic, and the advert screens (a rewarded video, an interstitial, the
+# revive offer and the fortune wheel; these are played with xdotool and imagemagick).
 # Needs a display; on a machine without one it runs under Xvfb (xvfb-run). The garage pictures need xdotool.
 # Usage: tools/screenshots.sh [OUT_DIR]
 set -euo pipefail
@@ -63,6 +63,9 @@ menushot garage-paint.png 9 260,189 280,297 183,425
 menushot garage-wheels.png 9 260,189 441,297 279,513
 menushot garage-levels.png 8 260,258
 menushot garage-achievements.png 8 260,328 Down Down Down
+# the shop and a video-unlock car, once a video has loaded (a few seconds after the start)
+menushot garage-shop.png 11 pause:3 260,397
+menushot garage-unlock.png 11 pause:3 260,189 467,141
 shot cars.png 1600 900 --scene Showcase.Cars --frames 40
 shot traffic.png 1600 900 --scene Showcase.Traffic --frames 40
 
@@ -80,10 +83,13 @@ play() { # seed script (bash, run with the game started in the background as $ga
   if [ -n "${DISPLAY:-}" ]; then bash -c "$script"; else xvfb-run -a -s "-screen 0 1280x720x24" bash -c "$script"; fi
 }
 if command -v xdotool >/dev/null && command -v import >/dev/null; then
-  # the menu's fortune wheel: its video button plays a rewarded video, whose end spins the wheel
-  play 1 'sleep 9; click 940 188; sleep 1.5; click 973 445; sleep 3; shot ad-video.png; sleep 13.5; shot wheel.png'
-  # the second exit from a run (pause menu, MENU) shows an interstitial
-  play 4 'sleep 8; key Return; sleep 7; key Escape; sleep 1; click 640 380; sleep 4; key Return; sleep 7; key Escape; sleep 1; click 640 380; sleep 4.5; shot ad-interstitial.png'
+  # the garage's LUCKY WHEEL (past the first visit's pointer, which Escape dismisses): its video button plays a
+  # rewarded video, whose end spins the wheel
+  play 1 'sleep 9; key Escape; sleep 1; click 260 467; sleep 1.5; click 973 445; sleep 3; shot ad-video.png; sleep 13.5; shot wheel.png'
+  # the second exit from a run (pause menu, MENU) shows an interstitial; each run starts from the garage by
+  # PLAY, SELECT, the first mode and the first road
+  run='click 260 189; sleep 1; click 280 220; sleep 1; click 280 179; sleep 1; click 280 179'
+  play 4 "sleep 8; $run; sleep 8; key Escape; sleep 1; click 640 380; sleep 4; $run; sleep 8; key Escape; sleep 1; click 640 380; sleep 4.5; shot ad-interstitial.png"
 else
   echo "xdotool and imagemagick (import) are needed for the advert pictures" >&2
 fi

@@ -32,7 +32,11 @@ public static partial class MainMenuSceneBuilder
         var buy = UISkin.PrimaryButton(col, "BuyCar", "", TopLeft(24f, 240f, 460f, 100f), menu.BuyCar);
         UIBuilder.Label(buy, "Caption", "BUY  $", UIRect.Stretch(24f, 0f, 250f, 0f), UISkin.FontBody, TextAnchor.MiddleLeft, UISkin.PrimaryText, FontStyle.Bold);
         menu.buyCarText = UIBuilder.Label(buy, "Price", "", UIRect.Stretch(140f, 0f, 24f, 0f), UISkin.FontBody, TextAnchor.MiddleRight, UISkin.PrimaryText, FontStyle.Bold);
-        var ads = UISkin.PrimaryButton(col, "BuyCarAds", "UNLOCK: WATCH A VIDEO", TopLeft(24f, 240f, 460f, 100f), menu.BuyCar2);
+        var ads = UISkin.PrimaryButton(col, "BuyCarAds", "", TopLeft(24f, 240f, 460f, 100f), menu.BuyCar2);
+        UIBuilder.Label(ads, "Caption", "UNLOCK: WATCH A VIDEO", UIRect.Stretch(12f, 6f, 12f, 30f), UISkin.FontBody, TextAnchor.MiddleCenter, UISkin.PrimaryText, FontStyle.Bold);
+        // a click without a video ready shows nothing: the note says whether one is
+        var adsNote = UIBuilder.Label(ads, "Note", "", UIRect.Stretch(12f, 0f, 12f, 6f), UISkin.FontMin, TextAnchor.LowerCenter, UISkin.PrimaryText);
+        ads.gameObject.AddComponent(new VideoReadyNote { note = adsNote });
         var lockBox = UIBuilder.Panel(col, "LockRequire", TopLeft(24f, 240f, 460f, 100f), new Color(0.12f, 0.13f, 0.17f, 1f), UISkin.Corner);
         menu.TextRequire = UIBuilder.Label(lockBox, "Text", "", UIRect.Fill, UISkin.FontBody, TextAnchor.MiddleCenter, UISkin.Gold, FontStyle.Bold);
         var tryCar = UISkin.SecondaryButton(col, "TryCar", "TRY FREE", TopLeft(500f, 240f, 236f, 100f), menu.TryCar);

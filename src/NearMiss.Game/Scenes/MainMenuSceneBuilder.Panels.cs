@@ -30,19 +30,21 @@ public static partial class MainMenuSceneBuilder
         Small(col, "Subtitle", "HIGHWAY TRAFFIC RACING", TopLeft(44f, 134f, 620f, 40f), UISkin.Accent);
 
         float y = 200f;
-        Button Item(string name, string label, Action onClick, bool primary = false)
+        // a hidden item leaves no gap in the column
+        Button Item(string name, string label, Action onClick, bool primary = false, bool shown = true)
         {
             var rect = TopLeft(40f, y, 620f, 88f);
-            y += 104f;
-            return primary ? UISkin.PrimaryButton(col, name, label, rect, onClick) : UISkin.SecondaryButton(col, name, label, rect, onClick);
+            if (shown) y += 104f;
+            var item = primary ? UISkin.PrimaryButton(col, name, label, rect, onClick) : UISkin.SecondaryButton(col, name, label, rect, onClick);
+            item.gameObject.SetActive(shown);
+            return item;
         }
         var play = Item("Play", "PLAY", () => { menu.SetPlayMode((int)PlayMode.ENDLESS); menu.ChangePanel(PanelType.SelectCar); }, primary: true);
         var campaign = Item("Campaign", "CAMPAIGN", () => { menu.SetPlayMode((int)PlayMode.CAMPAIGN); menu.ChangePanel(PanelType.SelectLevel); });
         var achievements = Item("Achievements", "ACHIEVEMENTS", () => menu.ChangePanel(PanelType.Achievement));
         var shop = Item("Shop", "SHOP", () => menu.ChangePanel(PanelType.Shop));
-        var wheel = Item("LuckyWheel", "LUCKY WHEEL", menu.OpenFortuneWheel);
         // the wheel spins only after a video: without adverts there is nothing to offer
-        wheel.gameObject.SetActive(GameSettings.Current.adsEnabled);
+        var wheel = Item("LuckyWheel", "LUCKY WHEEL", menu.OpenFortuneWheel, shown: GameSettings.Current.adsEnabled);
         var options = Item("Options", "OPTIONS", () => menu.ChangePanel(PanelType.Option));
         var quit = Item("Quit", "QUIT", menu.QuitGame);
         menu.panelFocus[PanelType.MainMenu] = [play, campaign, achievements, shop, wheel, options, quit];
@@ -130,10 +132,12 @@ public static partial class MainMenuSceneBuilder
         info.horizontalOverflow = HorizontalWrapMode.Wrap;
         var video = ShopVideoOffer.Build(col, TopLeft(24f, 290f, Inner, 100f)).m_WatchVideo!;
         var wheel = UISkin.SecondaryButton(col, "ShopLuckyWheel", "LUCKY WHEEL", TopLeft(24f, 410f, Inner, 100f), menu.OpenFortuneWheel);
+        var wheelInfo = Small(col, "WheelInfo", "A video spins the wheel: up to $5,000.", TopLeft(28f, 520f, Inner - 8f, 50f));
         // both pay after a video: without adverts the shop only tells where cash comes from
         bool adverts = GameSettings.Current.adsEnabled;
         video.gameObject.SetActive(adverts);
         wheel.gameObject.SetActive(adverts);
+        wheelInfo.gameObject.SetActive(adverts);
         menu.panelFocus[PanelType.Shop] = [video, wheel, back];
     }
 

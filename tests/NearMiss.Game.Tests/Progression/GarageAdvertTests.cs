@@ -7,7 +7,6 @@ using NearMiss.Game.Tests.Run;
 using NearMiss.Game.Tests.Services;
 using NearMiss.Platform.Core;
 using NearMiss.Platform.Input;
-using NearMiss.Platform.Prefs;
 using NearMiss.Platform.Scenes;
 using NearMiss.Platform.UI.Widgets;
 
@@ -16,20 +15,12 @@ namespace NearMiss.Game.Tests.Progression;
 /// <summary>The garage's video offers on the real advert layer, played with the pointer and the keys.</summary>
 public class GarageAdvertTests
 {
-    /// <summary>The garage after the first visit (the pointer would cover all but PLAY), with the given cash.</summary>
     private static MainMenuHandler OpenGarage(RunWorld world, int cash = 0, bool waitForVideo = true)
     {
         GameSettings.Current.adsVideoSeconds = 2f;
-        world.CreateManagers();
-        var profile = ProfileManager.MyProfile;
-        profile.ConsumeCash(profile.cash);
-        profile.AddCash(cash);
-        Preferences.SetInt(MainMenuHandler.FirstOpenMenuKey, 1);
-        SceneManager.LoadScene(GameScenes.MainMenuIndex);
-        world.WaitForScene(GameScenes.MainMenu, 5);
-        world.run.Frame();
+        var menu = world.OpenGarage(cash);
         if (waitForVideo) Adverts.WaitForVideo(world);
-        return MainMenuHandler.Instance!;
+        return menu;
     }
 
     private static bool Shown(string name) => GameObject.Find(name) is { } go && go.activeInHierarchy;

@@ -1,6 +1,7 @@
 using NearMiss.Game.Content;
 using NearMiss.Game.Content.Cars;
 using NearMiss.Game.Progression;
+using NearMiss.Game.Progression.Garage;
 using NearMiss.Game.Run;
 using NearMiss.Game.Scenes;
 using NearMiss.Game.Services;
@@ -9,6 +10,7 @@ using NearMiss.Game.Vehicle;
 using NearMiss.Platform.Core;
 using NearMiss.Platform.Host.Headless;
 using NearMiss.Platform.Physics;
+using NearMiss.Platform.Prefs;
 using NearMiss.Platform.Scenes;
 
 namespace NearMiss.Game.Tests.Run;
@@ -111,6 +113,26 @@ internal sealed class RunWorld : IDisposable
             pool.enabled = false;
         }
         return car;
+    }
+
+    /// <summary>
+    /// The garage after the first visit (whose pointer covers all but PLAY), with the profile's cash set to
+    /// <paramref name="cash"/> when given.
+    /// </summary>
+    public MainMenuHandler OpenGarage(int? cash = null)
+    {
+        CreateManagers();
+        if (cash is int c)
+        {
+            var profile = ProfileManager.MyProfile;
+            profile.ConsumeCash(profile.cash);
+            profile.AddCash(c);
+        }
+        Preferences.SetInt(MainMenuHandler.FirstOpenMenuKey, 1);
+        SceneManager.LoadScene(GameScenes.MainMenuIndex);
+        WaitForScene(GameScenes.MainMenu, 5);
+        run.Frame();
+        return MainMenuHandler.Instance!;
     }
 
     public string ActiveScene => SceneManager.GetActiveScene().name;

@@ -1,11 +1,8 @@
 using NearMiss.Game.Progression;
-using NearMiss.Game.Progression.Garage;
 using NearMiss.Game.Scenes;
 using NearMiss.Game.Services;
 using NearMiss.Game.Tests.Run;
 using NearMiss.Platform.Input;
-using NearMiss.Platform.Prefs;
-using NearMiss.Platform.Scenes;
 
 namespace NearMiss.Game.Tests.Services;
 
@@ -21,14 +18,7 @@ public class FortuneWheelTests
         public Menu(int cash)
         {
             GameSettings.Current.adsVideoSeconds = 2f;
-            world.CreateManagers();
-            var profile = ProfileManager.MyProfile;
-            profile.ConsumeCash(profile.cash);
-            profile.AddCash(cash);
-            // past the first visit's pointer, which covers all but PLAY
-            Preferences.SetInt(MainMenuHandler.FirstOpenMenuKey, 1);
-            SceneManager.LoadScene(GameScenes.MainMenuIndex);
-            world.WaitForScene(GameScenes.MainMenu, 5);
+            world.OpenGarage(cash);
             Adverts.WaitForVideo(world);
         }
 
