@@ -1,4 +1,5 @@
 using NearMiss.Game.Progression;
+using NearMiss.Game.Progression.Garage;
 using NearMiss.Game.Run;
 using NearMiss.Game.Run.Autopilot;
 using NearMiss.Game.Scenes;
@@ -109,10 +110,10 @@ public static class GameBootstrap
         int modeIndex = run.modeIndex >= 0 ? run.modeIndex : profile.GetInt(GamePlayHandler.SelectedModeIndexKey, 0);
         int carIndex = run.carIndex >= 0 ? run.carIndex : profile.GetInt(GamePlayHandler.SelectedPlayerCarIndexKey, 0);
         int levelIndex = run.levelIndex >= -1 ? run.levelIndex : profile.GetSelectedLevel();
-        if (!GarageLauncher.StartRun(run.playMode, modeIndex, carIndex, levelIndex, run.sceneIndex))
+        if (!RunStarter.StartRun(run.playMode, modeIndex, carIndex, levelIndex, run.sceneIndex))
         {
-            // refused (a locked level): the start-up scene goes on to the launcher
-            Log.Info("starting the launcher instead");
+            // refused (a locked level): the start-up scene goes on to the garage
+            Log.Info("starting the garage instead");
             return;
         }
         // keep the start-up scene from moving on to the menu
@@ -152,6 +153,65 @@ public static class GameBootstrap
             cash = profile?.cash ?? 0,
             revived = record.revived,
         };
+    }
+
+    /// <summary>
+    /// What the exit report adds after <c>ads</c>: <c>car</c> (the latest run's car with its applied modifications, or
+    /// null) and <c>ownedCars</c> (catalogue indexes the profile owns).
+    /// </summary>
+    public static IReadOnlyList<KeyValuePair<string, object?>> ReportExtras()
+    {
+        var profile = ProfileManager.m_Instance?.m_LocalProfile;
+        var owned = new List<int>();
+        if (profile != null)
+        {
+            var cars = PlayerCars.Instance.cars;
+            for (int i = 0; i < cars.Length; i++)
+                if (profile.GetInt(MainMenuHandler.CatalogueCarName(i) + MainMenuHandler.OwnedSuffix, 0) == 1) owned.Add(i);
+        }
+        return [new("car", CarReport()), new("ownedCars", owned.ToArray())];
+    }
+
+    private static CarReportData? CarReport()
+    {
+        var record = RunRecord.Last;
+        var car = record?.car;
+        if (record == null || car == null) return null;
+        var controller = car.GetComponent<CarController>();
+        var mods = car.GetComponent<ModApplier>();
+        var materials = mods?.bodyRenderer?.sharedMaterials;
+        int slot = mods?.materialIndex ?? 0;
+        string paint = materials != null && slot >= 0 && slot < materials.Length && materials[slot] != null
+            ? PlayerProfile.ColorToText(materials[slot].color) : "";
+        return new CarReportData
+        {
+            index = record.carIndex,
+            name = car.name,
+            speedLevel = mods?.speedLevel ?? 0,
+            handlingLevel = mods?.handlingLevel ?? 0,
+            brakeLevel = mods?.brakeLevel ?? 0,
+            maxspeed = controller?.maxspeed ?? 0f,
+            nos = controller?.useNOS ?? false,
+            turbo = controller?.useTurbo ?? false,
+            bodyColor = paint,
+        };
+    }
+
+    /// <summary>The <c>car</c> object of the exit report: the run's car as spawned, after its modifications.</summary>
+    public sealed class CarReportData
+    {
+        public int index;
+        /// <summary>The object name that prefixes the car's profile keys.</summary>
+        public string name = "";
+        public int speedLevel;
+        public int handlingLevel;
+        public int brakeLevel;
+        /// <summary>km/h.</summary>
+        public float maxspeed;
+        public bool nos;
+        public bool turbo;
+        /// <summary>The body paint on the car, RRGGBB.</summary>
+        public string bodyColor = "";
     }
 
     /// <summary>The <c>ads</c> object of the exit report: what the adverts showed in this process.</summary>

@@ -100,6 +100,7 @@ public static class Program
         string sceneName = "";
         object? run = null;
         object? ads = null;
+        IReadOnlyList<KeyValuePair<string, object?>>? extras = null;
         int exit = 0;
         using (host)
         {
@@ -136,12 +137,14 @@ public static class Program
                 catch (Exception e) { Log.Exception(e, "run report"); }
                 try { ads = GameBootstrap.AdsReport(); }
                 catch (Exception e) { Log.Exception(e, "advert report"); }
+                try { extras = GameBootstrap.ReportExtras(); }
+                catch (Exception e) { Log.Exception(e, "car report"); }
             }
         }
 
         if (options.ReportPath != null)
         {
-            string json = ExitReport.ToJson(host.Stats, sceneName, run, ads, errorLines());
+            string json = ExitReport.ToJson(host.Stats, sceneName, run, ads, errorLines(), extras);
             if (!ExitReport.Write(options.ReportPath, json, stdout)) exit = exit == 0 ? 1 : exit;
         }
         Log.Info("NearMiss finished");

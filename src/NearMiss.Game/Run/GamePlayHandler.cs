@@ -230,7 +230,12 @@ public class GamePlayHandler : Component
             if (controller != null) controller.lowBeamHeadLightsOn = true;
         }
         _playerHandler ??= player.GetComponentInChildren<PlayerHandler>();
-        if (_record != null) _record.player = _playerHandler;
+        if (_record != null)
+        {
+            _record.player = _playerHandler;
+            _record.car = player;
+            _record.carIndex = mode == Mode.Bomb ? -1 : selectedCarIndex;
+        }
     }
 
     private void OnPlayerSpawned(PlayerHandler handler)
@@ -315,12 +320,17 @@ public class GamePlayHandler : Component
         OnPaused?.Invoke();
         var profile = ProfileManager.MyProfile;
         int score = _playerHandler != null ? (int)_playerHandler.score : 0;
-        profile.SaveData(BestScoreKey(mode), score);
+        // the menu shows each endless mode's best: a campaign or try run never touches it
+        if (GameManager.Instance.playMode == PlayMode.ENDLESS)
+        {
+            string key = BestScoreKey(mode);
+            if (score > profile.GetInt(key, 0)) profile.SaveData(key, score);
+        }
         totalPlayedCount += 1;
         profile.SaveData(TotalPlayedCountKey, totalPlayedCount);
     }
 
-    /// <summary>The profile key holding the last run's score of a mode.</summary>
+    /// <summary>The profile key holding an endless mode's best score.</summary>
     public static string BestScoreKey(Mode m) => m switch
     {
         Mode.TwoWay => "bestScoreTwoWay",

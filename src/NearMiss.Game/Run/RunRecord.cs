@@ -11,6 +11,9 @@ public sealed class RunRecord
 
     public Mode mode;
     public PlayerHandler? player;
+    /// <summary>The spawned car and its catalogue index (−1: the Bomb mode's car).</summary>
+    public NearMiss.Platform.Core.GameObject? car;
+    public int carIndex = -1;
     public bool campaignPass;
     /// <summary>Cash the results panel paid for the run.</summary>
     public int runCash;

@@ -1,5 +1,6 @@
 using NearMiss.Game.Services.HouseAds;
 using NearMiss.Platform.Core;
+using NearMiss.Platform.Timing;
 using NearMiss.Platform.UI;
 
 namespace NearMiss.Game.Scenes;
@@ -18,6 +19,8 @@ public sealed class OverlayPanel : Component
     public Func<bool>? canClose;
 
     private GameObject? _returnTo;
+    private static int s_closedFrame = -1;
+    private static Engine? s_closedEngine;
 
     /// <summary>True while any overlay panel of the running engine is open.</summary>
     public static bool AnyOpen
@@ -32,6 +35,12 @@ public sealed class OverlayPanel : Component
             return false;
         }
     }
+
+    /// <summary>
+    /// True while an overlay panel is open and in the frame one closed: the screen underneath takes no keys, so the
+    /// Escape that closed a panel does not also go back on the screen below.
+    /// </summary>
+    public static bool TakesKeys => AnyOpen || (s_closedEngine == Engine.Current && s_closedFrame == Time.frameCount);
 
     protected override void Awake() => s_panels.Add(this);
 
@@ -52,6 +61,8 @@ public sealed class OverlayPanel : Component
     {
         if (!IsOpen || (canClose != null && !canClose())) return;
         gameObject.SetActive(false);
+        s_closedFrame = Time.frameCount;
+        s_closedEngine = Engine.Current;
         var ui = UISystem.Current;
         var back = _returnTo;
         _returnTo = null;

@@ -18,7 +18,7 @@ public static class ResultsScreen
     public const string DefaultTitle = "GAME OVER";
     public static readonly string[] FigureNames = ["DISTANCE (KM)", "NEAR MISSES", "HIGH SPEED (S)", "OPPOSITE LANE (S)"];
 
-    private const float RowWidth = 1100f, RowHeight = 74f, RowStep = 84f;
+    private const float RowWidth = 1100f, RowHeight = 70f, RowStep = 80f;
     private static readonly Color FrameColor = new(0.06f, 0.075f, 0.1f, 1f);
 
     public static GameOverPanel Build(GameObject layer)
@@ -32,17 +32,19 @@ public static class ResultsScreen
         var frame = UIBuilder.Panel(window, "Frame", UIRect.Center(0f, 0f, 1240f, 1040f), FrameColor, UISkin.Corner);
 
         panel.m_TextTitle = UISkin.Title(frame, "Title", DefaultTitle, UIRect.At(UIAnchor.Top, 0f, -10f, 1160f, 90f));
-        panel.m_TextReason = UIBuilder.Label(frame, "Reason", "", UIRect.At(UIAnchor.Top, 0f, -90f, 1100f, 46f), UISkin.FontBody,
+        panel.m_TextReason = UIBuilder.Label(frame, "Reason", "", UIRect.At(UIAnchor.Top, 0f, -100f, 1100f, 40f), UISkin.FontBody,
             TextAnchor.MiddleCenter, UISkin.Danger, FontStyle.Bold);
         panel.m_GoodColor = UISkin.Cash;
         panel.m_BadColor = UISkin.Danger;
         panel.m_NeutralColor = UISkin.Gold;
-        UIBuilder.Label(frame, "ScoreCaption", "SCORE", UIRect.At(UIAnchor.Top, 0f, -138f, 600f, 30f), UISkin.FontSmall,
+        UIBuilder.Label(frame, "ScoreCaption", "SCORE", UIRect.At(UIAnchor.Top, 0f, -140f, 600f, 30f), UISkin.FontSmall,
             TextAnchor.MiddleCenter, UISkin.TextDim, FontStyle.Bold);
-        panel.totalScore = UIBuilder.Label(frame, "Score", "0", UIRect.At(UIAnchor.Top, 0f, -164f, 800f, 62f), UISkin.FontHeading + 8,
+        panel.totalScore = UIBuilder.Label(frame, "Score", "0", UIRect.At(UIAnchor.Top, 0f, -170f, 800f, 62f), UISkin.FontHeading + 8,
             TextAnchor.MiddleCenter, UISkin.Text, FontStyle.Bold);
 
-        var content = UIBuilder.Empty(frame, "Content", UIRect.At(UIAnchor.Top, 0f, -238f, RowWidth, 4f * RowStep + 90f));
+        // top to bottom: verdict, reason, score, figures, total, goals, reward, offer, then the exits along the bottom
+        // (each block clear of the next when all of them show, as after a passed campaign level with a video ready)
+        var content = UIBuilder.Empty(frame, "Content", UIRect.At(UIAnchor.Top, 0f, -236f, RowWidth, 4f * RowStep + 90f));
         panel.content = content.gameObject;
         var figures = new Text[4];
         var money = new Text[4];
@@ -63,7 +65,7 @@ public static class ResultsScreen
 
         Goals(frame, panel);
 
-        var reward = UIBuilder.Panel(frame, "Reward", Sliding(SlideFrom.Left, 70f, -756f, RowWidth, 70f), new Color(1f, 0.8f, 0.22f, 0.18f), UISkin.Corner);
+        var reward = UIBuilder.Panel(frame, "Reward", Sliding(SlideFrom.Left, 70f, -732f, RowWidth, 70f), new Color(1f, 0.8f, 0.22f, 0.18f), UISkin.Corner);
         panel.m_Reward = reward.gameObject;
         Slide(reward, SlideFrom.Left, totalSlide);
         UIBuilder.Label(reward, "Caption", "LEVEL REWARD", UIRect.Stretch(30f, 0f, 500f, 0f), UISkin.FontBody, TextAnchor.MiddleLeft, UISkin.Gold, FontStyle.Bold);
@@ -71,7 +73,7 @@ public static class ResultsScreen
             TextAnchor.MiddleRight, UISkin.Gold, FontStyle.Bold);
         reward.gameObject.SetActive(false);
 
-        var offer = UIBuilder.Button(frame, "DoubleCash", "", UIRect.At(UIAnchor.Top, 0f, -834f, 700f, 60f), panel.ShowRewardAdd,
+        var offer = UIBuilder.Button(frame, "DoubleCash", "", UIRect.At(UIAnchor.Top, 0f, -814f, 700f, 60f), panel.ShowRewardAdd,
             UISkin.FontBody, UISkin.Cash, UISkin.PrimaryText);
         panel.x2Offer = offer.gameObject;
         UIBuilder.Label(offer, "Caption", "WATCH A VIDEO: DOUBLE IT", UIRect.Stretch(28f, 0f, 220f, 0f), UISkin.FontSmall,
@@ -80,7 +82,7 @@ public static class ResultsScreen
             TextAnchor.MiddleRight, UISkin.PrimaryText, FontStyle.Bold);
         offer.gameObject.SetActive(false);
 
-        var doubled = UIBuilder.Panel(frame, "VideoMoneyRewarded", Sliding(SlideFrom.Right, 270f, -834f, 700f, 60f), new Color(0.45f, 0.9f, 0.35f, 0.16f), UISkin.Corner);
+        var doubled = UIBuilder.Panel(frame, "VideoMoneyRewarded", Sliding(SlideFrom.Right, 270f, -814f, 700f, 60f), new Color(0.45f, 0.9f, 0.35f, 0.16f), UISkin.Corner);
         panel.videoMoneyRewarded = doubled.gameObject;
         Slide(doubled, SlideFrom.Right, null);
         UIBuilder.Label(doubled, "Caption", "CASH DOUBLED", UIRect.Stretch(28f, 0f, 300f, 0f), UISkin.FontBody, TextAnchor.MiddleLeft, UISkin.Cash, FontStyle.Bold);
@@ -109,7 +111,7 @@ public static class ResultsScreen
     /// <summary>The campaign level's goals under the total, one box each: what it asked for, and MET or MISSED.</summary>
     private static void Goals(Component frame, GameOverPanel panel)
     {
-        var goals = UIBuilder.Empty(frame, "Goals", UIRect.At(UIAnchor.Top, 0f, -676f, RowWidth, 70f));
+        var goals = UIBuilder.Empty(frame, "Goals", UIRect.At(UIAnchor.Top, 0f, -652f, RowWidth, 70f));
         goals.gameObject.AddComponent(new HorizontalLayoutGroup { spacing = 12f, fitContent = true });
         panel.m_Goals = goals.gameObject;
         panel.m_GoalRows = new GameObject[4];

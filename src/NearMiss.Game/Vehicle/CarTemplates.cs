@@ -50,6 +50,15 @@ public static class CarTemplates
         {
             var model = entry.index >= 0 ? CarModelLibrary.Build(entry.index, root.transform) : CarModelLibrary.BuildBombCar(root.transform);
             var car = CatalogueCarAssembler.Build(root, tuning, model);
+            // the stored upgrades, paint and extras, applied whenever the car is made (garage and run alike)
+            root.AddComponent(new ModApplier
+            {
+                bodyRenderer = model.bodyRenderer,
+                materialIndex = model.materialIndex,
+                maxUpgradeSpeed = entry.maxUpgradeSpeed,
+                maxUpgradeHandling = entry.maxUpgradeHandling,
+                maxUpgradeBrake = entry.maxUpgradeBrake,
+            });
             // the car's own engine voice and horn; the shared clips come from the vehicle settings
             (car.engineClipOn, car.engineClipOff, car.engineClipIdle, car.engineStartClip, car.hornClip) = VehicleContent.CarSounds(entry.index);
             // a wider pitch range than the class's: the note sweeps about a third through each gear and still idles at 0.75

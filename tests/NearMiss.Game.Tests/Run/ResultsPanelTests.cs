@@ -9,6 +9,7 @@ using NearMiss.Platform.Numerics;
 using NearMiss.Platform.Prefs;
 using NearMiss.Platform.Timing;
 using NearMiss.Platform.UI;
+using NearMiss.Platform.UI.Layout;
 
 namespace NearMiss.Game.Tests.Run;
 
@@ -264,6 +265,47 @@ public class ResultsPanelTests
         Assert.Equal(0f, Time.timeScale);
         world.run.Seconds(3);
         Assert.Equal(cash + run, profile.cash);
+    }
+
+    /// <summary>
+    /// After a passed campaign level with a video ready every block shows at once — reason, score, figures, total,
+    /// goals, level reward, the doubling offer and the three exits — and none of them covers another.
+    /// </summary>
+    [Fact]
+    public void APassedLevelWithAVideoReady_ShowsEveryBlock_NoneOverTheOther()
+    {
+        using var world = new RunWorld(adverts: true);
+        GameSettings.Current.adsVideoSeconds = 2f;
+        Adverts.Start(world);
+        var (player, panel) = Start(world, PlayMode.CAMPAIGN);
+        Figures(player, 1.2f, 2, 0f, 0f);
+        player.speed = 130f;
+        world.run.Frame();
+        EndAndShow(world, player, panel);
+        world.run.WaitUntil(() => panel.x2Offer!.activeSelf, 60 * 3, "the offer");
+        world.run.WaitUntil(() => !panel.IsCounting, 600, "the figures counting up");
+        world.run.Seconds(1.5);
+
+        var frameObject = panel.m_Window!.transform.Find("Frame")!;
+        var frame = frameObject.gameObject.GetComponent<RectTransform>()!.screenRect;
+        var parts = frameObject.gameObject.GetComponentsInChildren<RectTransform>(true);
+        var blocks = new List<(string name, Rect rect)>();
+        void Add(string name)
+        {
+            var part = parts.FirstOrDefault(p => p.name == name);
+            Assert.True(part != null && part.gameObject.activeInHierarchy, name + " shows");
+            blocks.Add((name, part!.screenRect));
+        }
+        foreach (var n in new[] { "Title", "Reason", "Score", "Row0", "Row1", "Row2", "Row3", "TotalRow", "Goal0", "Goal1", "Reward", "DoubleCash", "ResultsRestart", "ResultsMenu", "ResultsNextLevel" })
+            Add(n);
+        Assert.NotEqual("", panel.m_TextReason!.text);
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            var (name, r) = blocks[i];
+            Assert.True(r.xMin >= frame.xMin && r.xMax <= frame.xMax && r.yMin >= frame.yMin && r.yMax <= frame.yMax, $"{name} {r} inside the frame {frame}");
+            for (int j = i + 1; j < blocks.Count; j++)
+                Assert.False(r.Overlaps(blocks[j].rect), $"{name} {r} overlaps {blocks[j].name} {blocks[j].rect}");
+        }
     }
 
     [Fact]

@@ -3,11 +3,10 @@ using NearMiss.Game.Scenes;
 using NearMiss.Game.Services;
 using NearMiss.Game.Tests.Run;
 using NearMiss.Platform.Input;
-using NearMiss.Platform.Scenes;
 
 namespace NearMiss.Game.Tests.Services;
 
-/// <summary>The fortune wheel's panel in the main menu, on the real advert layer.</summary>
+/// <summary>The fortune wheel's panel over the garage, on the real advert layer.</summary>
 public class FortuneWheelTests
 {
     private sealed class Menu : IDisposable
@@ -19,18 +18,13 @@ public class FortuneWheelTests
         public Menu(int cash)
         {
             GameSettings.Current.adsVideoSeconds = 2f;
-            world.CreateManagers();
-            var profile = ProfileManager.MyProfile;
-            profile.ConsumeCash(profile.cash);
-            profile.AddCash(cash);
-            SceneManager.LoadScene(GameScenes.MainMenuIndex);
-            world.WaitForScene(GameScenes.MainMenu, 5);
+            world.OpenGarage(cash);
             Adverts.WaitForVideo(world);
         }
 
         public void Open()
         {
-            world.run.Click("OpenWheel");
+            world.run.Click("LuckyWheel");
             wheel = FortuneWheelManager.Instance!;
             Assert.NotNull(wheel);
             panel = wheel.GetComponent<OverlayPanel>()!;

@@ -3,7 +3,6 @@ using NearMiss.Game.Scenes;
 using NearMiss.Game.Services;
 using NearMiss.Game.Tests.Run;
 using NearMiss.Platform.Core;
-using NearMiss.Platform.Scenes;
 
 namespace NearMiss.Game.Tests.Services;
 
@@ -19,10 +18,10 @@ public class ShopVideoTests
         AnalysticManager.EventBuilt += OnEvent;
         try
         {
-            world.CreateManagers();
-            SceneManager.LoadScene(GameScenes.MainMenuIndex);
-            world.WaitForScene(GameScenes.MainMenu, 5);
-            world.run.Frame();
+            var menu = world.OpenGarage();
+            // the garage's SHOP panel
+            world.run.Click("Shop");
+            Assert.Equal(PanelType.Shop, menu.current);
             var profile = ProfileManager.MyProfile;
             int cash = profile.cash;
             var note = GameObject.Find("ShopVideo")!.transform.Find("Note")!.GetComponent<NearMiss.Platform.UI.Widgets.Text>()!;
