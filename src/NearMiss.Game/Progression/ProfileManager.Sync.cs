@@ -21,6 +21,7 @@ public sealed partial class ProfileManager
     /// <summary>How long quitting waits for the last push, in seconds.</summary>
     public const float QuitPushSeconds = 2f;
     public const string CloudCorruptKey = "SuperFetch.cloud-corrupt";
+    public const string RestartEvent = "RestartGameAfterSync";
 
     private FirebaseDBManager? m_Cloud;
     private bool m_Compared = true;
@@ -175,11 +176,12 @@ public sealed partial class ProfileManager
 
     private void SyncFrame()
     {
-        if (IsNeedRestart && !IsRestarteed)
+        // the offer waits for a screen that can make it (the garage), rather than being raised into a run that ignores it
+        if (IsNeedRestart && !IsRestarteed && EventManager.ListenerCount(RestartEvent) > 0)
         {
             IsRestarteed = true;
             Log.Info("Restart panel");
-            EventManager.TriggerEvent("RestartGameAfterSync");
+            EventManager.TriggerEvent(RestartEvent);
         }
         interval -= Time.deltaTime;
         if (interval <= 0f)

@@ -267,6 +267,7 @@ public sealed class FacebookManager : Component
         texture.name = "avatar " + facebookId;
         texture.Repeat = false;
         avatar.sprite = texture;
+        avatar.enabled = true;
         m_ProfileSprite = texture;
     }
 }

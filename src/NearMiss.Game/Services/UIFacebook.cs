@@ -12,12 +12,14 @@ public sealed class UIFacebook : Component
     public Button? m_BtnFacebook;
     public Text? m_Status;
     public GameObject? m_SyncData;
+    /// <summary>Show the labels in capitals, as the menu's buttons are.</summary>
+    public bool upperCase;
 
     private static bool SignedIn => FacebookManager.Instance?.IsSignedIn ?? false;
 
     protected override void Start()
     {
-        if (m_Status != null) m_Status.text = SignedIn ? SignOutLabel : SignInLabel;
+        if (m_Status != null) m_Status.text = Label(SignedIn);
         GUIManager.Instance?.AddClickEvent(m_BtnFacebook, OnClick);
         EventManager.StartListening("OnLoginFacebookSuccess", UpdateUI, this);
         UpdateUI();
@@ -27,8 +29,14 @@ public sealed class UIFacebook : Component
     {
         if (!IsAlive) return;
         bool on = SignedIn;
-        if (m_Status != null) m_Status.text = on ? SignOutLabel : SignInLabel;
+        if (m_Status != null) m_Status.text = Label(on);
         m_SyncData?.SetActive(on);
+    }
+
+    private string Label(bool signedIn)
+    {
+        string label = signedIn ? SignOutLabel : SignInLabel;
+        return upperCase ? label.ToUpperInvariant() : label;
     }
 
     public void OnClick()
