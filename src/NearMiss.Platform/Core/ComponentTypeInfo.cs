@@ -8,6 +8,8 @@ internal sealed class ComponentTypeInfo
 {
     public bool HasUpdate, HasFixedUpdate, HasLateUpdate, HasStart, HasGui;
     public bool HasCollision, HasTrigger, HasPause, HasQuit;
+    /// <summary>Profiler sections of the type's Update, FixedUpdate and LateUpdate, made when first profiled.</summary>
+    public int[]? ProfileSections;
 
     private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> s_cache = new();
 

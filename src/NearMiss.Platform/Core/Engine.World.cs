@@ -194,21 +194,27 @@ public sealed partial class Engine
 
     private void RunPhase(List<Component?> list, int which)
     {
+        if (Profiler.Enabled) { RunPhaseProfiled(list, which); return; }
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (c == null || !c._started || c._gameObject!._markedForDestroy) continue;
-            try
-            {
-                switch (which)
-                {
-                    case 0: c.Update(); break;
-                    case 1: c.FixedUpdate(); break;
-                    default: c.LateUpdate(); break;
-                }
-            }
-            catch (Exception e) { Report(c, e); }
+            CallPhase(c, which);
         }
+    }
+
+    private void CallPhase(Component c, int which)
+    {
+        try
+        {
+            switch (which)
+            {
+                case 0: c.Update(); break;
+                case 1: c.FixedUpdate(); break;
+                default: c.LateUpdate(); break;
+            }
+        }
+        catch (Exception e) { Report(c, e); }
     }
 
     private void CompactPhases()

@@ -18,6 +18,8 @@ public sealed class GameHost : IDisposable
 {
     private readonly VirtualClock? _virtualClock;
     private bool _lastPaused;
+    private readonly int _presentSection = Profiler.Section("Present (swap, input poll)");
+    private readonly int _afterFrameSection = Profiler.Section("After-frame hooks (autopilot)");
 
     public Engine Engine { get; }
     public IPlatformBackend Backend { get; }
@@ -67,8 +69,12 @@ public sealed class GameHost : IDisposable
             Engine.RunFrame(Options.HeadlessFrameTime);
         }
         else Engine.Frame();
+        var sample = Profiler.Begin();
         AfterFrame?.Invoke();
+        if (sample.Ticks != 0) Profiler.End(_afterFrameSection, sample);
+        sample = Profiler.Begin();
         Backend.Present();
+        if (sample.Ticks != 0) Profiler.End(_presentSection, sample);
         long t1 = Stopwatch.GetTimestamp();
         Stats.EndFrame((float)((t1 - t0) * 1000.0 / Stopwatch.Frequency));
     }
