@@ -114,7 +114,7 @@ public static class ProfileBenchmark
             Console.WriteLine($"{g.Key,-64} {g.Value.sec * perFrame,9:F1} {g.Value.bytes / (double)s.Frames,9:F1}");
             foreach (var r in s.Rows.Where(r => r.Group == g.Key).OrderByDescending(r => r.Seconds))
             {
-                if (r.Seconds * perFrame < 0.05 && r.Bytes == 0) continue;
+                if (r.Seconds * perFrame < 0.3 && r.Bytes == 0) continue;
                 Console.WriteLine($"    {Trim(r.Name, 60),-60} {r.Seconds * perFrame,9:F1} {r.Bytes / (double)s.Frames,9:F1} {r.Calls / (double)s.Frames,11:F2}");
             }
         }
@@ -130,7 +130,10 @@ public static class ProfileBenchmark
     /// <summary>The group a section belongs to in the printout; "" for the frame as a whole.</summary>
     private static string GroupOf(string name)
     {
-        if (name is "Frame (whole)" or "FixedStep PhysicsWorld") return "";
+        // outer sections: their inner ones are listed by group
+        if (name is "Frame (whole)" or "FixedStep PhysicsWorld" or "Start" or "End of frame (destroys, scene changes)") return "";
+        if (name.StartsWith("Start ", StringComparison.Ordinal) || name.StartsWith("Scene ", StringComparison.Ordinal)
+            || name.StartsWith("Resource ", StringComparison.Ordinal)) return "loading (scene builds, Start)";
         string type = name.Contains(' ', StringComparison.Ordinal) ? name[(name.IndexOf(' ', StringComparison.Ordinal) + 1)..] : name;
         if (name.StartsWith("Physics ", StringComparison.Ordinal)) return "physics: " + type;
         if (name == "Input" || type is "AutopilotDriver" or "CarInputs" or "RCCInputs" or "DriverInput") return "input";

@@ -10,6 +10,10 @@ internal sealed class ComponentTypeInfo
     public bool HasCollision, HasTrigger, HasPause, HasQuit;
     /// <summary>Profiler sections of the type's Update, FixedUpdate and LateUpdate, made when first profiled.</summary>
     public int[]? ProfileSections;
+    private int _startSection = -1;
+
+    /// <summary>The profiler section of the type's Start, made when first profiled.</summary>
+    public int ProfileStartSection(Component c) => _startSection >= 0 ? _startSection : _startSection = Profiler.Section("Start " + c.GetType().Name);
 
     private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> s_cache = new();
 

@@ -186,7 +186,9 @@ public sealed partial class Engine
             c._started = true;
             if (c._typeInfo!.HasStart)
             {
+                var sample = Profiler.Begin();
                 try { c.Start(); } catch (Exception e) { Report(c, e); }
+                if (sample.Ticks != 0) Profiler.End(c._typeInfo.ProfileStartSection(c), sample);
             }
         }
         _pendingStart.Clear();

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace NearMiss.Platform.Core;
 
@@ -27,6 +28,16 @@ public static class Resources
 
     public static string ContentDirectory => s_contentDir;
 
+    /// <summary>
+    /// Puts compile-time serializer metadata (a generated context) ahead of reflection for the data files; types it
+    /// does not know are still read by reflection. Only before the first read: later the options are fixed.
+    /// </summary>
+    public static void UseJsonMetadata(IJsonTypeInfoResolver resolver)
+    {
+        if (JsonOptions.IsReadOnly) return;
+        JsonOptions.TypeInfoResolver = JsonTypeInfoResolver.Combine(resolver, new DefaultJsonTypeInfoResolver());
+    }
+
     public static string DefaultContentDirectory() => Path.Combine(AppContext.BaseDirectory, "Content");
 
     internal static void Reset(string? contentDir)
@@ -47,8 +58,10 @@ public static class Resources
         {
             try
             {
+                var sample = Profiler.Begin();
                 var made = f();
                 s_registered[path] = made;
+                if (sample.Ticks != 0) Profiler.End(Profiler.Section("Resource build " + path), sample);
                 return made as T;
             }
             catch (Exception e) { Log.Error($"resource {path} failed to build: {e.Message}"); return null; }
@@ -57,7 +70,9 @@ public static class Resources
         if (!File.Exists(file)) { Log.Warning($"resource not found: {path}"); return null; }
         try
         {
+            var sample = Profiler.Begin();
             var value = JsonSerializer.Deserialize<T>(File.ReadAllText(file), JsonOptions);
+            if (sample.Ticks != 0) Profiler.End(Profiler.Section("Resource read " + path), sample);
             if (value == null) { Log.Warning($"resource {path} is empty"); return null; }
             return value;
         }

@@ -98,16 +98,20 @@ public sealed class SceneManager
         var op = _async;
         if (op != null && op.Target == def) _async = null; else op = null;
 
+        var sample = Profiler.Begin();
         _engine.DestroySceneObjects(PersistentScene);
+        if (sample.Ticks != 0) Profiler.End(Profiler.Section("Scene unload"), sample);
         // every scene brings its own sky, fog and light
         RenderSettings.Reset();
         ActiveSceneHandle = new Scene(def.Name, def.BuildIndex, _nextHandle++);
         _engine.OnSceneBegin();
+        sample = Profiler.Begin();
         using (_engine.DeferAwake())
         {
             try { def.Build(); }
             catch (Exception e) { _engine.Report(null, e); }
         }
+        if (sample.Ticks != 0) Profiler.End(Profiler.Section("Scene build " + def.Name + " (with Awake, OnEnable)"), sample);
         if (op != null) { op.progress = 1f; op.isDone = true; }
         var handler = sceneLoaded;
         if (handler != null)
