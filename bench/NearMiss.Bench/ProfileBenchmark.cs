@@ -132,6 +132,7 @@ public static class ProfileBenchmark
     {
         // outer sections: their inner ones are listed by group
         if (name is "Frame (whole)" or "FixedStep PhysicsWorld" or "Start" or "End of frame (destroys, scene changes)") return "";
+        if (name.StartsWith("OnEnable ", StringComparison.Ordinal)) return "enabling (OnEnable, pooled objects coming back)";
         if (name.StartsWith("Start ", StringComparison.Ordinal) || name.StartsWith("Scene ", StringComparison.Ordinal)
             || name.StartsWith("Resource ", StringComparison.Ordinal)) return "loading (scene builds, Start)";
         string type = name.Contains(' ', StringComparison.Ordinal) ? name[(name.IndexOf(' ', StringComparison.Ordinal) + 1)..] : name;

@@ -71,6 +71,9 @@ public sealed class TrafficPooling : Component
                     continue;
                 }
                 _trafficCars.Add(car);
+                // the pool and the player's handler message the cars during play
+                go.PrepareMessage("OnReAligned");
+                go.PrepareMessage("ChangeLines");
                 go.SetActive(false);
             }
         }

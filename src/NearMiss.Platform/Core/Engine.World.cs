@@ -81,8 +81,11 @@ public sealed partial class Engine
         if (ti.HasFixedUpdate && c._fixIdx < 0) { c._fixIdx = _fixed.Count; _fixed.Add(c); }
         if (ti.HasLateUpdate && c._lateIdx < 0) { c._lateIdx = _late.Count; _late.Add(c); }
         if (ti.HasGui && c._guiIdx < 0) { c._guiIdx = _gui.Count; _gui.Add(c); }
+        var sample = Profiler.Begin();
         try { c.OnEnable(); } catch (Exception e) { Report(c, e); }
+        if (sample.Ticks != 0) { Profiler.End(ti.ProfileEnableSection(c), sample); sample = Profiler.Begin(); }
         ComponentEnabled?.Invoke(c);
+        if (sample.Ticks != 0) Profiler.End(ti.ProfileEnableSection(null), sample);
     }
 
     private void DisableComponent(Component c)

@@ -164,6 +164,20 @@ public sealed class GameObject
         for (int i = 0; i < ch.Count; i++) ch[i].gameObject.BroadcastMessage(methodName, value);
     }
 
+    /// <summary>
+    /// Looks up now what a later <see cref="SendMessage"/> (or, with <paramref name="descendants"/>,
+    /// <see cref="BroadcastMessage"/>) of this name finds on the object's components, without calling anything:
+    /// pooled objects do it at load so a message during play costs no reflection.
+    /// </summary>
+    public void PrepareMessage(string methodName, bool descendants = false)
+    {
+        var list = _components;
+        for (int i = 0; i < list.Count; i++) if (!list[i]._destroyed) MessageCache.Prepare(list[i], methodName);
+        if (!descendants) return;
+        var ch = transform._children;
+        for (int i = 0; i < ch.Count; i++) ch[i].gameObject.PrepareMessage(methodName, true);
+    }
+
     public bool CompareTag(string t) => tag == t;
 
     // ---------- statics ----------

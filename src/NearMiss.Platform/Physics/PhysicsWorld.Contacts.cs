@@ -19,11 +19,19 @@ public sealed partial class PhysicsWorld
         public readonly Collision ForA = new(), ForB = new();
     }
 
-    private readonly Dictionary<long, Pair> _pairs = new();
-    private readonly Dictionary<long, Pair> _triggerPairs = new();
-    private readonly List<Pair> _pairPool = new();
-    private readonly List<Pair> _deliver = new(64);
+    private readonly Dictionary<long, Pair> _pairs = new(256);
+    private readonly Dictionary<long, Pair> _triggerPairs = new(256);
+    private readonly List<Pair> _pairPool = NewPairPool(64);
+    private readonly List<Pair> _deliver = new(256);
     private readonly List<IDynamicTreeProxy> _queryHits = new(32);
+
+    /// <summary>Pairs made up front: touching and overlapping pairs come and go all through a run.</summary>
+    private static List<Pair> NewPairPool(int count)
+    {
+        var pool = new List<Pair>(count * 4);
+        for (int i = 0; i < count; i++) pool.Add(new Pair());
+        return pool;
+    }
 
     private static long PairKey(int a, int b) => ((long)a << 32) | (uint)b;
 
@@ -99,7 +107,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private readonly List<ColliderProxy> _bodyProxies = new(64);
+    private readonly List<ColliderProxy> _bodyProxies = new(256);
 
     private void DetectTriggers()
     {

@@ -117,6 +117,8 @@ public sealed class AutopilotDriver : Component
         var run = GamePlayHandler.Instance;
         var player = run?.playerHandler;
         var car = player?.carController;
+        // lanes and track buffers are read during the countdown, so driving allocates nothing
+        if (run != null) { ReadLanes(); EnsureTracks(); }
         if (run == null || player == null || car == null || !run.gameStarted || player.gameOver || run.paused)
         {
             if (_driving) Release();
@@ -172,11 +174,17 @@ public sealed class AutopilotDriver : Component
         _targetLane = -1;
     }
 
+    private void EnsureTracks()
+    {
+        int n = _pool?._trafficCars.Count ?? 0;
+        if (_tracks.Length < n) _tracks = new Track[n];
+    }
+
     private void ReadTraffic()
     {
         var cars = _pool?._trafficCars;
         int n = cars?.Count ?? 0;
-        if (_tracks.Length < n) _tracks = new Track[n];
+        EnsureTracks();
         _trackCount = 0;
         for (int i = 0; i < n; i++)
         {
