@@ -10,13 +10,12 @@ internal sealed class ComponentTypeInfo
     public bool HasCollision, HasTrigger, HasPause, HasQuit;
     /// <summary>Profiler sections of the type's Update, FixedUpdate and LateUpdate, made when first profiled.</summary>
     public int[]? ProfileSections;
-    private int _startSection = -1, _enableSection = -1;
-    private static int s_enabledNoticeSection = -1;
+    private int _startSection = -1, _enableSection = -1, _enabledNoticeSection = -1;
 
-    /// <summary>The profiler section of the type's OnEnable (null: the systems' enable notices), made when first profiled.</summary>
-    public int ProfileEnableSection(Component? c)
+    /// <summary>The profiler section of the type's OnEnable, or of the systems' notices of it, made when first profiled.</summary>
+    public int ProfileEnableSection(Component c, bool notice)
     {
-        if (c == null) return s_enabledNoticeSection >= 0 ? s_enabledNoticeSection : s_enabledNoticeSection = Profiler.Section("OnEnable notices (physics, audio, UI)");
+        if (notice) return _enabledNoticeSection >= 0 ? _enabledNoticeSection : _enabledNoticeSection = Profiler.Section("OnEnable notices " + c.GetType().Name);
         return _enableSection >= 0 ? _enableSection : _enableSection = Profiler.Section("OnEnable " + c.GetType().Name);
     }
 
