@@ -131,7 +131,8 @@ public static class ProfileBenchmark
     private static string GroupOf(string name)
     {
         // outer sections: their inner ones are listed by group
-        if (name is "Frame (whole)" or "FixedStep PhysicsWorld" or "Start" or "End of frame (destroys, scene changes)") return "";
+        if (name is "Frame (whole)" or "FixedStep PhysicsWorld" or "Start" or "End of frame (destroys, scene changes)"
+            or "Physics Jitter2 step (whole)") return "";
         if (name.StartsWith("OnEnable ", StringComparison.Ordinal)) return "enabling (OnEnable, pooled objects coming back)";
         if (name.StartsWith("Start ", StringComparison.Ordinal) || name.StartsWith("Scene ", StringComparison.Ordinal)
             || name.StartsWith("Resource ", StringComparison.Ordinal)) return "loading (scene builds, Start)";

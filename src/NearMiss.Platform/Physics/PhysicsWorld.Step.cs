@@ -41,7 +41,7 @@ public sealed partial class PhysicsWorld
     private int[]? _sections;
     private ProfileSample _wheelSample;
 
-    private enum StepSection { PreStep, Wheels, BroadPhase, NarrowPhase, Solver, OtherJitter, PostStep, Contacts, Triggers, Notices, Count }
+    private enum StepSection { PreStep, Wheels, BroadPhase, NarrowPhase, Solver, OtherJitter, Jitter, PostStep, Contacts, Triggers, Notices, Count }
 
     /// <summary>The step of <see cref="FixedStep"/> with its stages measured for the profiler.</summary>
     private void ProfiledStep(float dt)
@@ -50,7 +50,7 @@ public sealed partial class PhysicsWorld
         {
             _sections = new int[(int)StepSection.Count];
             string[] names = ["pre-step (poses, kinematic targets, wheel set-up)", "wheels (rays, suspension, tyres)", "broad phase",
-                "narrow phase", "solver", "other Jitter2 stages", "post-step (poses back to transforms)", "contacts",
+                "narrow phase", "solver", "other Jitter2 stages", "Jitter2 step (whole)", "post-step (poses back to transforms)", "contacts",
                 "triggers", "notices (OnCollision/OnTrigger handlers)"];
             for (int i = 0; i < names.Length; i++) _sections[i] = Profiler.Section("Physics " + names[i]);
         }
@@ -65,7 +65,9 @@ public sealed partial class PhysicsWorld
             PreStep(dt);
             Profiler.End(s[(int)StepSection.PreStep], sample);
             _wheelSeconds = 0;
+            sample = Profiler.Begin();
             _world.Step(dt, false);
+            Profiler.End(s[(int)StepSection.Jitter], sample);
             var t = _world.DebugTimings;
             double jitterMs = 0;
             for (int i = 0; i < t.Length; i++) jitterMs += t[i];

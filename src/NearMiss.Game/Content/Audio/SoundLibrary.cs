@@ -109,9 +109,13 @@ public static class SoundLibrary
     public static AudioClip[] MenuMusic => MusicComposer.MenuStyles.Select(s => Req("Music " + s.name)).ToArray();
     public static AudioClip[] RunMusic => MusicComposer.RunStyles.Select(s => Req("Music " + s.name)).ToArray();
 
-    /// <summary>Starts composing every soundtrack on worker threads, so the first track that plays is ready or nearly.</summary>
+    /// <summary>
+    /// Starts composing every soundtrack on worker threads, so the first track that plays is ready or nearly. Without
+    /// an audio device nothing is composed: the tracks' lengths are known, so they play silently all the same.
+    /// </summary>
     public static void LoadMusicInBackground()
     {
+        if (AudioMixer.Current is { IsSilent: true }) return;
         foreach (var c in MenuMusic) c.LoadAudioDataInBackground();
         foreach (var c in RunMusic) c.LoadAudioDataInBackground();
     }

@@ -44,9 +44,10 @@ public sealed class AutopilotDriver : Component
     private const float SideCap = 4.5f;
     private const float SideMargin = 0.3f;
     private const float LengthMargin = 1.5f;
-    // a car ahead that needs no more than this deceleration (m/s²) is followed; harder is a collision course
-    private const float FollowBrake = 7f;
-    private const float FullBrake = 10f;
+    // a car ahead that needs no more than this deceleration (m/s²) is followed, as late as a quick player brakes;
+    // harder is a collision course
+    private const float FollowBrake = 9f;
+    private const float FullBrake = 12f;
     // relative speed (m/s) below which a touch does not end the run (the crash threshold is 8); with the Bomb a
     // harder knock only costs some health, which is cheaper than dropping below 80 km/h
     private const float SoftImpact = 6.5f;
