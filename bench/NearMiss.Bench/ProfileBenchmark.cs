@@ -15,22 +15,25 @@ namespace NearMiss.Bench;
 /// autopilot, headless) with the engine's profiler on and prints µs per frame and bytes per frame for each stage,
 /// grouped (input, physics stages, traffic, scoring rays, camera, audio, UI, particles, rendering …), once for the
 /// start-up frames and once for the steady frames after them. Game options follow as for the program;
-/// <c>--desktop</c> opens a window (run it under Xvfb) so rendering is measured too.
+/// <c>--desktop</c> opens a window (run it under Xvfb) so rendering is measured too; <c>--menu</c> profiles the
+/// start-up scene and the main menu instead of a run; <c>--warmup N</c> sets where the start-up frames end (120).
 /// </summary>
 public static class ProfileBenchmark
 {
     public static int Run(string[] args)
     {
-        bool desktop = false;
+        bool desktop = false, menu = false;
         int warmup = 120;
         var rest = new List<string>();
         for (int i = 1; i < args.Length; i++)
         {
             if (args[i] == "--desktop") { desktop = true; continue; }
+            if (args[i] == "--menu") { menu = true; continue; }
             if (args[i] == "--warmup" && i + 1 < args.Length) { warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); continue; }
             rest.Add(args[i]);
         }
-        var argv = new List<string> { "--scene", "4.Night", "--play-mode", "ENDLESS", "--mode", "TwoWay", "--autopilot", "true", "--seconds", "90" };
+        var argv = menu ? new List<string> { "--seconds", "20" }
+            : new List<string> { "--scene", "4.Night", "--play-mode", "ENDLESS", "--mode", "TwoWay", "--autopilot", "true", "--seconds", "90" };
         if (desktop) argv.AddRange(["--vsync", "off"]);
         else argv.Add("--headless");
         argv.AddRange(rest);

@@ -8,19 +8,27 @@ internal sealed class ComponentTypeInfo
 {
     public bool HasUpdate, HasFixedUpdate, HasLateUpdate, HasStart, HasGui;
     public bool HasCollision, HasTrigger, HasPause, HasQuit;
-    /// <summary>Profiler sections of the type's Update, FixedUpdate and LateUpdate, made when first profiled.</summary>
+    /// <summary>Profiler sections of the type's Update, FixedUpdate, LateUpdate, Start, OnEnable and enable notices.</summary>
     public int[]? ProfileSections;
-    private int _startSection = -1, _enableSection = -1, _enabledNoticeSection = -1;
+    private Type? _type;
 
-    /// <summary>The profiler section of the type's OnEnable, or of the systems' notices of it, made when first profiled.</summary>
-    public int ProfileEnableSection(Component c, bool notice)
+    /// <summary>
+    /// Registers the type's profiler sections: when its first component is made while profiling (at load), so a
+    /// section's first use mid-run allocates nothing inside the sections being measured.
+    /// </summary>
+    public int[] EnsureProfileSections()
     {
-        if (notice) return _enabledNoticeSection >= 0 ? _enabledNoticeSection : _enabledNoticeSection = Profiler.Section("OnEnable notices " + c.GetType().Name);
-        return _enableSection >= 0 ? _enableSection : _enableSection = Profiler.Section("OnEnable " + c.GetType().Name);
+        if (ProfileSections != null) return ProfileSections;
+        string n = _type?.Name ?? "?";
+        return ProfileSections = [Profiler.Section("Update " + n), Profiler.Section("FixedUpdate " + n), Profiler.Section("LateUpdate " + n),
+            Profiler.Section("Start " + n), Profiler.Section("OnEnable " + n), Profiler.Section("OnEnable notices " + n)];
     }
 
-    /// <summary>The profiler section of the type's Start, made when first profiled.</summary>
-    public int ProfileStartSection(Component c) => _startSection >= 0 ? _startSection : _startSection = Profiler.Section("Start " + c.GetType().Name);
+    /// <summary>The profiler section of the type's OnEnable, or of the systems' notices of it.</summary>
+    public int ProfileEnableSection(bool notice) => EnsureProfileSections()[notice ? 5 : 4];
+
+    /// <summary>The profiler section of the type's Start.</summary>
+    public int ProfileStartSection() => EnsureProfileSections()[3];
 
     private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> s_cache = new();
 
@@ -29,8 +37,9 @@ internal sealed class ComponentTypeInfo
     private static ComponentTypeInfo Build(Type t)
     {
         bool O(string name) => Overrides(t, name);
-        return new ComponentTypeInfo
+        var info = new ComponentTypeInfo
         {
+            _type = t,
             HasUpdate = O("Update"),
             HasFixedUpdate = O("FixedUpdate"),
             HasLateUpdate = O("LateUpdate"),
@@ -41,6 +50,8 @@ internal sealed class ComponentTypeInfo
             HasPause = O("OnApplicationPause"),
             HasQuit = O("OnApplicationQuit"),
         };
+        if (Profiler.Enabled) info.EnsureProfileSections();
+        return info;
     }
 
     private static bool Overrides(Type t, string name)

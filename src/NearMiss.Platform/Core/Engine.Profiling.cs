@@ -3,7 +3,6 @@ namespace NearMiss.Platform.Core;
 public sealed partial class Engine
 {
     private static readonly string[] s_systemHooks = ["BeforeFrame", "FixedStep", "AfterFixedSteps", "AfterLateUpdate", "Render", "EndOfFrame"];
-    private static readonly string[] s_phaseNames = ["Update", "FixedUpdate", "LateUpdate"];
     private int[] _systemSections = [];
     private int _inputSection = -1, _scenesSection, _startsSection, _routinesSection, _endSection;
 
@@ -99,10 +98,10 @@ public sealed partial class Engine
             var c = list[i];
             if (c == null || !c._started || c._gameObject!._markedForDestroy) continue;
             var ti = c._typeInfo!;
-            ti.ProfileSections ??= [Profiler.Section(s_phaseNames[0] + " " + c.GetType().Name), Profiler.Section(s_phaseNames[1] + " " + c.GetType().Name), Profiler.Section(s_phaseNames[2] + " " + c.GetType().Name)];
+            var sections = ti.EnsureProfileSections();
             var sample = Profiler.Begin();
             CallPhase(c, which);
-            Profiler.End(ti.ProfileSections[which], sample);
+            Profiler.End(sections[which], sample);
         }
     }
 }

@@ -83,9 +83,9 @@ public sealed partial class Engine
         if (ti.HasGui && c._guiIdx < 0) { c._guiIdx = _gui.Count; _gui.Add(c); }
         var sample = Profiler.Begin();
         try { c.OnEnable(); } catch (Exception e) { Report(c, e); }
-        if (sample.Ticks != 0) { Profiler.End(ti.ProfileEnableSection(c, false), sample); sample = Profiler.Begin(); }
+        if (sample.Ticks != 0) { Profiler.End(ti.ProfileEnableSection(false), sample); sample = Profiler.Begin(); }
         ComponentEnabled?.Invoke(c);
-        if (sample.Ticks != 0) Profiler.End(ti.ProfileEnableSection(c, true), sample);
+        if (sample.Ticks != 0) Profiler.End(ti.ProfileEnableSection(true), sample);
     }
 
     private void DisableComponent(Component c)
@@ -191,7 +191,7 @@ public sealed partial class Engine
             {
                 var sample = Profiler.Begin();
                 try { c.Start(); } catch (Exception e) { Report(c, e); }
-                if (sample.Ticks != 0) Profiler.End(c._typeInfo.ProfileStartSection(c), sample);
+                if (sample.Ticks != 0) Profiler.End(c._typeInfo.ProfileStartSection(), sample);
             }
         }
         _pendingStart.Clear();

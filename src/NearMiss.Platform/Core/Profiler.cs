@@ -9,9 +9,10 @@ namespace NearMiss.Platform.Core;
 /// </summary>
 public static class Profiler
 {
-    private static readonly Dictionary<string, int> s_byName = new();
-    private static readonly List<string> s_names = new();
-    private static long[] s_ticks = new long[64], s_bytes = new long[64], s_calls = new long[64];
+    // room for every section a game registers, so registering one never allocates inside a measured section
+    private static readonly Dictionary<string, int> s_byName = new(2048);
+    private static readonly List<string> s_names = new(2048);
+    private static long[] s_ticks = new long[2048], s_bytes = new long[2048], s_calls = new long[2048];
 
     /// <summary>True while sections are being measured.</summary>
     public static bool Enabled { get; set; }

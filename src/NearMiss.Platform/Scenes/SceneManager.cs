@@ -58,13 +58,17 @@ public sealed class SceneManager
     private static SceneDefinition Resolve(int index) =>
         GetDefinition(index) ?? throw new ArgumentException($"scene index {index} is not in the build", nameof(index));
 
-    internal void RequestSingle(SceneDefinition def) => _pendingSingle = def;
+    internal void RequestSingle(SceneDefinition def) { _pendingSingle = def; LoadRequested?.Invoke(def); }
 
     internal SceneLoadOperation RequestAsync(SceneDefinition def)
     {
         _async = new SceneLoadOperation(def);
+        LoadRequested?.Invoke(def);
         return _async;
     }
+
+    /// <summary>A scene load was asked for (the host times start-up and scene changes with it).</summary>
+    internal event Action<SceneDefinition>? LoadRequested;
 
     internal void MoveToPersistent(GameObject root) => MoveTree(root, PersistentScene);
 
