@@ -47,6 +47,20 @@ public class ProgramTests
         // the start-up scene has loaded the main menu by then
         Assert.Equal("2.MainMenu", r.GetProperty("scene").GetString());
         Assert.Equal(JsonValueKind.Null, r.GetProperty("run").ValueKind);
+        // the start-up timeline: first frame, then each scene asked for and later first drawn, in that order
+        var startup = r.GetProperty("startup");
+        double first = startup.GetProperty("firstFrameMs").GetDouble();
+        Assert.True(first > 0);
+        var scenes = startup.GetProperty("scenes").EnumerateArray().ToList();
+        Assert.Equal(["1.Loading", "2.MainMenu"], scenes.Select(s => s.GetProperty("name").GetString()));
+        double last = 0;
+        foreach (var s in scenes)
+        {
+            double asked = s.GetProperty("requestedMs").GetDouble(), ready = s.GetProperty("readyMs").GetDouble();
+            Assert.True(asked >= last && ready > asked, $"{asked} .. {ready} after {last}");
+            last = ready;
+        }
+        Assert.True(r.GetProperty("cpuSeconds").GetDouble() >= 0);
     }
 
     [Fact]

@@ -37,7 +37,15 @@ public sealed class GameObject
     }
 
     public string name { get => _name; set => _name = value ?? ""; }
-    public string tag { get; set; } = "Untagged";
+    public string tag
+    {
+        get => _tag;
+        set { if (!string.Equals(_tag, value, StringComparison.Ordinal)) { _tag = value; TagVersion++; } }
+    }
+    private string _tag = "Untagged";
+
+    /// <summary>Bumped whenever any object's tag changes (look-ups by tag keep their answer until then).</summary>
+    internal static int TagVersion { get; private set; }
 
     /// <summary>Layer 0–31; physics filtering uses each collider's own object's layer.</summary>
     public int layer

@@ -5,7 +5,8 @@ namespace NearMiss.Platform.Core;
 /// <summary>
 /// Time and main-thread allocation per named section of the frame, for the benchmark's profile command. Off by
 /// default: a probe then costs one branch. Sections nest (an outer one includes its inner ones); the component hooks
-/// of the frame loop are sections of their own, named by hook and type. Main loop only.
+/// of the frame loop are sections of their own, named by hook and type. It measures only the thread that switched it
+/// on (the main loop), so engines on other threads (tests) are not counted.
 /// </summary>
 public static class Profiler
 {
@@ -14,8 +15,15 @@ public static class Profiler
     private static readonly List<string> s_names = new(2048);
     private static long[] s_ticks = new long[2048], s_bytes = new long[2048], s_calls = new long[2048];
 
-    /// <summary>True while sections are being measured.</summary>
-    public static bool Enabled { get; set; }
+    private static bool s_enabled;
+    private static int s_thread;
+
+    /// <summary>True while sections are being measured on this thread; setting it measures the calling thread.</summary>
+    public static bool Enabled
+    {
+        get => s_enabled && Environment.CurrentManagedThreadId == s_thread;
+        set { s_enabled = value; s_thread = Environment.CurrentManagedThreadId; }
+    }
 
     /// <summary>The number of sections known so far.</summary>
     public static int SectionCount => s_names.Count;

@@ -128,9 +128,10 @@ public sealed class GameHost : IDisposable
             unscaled += Engine.UnscaledDeltaTime;
         }
         Stats.WallSeconds = wall.Elapsed.TotalSeconds;
-        Stats.CpuSeconds = ThreadCpu.Seconds() - cpu0;
         Stats.GameSeconds = Engine.GameTime;
         Stats.Finish();
+        // after the allocation count: reading the figure allocates
+        Stats.CpuSeconds = ThreadCpu.Seconds() - cpu0;
     }
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>

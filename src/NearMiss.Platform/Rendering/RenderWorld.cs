@@ -16,6 +16,10 @@ internal sealed class RenderWorld
     public readonly List<Light> Lights = new(1024);
     public readonly List<ParticleEmitter> Emitters = new(256);
     public RenderSettings.Values Settings = new();
+    // Camera.main's answer, until a camera is enabled or disabled or any tag changes
+    public Camera? MainCamera;
+    public bool MainCameraValid;
+    public int MainCameraTagVersion;
 
     private RenderWorld(Engine? engine) { _engine = engine; }
 
