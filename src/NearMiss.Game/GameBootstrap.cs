@@ -23,6 +23,8 @@ public static class GameBootstrap
     public static void Configure(GameHost host, LaunchOptions options)
     {
         GameScenes.Register();
+        // the sound effects are made on a worker while the first scenes load
+        Content.Audio.SoundLibrary.BuildEffectsInBackground();
         Content.ContentRegistry.Register();
         CarTemplates.Register();
         ShellArt.RegisterStandInCars();

@@ -120,6 +120,21 @@ public static class SoundLibrary
         foreach (var c in RunMusic) c.LoadAudioDataInBackground();
     }
 
+    /// <summary>
+    /// Renders every sound effect on a worker thread, from start-up on, so the scenes that ask for them find them made
+    /// (a clip the main loop asks for first is made there; one the worker is making is waited for). Music is not in it.
+    /// </summary>
+    public static void BuildEffectsInBackground() =>
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            foreach (var e in Catalogue)
+            {
+                if (e.name.StartsWith("Music ", StringComparison.Ordinal)) continue;
+                try { _ = Get(e.name); }
+                catch (Exception ex) { Log.Exception(ex, "making sound " + e.name); }
+            }
+        }, (object?)null, preferLocal: false);
+
     /// <summary>Builds every clip now, samples included (the start-up benchmark and the checks).</summary>
     public static void BuildAll(bool includeMusic)
     {
