@@ -20,7 +20,7 @@ public sealed class EventManager : Component
     private sealed class ListenerList
     {
         // room for a run's pooled listeners, so one first appearing mid-run does not grow the list
-        public readonly List<Listener> items = new(32);
+        public readonly List<Listener> items = new(128);
     }
 
     private static EventManager? eventManager;
