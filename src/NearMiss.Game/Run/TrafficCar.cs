@@ -50,6 +50,7 @@ public sealed class TrafficCar : Component
     private bool[] _signalOnLeft = Array.Empty<bool>();
     private bool _timersStarted;
     private Action? _onSoundChange, _speedUp, _changeLines;
+    private MeshRenderer? _wheelRenderer;
 
     private static readonly Quaternion s_turnRight = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 5f * Mathf.Deg2Rad);
     private static readonly Quaternion s_turnLeft = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -5f * Mathf.Deg2Rad);
@@ -98,6 +99,7 @@ public sealed class TrafficCar : Component
         if (triggerCollider != null) triggerCollider.gameObject.layer = GameLayers.TrafficCarVolume;
 
         // a pooled car starts when it first appears mid-run: its callbacks are made now, at load
+        _wheelRenderer = wheelModels.Length > 0 && wheelModels[0] != null ? wheelModels[0].GetComponent<MeshRenderer>() : null;
         _speedUp = SpeedUp;
         _changeLines = ChangeLines;
         _onSoundChange = OnSoundChange;
@@ -302,7 +304,8 @@ public sealed class TrafficCar : Component
             if (brakeLights[i] != null) brakeLights[i].intensity = Mathf.Lerp(brakeLights[i].intensity, brakeTarget, k);
 
         wheelRotation += desiredSpeed * 20f * dt;
-        if (wheelModels.Length > 0)
+        // hidden wheels (a far look stands in) need no spin: they show the current angle when they come back
+        if (wheelModels.Length > 0 && !(_wheelRenderer is { enabled: false }))
         {
             var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, wheelRotation * Mathf.Deg2Rad);
             for (int i = 0; i < wheelModels.Length; i++) if (wheelModels[i] != null) wheelModels[i].localRotation = spin;
