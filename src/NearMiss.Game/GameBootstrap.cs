@@ -26,6 +26,10 @@ public static class GameBootstrap
         // the sound effects are made on a worker while the first scenes load
         Content.Audio.SoundLibrary.BuildEffectsInBackground();
         Content.ContentRegistry.Register();
+        // settings that name no other resource are read on workers while the first scene builds
+        Resources.Prefetch<VehicleSettings>(VehicleSettings.ResourcePath);
+        Resources.Prefetch<GroundMaterials>(GroundMaterials.ResourcePath);
+        Resources.Prefetch<CodeInfo[]>(FlagManager.TableResource);
         CarTemplates.Register();
         ShellArt.RegisterStandInCars();
         RunRecord.Forget();

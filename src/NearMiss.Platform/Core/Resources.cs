@@ -43,6 +43,20 @@ public static class Resources
     internal static void Reset(string? contentDir)
     {
         s_contentDir = string.IsNullOrEmpty(contentDir) ? DefaultContentDirectory() : contentDir;
+        s_prefetched.Clear();
+    }
+
+    private static readonly ConcurrentDictionary<string, Task<object?>> s_prefetched = new();
+
+    /// <summary>
+    /// Starts reading the JSON data at <paramref name="path"/> on a worker thread, so the first <see cref="Load{T}"/>
+    /// of it (which takes the result, waiting if need be) finds it read. Only for data that names no other resource:
+    /// what it would resolve is looked up on the worker, at once.
+    /// </summary>
+    public static void Prefetch<T>(string path) where T : class
+    {
+        if (s_registered.ContainsKey(path) || s_factories.ContainsKey(path)) return;
+        s_prefetched.TryAdd(path, Task.Run(object? () => ReadJson<T>(path)));
     }
 
     /// <summary>Registers an object under a path (replacing an earlier one).</summary>
@@ -66,13 +80,19 @@ public static class Resources
             }
             catch (Exception e) { Log.Error($"resource {path} failed to build: {e.Message}"); return null; }
         }
+        var read = Profiler.Begin();
+        T? value = s_prefetched.TryRemove(path, out var early) && early.GetAwaiter().GetResult() is T ready ? ready : ReadJson<T>(path);
+        if (read.Ticks != 0) Profiler.End(Profiler.Section("Resource read " + path), read);
+        return value;
+    }
+
+    private static T? ReadJson<T>(string path) where T : class
+    {
         string file = Path.Combine(s_contentDir, path.Replace('/', Path.DirectorySeparatorChar) + ".json");
         if (!File.Exists(file)) { Log.Warning($"resource not found: {path}"); return null; }
         try
         {
-            var sample = Profiler.Begin();
             var value = JsonSerializer.Deserialize<T>(File.ReadAllText(file), JsonOptions);
-            if (sample.Ticks != 0) Profiler.End(Profiler.Section("Resource read " + path), sample);
             if (value == null) { Log.Warning($"resource {path} is empty"); return null; }
             return value;
         }
