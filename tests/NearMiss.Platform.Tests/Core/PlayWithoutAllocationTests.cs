@@ -172,4 +172,29 @@ public class PlayWithoutAllocationTests
         Assert.Equal(100, longRecipe.Samples.Length);
         Assert.Equal(1, renders);
     }
+
+    public sealed class Tuning
+    {
+        public float grip = 1f;
+        public string name = "";
+    }
+
+    [Fact]
+    public void APrefetchedFile_IsReadOnAWorker_AndTakenOnce_ThenReadAgainFromDisk()
+    {
+        string content = HeadlessRunner.TempDataDirectory();
+        Directory.CreateDirectory(Path.Combine(content, "Cfg"));
+        string file = Path.Combine(content, "Cfg", "tuning.json");
+        File.WriteAllText(file, "{ \"grip\": 2.5, \"name\": \"first\" }");
+        using var run = new HeadlessRunner(contentDirectory: content);
+        Resources.Prefetch<Tuning>("Cfg/tuning");
+        var first = Resources.Load<Tuning>("Cfg/tuning")!;
+        Assert.Equal((2.5f, "first"), (first.grip, first.name));
+        // the prefetched copy is used once; later loads read the file as it is now
+        File.WriteAllText(file, "{ \"grip\": 3, \"name\": \"second\" }");
+        Assert.Equal("second", Resources.Load<Tuning>("Cfg/tuning")!.name);
+        // a missing file prefetches to nothing and loads as missing
+        Resources.Prefetch<Tuning>("Cfg/none");
+        Assert.Null(Resources.Load<Tuning>("Cfg/none"));
+    }
 }
