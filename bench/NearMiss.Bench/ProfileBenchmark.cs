@@ -137,6 +137,7 @@ public static class ProfileBenchmark
         if (name is "Frame (whole)" or "FixedStep PhysicsWorld" or "Start" or "End of frame (destroys, scene changes)"
             or "Physics Jitter2 step (whole)") return "";
         if (name.StartsWith("OnEnable ", StringComparison.Ordinal)) return "enabling (OnEnable, pooled objects coming back)";
+        if (name.StartsWith("Awake ", StringComparison.Ordinal)) return "loading: Awake (inside the scene builds)";
         if (name.StartsWith("Start ", StringComparison.Ordinal) || name.StartsWith("Scene ", StringComparison.Ordinal)
             || name.StartsWith("Resource ", StringComparison.Ordinal)) return "loading (scene builds, Start)";
         string type = name.Contains(' ', StringComparison.Ordinal) ? name[(name.IndexOf(' ', StringComparison.Ordinal) + 1)..] : name;

@@ -8,7 +8,7 @@ internal sealed class ComponentTypeInfo
 {
     public bool HasUpdate, HasFixedUpdate, HasLateUpdate, HasStart, HasGui;
     public bool HasCollision, HasTrigger, HasPause, HasQuit;
-    /// <summary>Profiler sections of the type's Update, FixedUpdate, LateUpdate, Start, OnEnable and enable notices.</summary>
+    /// <summary>Profiler sections of the type's Update, FixedUpdate, LateUpdate, Start, OnEnable, enable notices and Awake.</summary>
     public int[]? ProfileSections;
     private Type? _type;
 
@@ -21,11 +21,14 @@ internal sealed class ComponentTypeInfo
         if (ProfileSections != null) return ProfileSections;
         string n = _type?.Name ?? "?";
         return ProfileSections = [Profiler.Section("Update " + n), Profiler.Section("FixedUpdate " + n), Profiler.Section("LateUpdate " + n),
-            Profiler.Section("Start " + n), Profiler.Section("OnEnable " + n), Profiler.Section("OnEnable notices " + n)];
+            Profiler.Section("Start " + n), Profiler.Section("OnEnable " + n), Profiler.Section("OnEnable notices " + n), Profiler.Section("Awake " + n)];
     }
 
     /// <summary>The profiler section of the type's OnEnable, or of the systems' notices of it.</summary>
     public int ProfileEnableSection(bool notice) => EnsureProfileSections()[notice ? 5 : 4];
+
+    /// <summary>The profiler section of the type's Awake.</summary>
+    public int ProfileAwakeSection() => EnsureProfileSections()[6];
 
     /// <summary>The profiler section of the type's Start.</summary>
     public int ProfileStartSection() => EnsureProfileSections()[3];

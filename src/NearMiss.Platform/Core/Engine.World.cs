@@ -65,7 +65,9 @@ public sealed partial class Engine
         if (!c._awoken)
         {
             c._awoken = true;
+            var sample = Profiler.Begin();
             try { c.Awake(); } catch (Exception e) { Report(c, e); }
+            if (sample.Ticks != 0) Profiler.End(c._typeInfo!.ProfileAwakeSection(), sample);
         }
         var go = c._gameObject;
         if (go == null || c._destroyed || go._markedForDestroy || go._destroyed) return;
