@@ -50,8 +50,9 @@ public static class Resources
 
     /// <summary>
     /// Starts reading the JSON data at <paramref name="path"/> on a worker thread, so the first <see cref="Load{T}"/>
-    /// of it (which takes the result, waiting if need be) finds it read. Only for data that names no other resource:
-    /// what it would resolve is looked up on the worker, at once.
+    /// of it (which takes the result, waiting if need be) finds it read. The resources the data names are looked up on
+    /// the worker, at once: only for data whose named resources are registered already and safe to make off the main
+    /// loop.
     /// </summary>
     public static void Prefetch<T>(string path) where T : class
     {
