@@ -28,7 +28,15 @@ public static class GameBootstrap
     public static void Configure(GameHost host, LaunchOptions options)
     {
         GameScenes.Register();
+        // the sound effects are made on a worker while the first scenes load
+        Content.Audio.SoundLibrary.BuildEffectsInBackground();
         Content.ContentRegistry.Register();
+        // settings are read on workers while the first scene builds (the gameplay settings name only clips and
+        // templates registered just above, whose sounds are made thread-safely)
+        Resources.Prefetch<TrafkoProperties>(TrafkoProperties.ResourcePath);
+        Resources.Prefetch<VehicleSettings>(VehicleSettings.ResourcePath);
+        Resources.Prefetch<GroundMaterials>(GroundMaterials.ResourcePath);
+        Resources.Prefetch<CodeInfo[]>(FlagManager.TableResource);
         CarTemplates.Register();
         ShellArt.RegisterStandInCars();
         RunRecord.Forget();

@@ -19,6 +19,7 @@ internal static class ExitReport
             w.WriteNumber("frames", stats.Frames);
             w.WriteNumber("gameSeconds", Round(stats.GameSeconds, 4));
             w.WriteNumber("wallSeconds", Round(stats.WallSeconds, 4));
+            w.WriteNumber("cpuSeconds", Round(stats.CpuSeconds, 4));
             w.WriteNumber("frameMsMean", Round(stats.MeanMs, 4));
             w.WriteNumber("frameMsMedian", Round(stats.MedianMs, 4));
             w.WriteNumber("frameMsP99", Round(stats.P99Ms, 4));
@@ -26,6 +27,21 @@ internal static class ExitReport
             w.WriteNumber("gen0Collections", stats.Gen0Collections);
             w.WriteNumber("gen0AfterWarmup", stats.Gen0AfterWarmup);
             w.WriteString("scene", scene);
+            w.WriteStartObject("startup");
+            w.WriteNumber("firstFrameMs", Round(stats.FirstFrameMs, 1));
+            w.WriteNumber("framesOver50Ms", stats.FramesOver50Ms);
+            w.WriteNumber("maxFrameMs", Round(stats.MaxFrameMsAfterFirst, 1));
+            w.WriteStartArray("scenes");
+            foreach (var t in stats.SceneTimings)
+            {
+                w.WriteStartObject();
+                w.WriteString("name", t.Scene);
+                w.WriteNumber("requestedMs", Round(t.RequestedMs, 1));
+                w.WriteNumber("readyMs", Round(t.ReadyMs, 1));
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
             w.WriteNumber("errors", errorLines);
             Member(w, "run", run);
             Member(w, "ads", ads);

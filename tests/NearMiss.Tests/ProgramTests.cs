@@ -48,6 +48,20 @@ public class ProgramTests
         // the start-up scene has loaded the main menu by then
         Assert.Equal("2.MainMenu", r.GetProperty("scene").GetString());
         Assert.Equal(JsonValueKind.Null, r.GetProperty("run").ValueKind);
+        // the start-up timeline: first frame, then each scene asked for and later first drawn, in that order
+        var startup = r.GetProperty("startup");
+        double first = startup.GetProperty("firstFrameMs").GetDouble();
+        Assert.True(first > 0);
+        var scenes = startup.GetProperty("scenes").EnumerateArray().ToList();
+        Assert.Equal(["1.Loading", "2.MainMenu"], scenes.Select(s => s.GetProperty("name").GetString()));
+        double last = 0;
+        foreach (var s in scenes)
+        {
+            double asked = s.GetProperty("requestedMs").GetDouble(), ready = s.GetProperty("readyMs").GetDouble();
+            Assert.True(asked >= last && ready > asked, $"{asked} .. {ready} after {last}");
+            last = ready;
+        }
+        Assert.True(r.GetProperty("cpuSeconds").GetDouble() >= 0);
     }
 
     [Fact]
@@ -71,13 +85,15 @@ public class ProgramTests
     public void AdsOff_MakesNoOffer_TheTimerEndsTheRunAtOnce_AndTheReportSaysWhatTheAdvertsDid(string ads, bool ended)
     {
         string dir = HeadlessRunner.TempDataDirectory();
+        // a seed whose run lasts until the timer: the test is about what the timer's end does
         var (code, stdout, err) = Run("--headless", "--scene", "3.Day", "--play-mode", "ENDLESS", "--mode", "TimeAttack", "--autopilot", "true",
-            "--ads", ads, "--seconds", "106.5", "--report", "-", "--data-dir", dir);
+            "--seed", "3", "--ads", ads, "--seconds", "106.5", "--report", "-", "--data-dir", dir);
         Assert.True(code == 0, err);
         using var doc = JsonDocument.Parse(stdout.Trim().Split('\n')[^1]);
         var report = doc.RootElement;
         var run = report.GetProperty("run");
         Assert.Equal(ended, run.GetProperty("gameOver").GetBoolean());
+        if (ended) Assert.Equal("timeUp", run.GetProperty("endReason").GetString());
         Assert.Equal("none", run.GetProperty("revived").GetString());
         var shown = report.GetProperty("ads");
         foreach (var k in new[] { "interstitialsShown", "videosShown", "videosRewarded" }) Assert.Equal(0, shown.GetProperty(k).GetInt32());

@@ -29,6 +29,7 @@ public static class ContentRegistry
 
     public static void Register()
     {
+        Resources.UseJsonMetadata(ShippedDataJson.Default);
         UISkin.Apply();
         foreach (var (path, clip) in Clips) Resources.RegisterFactory(path, clip);
         Resources.Register("Siren", Effects.SirenTemplate);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using NearMiss.Game.Run;
 using NearMiss.Game.Shared;
 using NearMiss.Platform.Core;
 using NearMiss.Platform.Prefs;
@@ -103,8 +104,15 @@ public sealed partial class ProfileManager : Component
     {
         var p = m_LocalProfile;
         p.TickSaveCooldown(Time.unscaledDeltaTime);
-        if (p.IsDirty) p.SaveDataToLocal(true);
+        if (p.IsDirty && !Driving()) p.SaveDataToLocal(true);
     }
+
+    /// <summary>
+    /// While the car is being driven, changes wait: a save writes the whole profile to disk mid-frame. They are saved
+    /// when the run ends, pauses or the application pauses or quits.
+    /// </summary>
+    private static bool Driving() =>
+        GamePlayHandler.Instance is { gameStarted: true, paused: false } run && run.playerHandler is { gameOver: false };
 
     protected override void OnApplicationPause(bool paused)
     {

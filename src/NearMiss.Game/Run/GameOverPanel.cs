@@ -120,6 +120,11 @@ public class GameOverPanel : Component
     {
         var ads = AdsManager.Instance;
         if (!ads.IsRewardVideoLoaded()) ads.RequestRewardBasedVideo();
+        // the results' messages find their receivers without reflection when the run ends
+        gameObject.PrepareMessage("Animate", true);
+        gameObject.PrepareMessage("GetNumber", true);
+        videoMoneyRewarded?.PrepareMessage("Animate", true);
+        videoMoneyRewarded?.PrepareMessage("GetNumber", true);
     }
 
     private void OnPlayerDied(PlayerHandler player)

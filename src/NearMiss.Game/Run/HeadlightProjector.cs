@@ -19,14 +19,16 @@ public class HeadlightProjector : Component
     private Material? _material;
     private float _baseAlpha = 1f, _shown = -1f;
 
-    protected override void Start()
+    protected override void Awake()
     {
-        gpHandler ??= GamePlayHandler.Instance;
+        // at load, not at a pooled car's first appearance: the material copy is made here
         projector ??= GetComponentInChildren<MeshRenderer>(true);
         headlight ??= GetComponentInParent<Light>() ?? GetComponentInChildren<Light>(true);
         // its own material, so fading one car's pool leaves the others alone
         if (projector != null) { _material = projector.material; _baseAlpha = _material.color.a; }
     }
+
+    protected override void Start() => gpHandler ??= GamePlayHandler.Instance;
 
     protected override void Update()
     {

@@ -89,6 +89,25 @@ public class PlayerHandler : Component
         carController = GetComponentInParent<CarController>() ?? GetComponentInChildren<CarController>();
         roadPooling = FindObjectOfType<RoadPooling>();
         rigid = GetComponentInParent<Rigidbody>();
+        // the Bomb's explosion is made with the car and waits hidden, so the end of the run creates nothing
+        if (GamePlayHandler.Instance.mode == Mode.Bomb && TrafkoProperties.Instance.explosionEffect is { } boom)
+        {
+            _explosion = Instantiate(boom);
+            _explosion.SetActive(false);
+        }
+    }
+
+    private GameObject? _explosion;
+
+    private void Explode(TrafkoProperties settings)
+    {
+        if (_explosion != null && !_explosion.IsDestroyed)
+        {
+            _explosion.transform.SetPositionAndRotation(transform.position, transform.rotation);
+            _explosion.SetActive(true);
+            _explosion = null;
+        }
+        else if (settings.explosionEffect != null) Instantiate(settings.explosionEffect, transform.position, transform.rotation);
     }
 
     protected override void OnEnable()
@@ -161,8 +180,7 @@ public class PlayerHandler : Component
 
         if (bombHealth <= 0f && !gameOver && !_reviveOfferPending)
         {
-            if (settings.explosionEffect != null)
-                Instantiate(settings.explosionEffect, transform.position, transform.rotation);
+            Explode(settings);
             Freeze();
             GameOver(RunEndReason.Bomb);
         }

@@ -49,7 +49,8 @@ public sealed class TrafficCar : Component
 
     private bool[] _signalOnLeft = Array.Empty<bool>();
     private bool _timersStarted;
-    private Action? _onSoundChange;
+    private Action? _onSoundChange, _speedUp, _changeLines;
+    private MeshRenderer? _wheelRenderer;
 
     private static readonly Quaternion s_turnRight = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 5f * Mathf.Deg2Rad);
     private static readonly Quaternion s_turnLeft = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -5f * Mathf.Deg2Rad);
@@ -97,6 +98,12 @@ public sealed class TrafficCar : Component
         SetLayerRecursively(gameObject, trafficLayer);
         if (triggerCollider != null) triggerCollider.gameObject.layer = GameLayers.TrafficCarVolume;
 
+        // a pooled car starts when it first appears mid-run: its callbacks are made now, at load
+        _wheelRenderer = wheelModels.Length > 0 && wheelModels[0] != null ? wheelModels[0].GetComponent<MeshRenderer>() : null;
+        _speedUp = SpeedUp;
+        _changeLines = ChangeLines;
+        _onSoundChange = OnSoundChange;
+
         _signalOnLeft = new bool[signalLights.Length];
         for (int i = 0; i < signalLights.Length; i++)
             _signalOnLeft[i] = signalLights[i] != null && transform.InverseTransformPoint(signalLights[i].transform.position).X < 0f;
@@ -141,16 +148,15 @@ public sealed class TrafficCar : Component
         if (!_timersStarted)
         {
             _timersStarted = true;
-            InvokeRepeating(SpeedUp, 4f, 4f);
+            InvokeRepeating(_speedUp!, 4f, 4f);
             float first = Rng.Gameplay.Range(15, 45);
             float every = Rng.Gameplay.Range(15, 45);
-            InvokeRepeating(ChangeLines, first, every);
+            InvokeRepeating(_changeLines!, first, every);
         }
         foreach (var l in headLights) if (l != null) l.renderMode = LightRenderMode.ForceVertex;
         foreach (var l in brakeLights) if (l != null) l.renderMode = LightRenderMode.ForceVertex;
         foreach (var l in signalLights) if (l != null) l.renderMode = LightRenderMode.ForceVertex;
-        _onSoundChange ??= OnSoundChange;
-        EventManager.StartListening("SoundChange", _onSoundChange);
+        EventManager.StartListening("SoundChange", _onSoundChange!);
     }
 
     private void OnSoundChange()
@@ -298,7 +304,8 @@ public sealed class TrafficCar : Component
             if (brakeLights[i] != null) brakeLights[i].intensity = Mathf.Lerp(brakeLights[i].intensity, brakeTarget, k);
 
         wheelRotation += desiredSpeed * 20f * dt;
-        if (wheelModels.Length > 0)
+        // hidden wheels (a far look stands in) need no spin: they show the current angle when they come back
+        if (wheelModels.Length > 0 && !(_wheelRenderer is { enabled: false }))
         {
             var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, wheelRotation * Mathf.Deg2Rad);
             for (int i = 0; i < wheelModels.Length; i++) if (wheelModels[i] != null) wheelModels[i].localRotation = spin;

@@ -71,9 +71,14 @@ public sealed class TrafficPooling : Component
                     continue;
                 }
                 _trafficCars.Add(car);
-                go.SetActive(false);
+                // the pool and the player's handler message the cars during play
+                go.PrepareMessage("OnReAligned");
+                go.PrepareMessage("ChangeLines");
             }
         }
+        // the whole pool exists at once for a moment, so the physics and render lists reach their full size while
+        // loading instead of growing when the most cars yet are on the road
+        for (int i = 0; i < _trafficCars.Count; i++) _trafficCars[i].gameObject.SetActive(false);
     }
 
     protected override void Update()

@@ -19,7 +19,8 @@ public sealed class EventManager : Component
 
     private sealed class ListenerList
     {
-        public readonly List<Listener> items = new(4);
+        // room for a run's pooled listeners, so one first appearing mid-run does not grow the list
+        public readonly List<Listener> items = new(128);
     }
 
     private static EventManager? eventManager;
@@ -30,7 +31,7 @@ public sealed class EventManager : Component
 
     private readonly Dictionary<string, ListenerList> eventDictionary = new(StringComparer.Ordinal);
     // owners with at least one registration, so a destroyed component costs nothing unless it listened
-    private readonly HashSet<Component> _owners = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Component> _owners = new(128, ReferenceEqualityComparer.Instance);
     private int _triggerDepth;
     private bool _needsCompact;
     private Engine? _engine;

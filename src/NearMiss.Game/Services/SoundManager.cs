@@ -70,11 +70,14 @@ public sealed class SoundManager : Component
 
     protected override void Update()
     {
-        if (_pending == null || !_pending.isLoaded) return;
+        if (_pending == null || !Ready(_pending)) return;
         var clip = _pending;
         _pending = null;
         PlayTrack(clip);
     }
+
+    /// <summary>A track plays once composed; where nothing is heard it plays at once, silently, without composing.</summary>
+    private static bool Ready(AudioClip clip) => clip.isLoaded || AudioMixer.Current is { IsSilent: true };
 
     private void PlayFrom(AudioClip[] clips)
     {
@@ -87,7 +90,7 @@ public sealed class SoundManager : Component
             return;
         }
         var clip = clips[Rng.Cosmetic.Range(0, clips.Length)];
-        if (clip.isLoaded) PlayTrack(clip);
+        if (Ready(clip)) PlayTrack(clip);
         else
         {
             m_BGM.Stop();

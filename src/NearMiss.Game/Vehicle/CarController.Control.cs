@@ -37,9 +37,9 @@ public partial class CarController
         if (!automaticGear)
         {
             if (Input.GetKeyDown(s.shiftGearUp) && currentGear < totalGears - 1 && !changingGear)
-                StartRoutine(ChangingGear(direction == -1 ? 0 : currentGear + 1));
+                ShiftGear(direction == -1 ? 0 : currentGear + 1);
             if (Input.GetKeyDown(s.shiftGearDown) && currentGear >= 0)
-                StartRoutine(ChangingGear(currentGear - 1));
+                ShiftGear(currentGear - 1);
         }
     }
 

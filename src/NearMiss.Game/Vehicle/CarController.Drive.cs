@@ -108,32 +108,75 @@ public partial class CarController
         bool automatic = automaticGear;
 
         if (brakeInput > 0.9f && vz < 1f && canGoReverseNow && automatic && !semiAutomaticGear && !changingGear && direction != -1)
-            StartRoutine(ChangingGear(-1));
+            ShiftGear(-1);
         else if (brakeInput < 0.1f && vz > -1f && direction == -1 && !changingGear && automatic && !semiAutomaticGear)
-            StartRoutine(ChangingGear(0));
+            ShiftGear(0);
 
         if (automatic)
         {
             float flRpm = FrontLeftWheelCollider?.wheelCollider?.rpm ?? 0f;
             if (currentGear < totalGears - 1 && !changingGear && currentGear < targetSpeedForGear.Length &&
                 speed >= targetSpeedForGear[currentGear] && flRpm > 0f && (!semiAutomaticGear || direction != -1))
-                StartRoutine(ChangingGear(currentGear + 1));
+                ShiftGear(currentGear + 1);
 
             if (currentGear > 0 && !changingGear && currentGear - 1 < targetSpeedForGear.Length &&
                 speed < targetSpeedForGear[currentGear - 1] * 0.8f && direction != -1)
-                StartRoutine(ChangingGear(currentGear - 1));
+                ShiftGear(currentGear - 1);
         }
 
         ReversingSound();
     }
 
-    /// <summary>Gear change: gas cut and clutch pulled for <see cref="gearShiftingDelay"/>, then the new gear (−1 = reverse).</summary>
-    public IEnumerator ChangingGear(int gear)
+    private GearChange? _gearChange;
+    private Routine? _gearRoutine;
+
+    /// <summary>Starts a gear change; a car shifts all through a run, so the routine and its handle are reused.</summary>
+    private void ShiftGear(int gear)
+    {
+        var change = _gearChange is { running: false } idle ? idle : _gearChange = new GearChange(this);
+        change.Begin(gear);
+        _gearRoutine = RestartRoutine(_gearRoutine, change);
+    }
+
+    /// <summary><see cref="ChangingGear"/> as a reusable routine object: the same two steps.</summary>
+    private sealed class GearChange(CarController car) : IEnumerator
+    {
+        private int _gear, _step;
+        private WaitForSeconds _wait = new(car.gearShiftingDelay);
+        public bool running;
+
+        public void Begin(int gear)
+        {
+            _gear = gear; _step = 0; running = true;
+            if (_wait.Seconds != car.gearShiftingDelay) _wait = new WaitForSeconds(car.gearShiftingDelay);
+        }
+
+        public object Current => _wait;
+
+        public bool MoveNext()
+        {
+            if (_step++ == 0)
+            {
+                car.BeginGearChange(_gear);
+                return true;
+            }
+            running = false;
+            if (_step == 2) car.EndGearChange(_gear);
+            return false;
+        }
+
+        public void Reset() => _step = 0;
+    }
+
+    private void BeginGearChange(int gear)
     {
         changingGear = true;
         if (VPXSettings.useTelemetry) Log.Info("Shifted to: " + gear);
         PlayGearShiftSound();
-        yield return new WaitForSeconds(gearShiftingDelay);
+    }
+
+    private void EndGearChange(int gear)
+    {
         if (gear == -1)
         {
             currentGear = 0;
@@ -145,6 +188,14 @@ public partial class CarController
             direction = 1;
         }
         changingGear = false;
+    }
+
+    /// <summary>Gear change: gas cut and clutch pulled for <see cref="gearShiftingDelay"/>, then the new gear (−1 = reverse).</summary>
+    public IEnumerator ChangingGear(int gear)
+    {
+        BeginGearChange(gear);
+        yield return new WaitForSeconds(gearShiftingDelay);
+        EndGearChange(gear);
     }
 
     internal void Clutch(float step)

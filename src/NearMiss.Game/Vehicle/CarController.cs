@@ -199,6 +199,7 @@ public partial class CarController : Component
 
     protected override void Awake()
     {
+        _gearChange = new GearChange(this);
         try { Create(); }
         catch (Exception e) { Log.Error($"{name}: car set-up failed: {e.Message}"); }
     }

@@ -8,6 +8,7 @@ namespace NearMiss.Platform.Audio;
 public sealed class AudioClip
 {
     private readonly Lazy<float[]> _samples;
+    private readonly int _frames = -1;
 
     public string name { get; }
     public int channels { get; }
@@ -42,6 +43,24 @@ public sealed class AudioClip
         }, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
+    /// <summary>
+    /// A recipe clip whose length (<paramref name="frames"/> sample frames) is known without rendering it, so playing
+    /// it where nothing is heard (no audio device) never renders it. Samples the recipe makes are cut or padded to that length.
+    /// </summary>
+    public AudioClip(string name, Func<float[]> render, int frames, int frequency, int channels)
+        : this(name, FitTo(render, frames * channels), frequency, channels)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        _frames = frames;
+    }
+
+    private static Func<float[]> FitTo(Func<float[]> render, int length) => () =>
+    {
+        var s = render() ?? [];
+        if (s.Length != length) Array.Resize(ref s, length);
+        return s;
+    };
+
     private static void Check(int frequency, int channels)
     {
         if (channels < 1 || channels > 2) throw new ArgumentOutOfRangeException(nameof(channels), "1 or 2 channels");
@@ -62,7 +81,7 @@ public sealed class AudioClip
     }
 
     /// <summary>Number of sample frames.</summary>
-    public int samples => Samples.Length / channels;
+    public int samples => _frames >= 0 ? _frames : Samples.Length / channels;
     /// <summary>Length in seconds.</summary>
     public float length => samples / (float)frequency;
 }

@@ -66,6 +66,9 @@ public sealed class AudioMixer : IEngineSystem
         }
     }
 
+    /// <summary>True while the mix goes nowhere (no audio device, headless): sounds keep their place but are not rendered.</summary>
+    public bool IsSilent => !_output.IsAudible;
+
     internal float ListenerVolume { get => _listenerVolume; set => _listenerVolume = Mathf.Clamp01(value); }
     internal bool ListenerPaused { get; set; }
 

@@ -81,6 +81,11 @@ public abstract class Component
     // ---- routines ----
     /// <summary>Starts a routine owned by this component; it runs to its first wait at once.</summary>
     public Routine StartRoutine(IEnumerator routine) => Engine.Require.Routines.Start(this, routine);
+    /// <summary>
+    /// Starts a routine on the handle of an earlier one of this component when that one has finished (no new handle
+    /// is made, for routines started again and again during play); otherwise like <see cref="StartRoutine(IEnumerator)"/>.
+    /// </summary>
+    public Routine RestartRoutine(Routine? previous, IEnumerator routine) => Engine.Require.Routines.Restart(this, routine, previous);
     public void StopRoutine(Routine? routine) { if (routine != null) Engine.Current?.Routines.Stop(routine); }
     public void StopAllRoutines() => Engine.Current?.Routines.StopAll(this);
 

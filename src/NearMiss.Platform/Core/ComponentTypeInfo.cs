@@ -8,6 +8,30 @@ internal sealed class ComponentTypeInfo
 {
     public bool HasUpdate, HasFixedUpdate, HasLateUpdate, HasStart, HasGui;
     public bool HasCollision, HasTrigger, HasPause, HasQuit;
+    /// <summary>Profiler sections of the type's Update, FixedUpdate, LateUpdate, Start, OnEnable, enable notices and Awake.</summary>
+    public int[]? ProfileSections;
+    private Type? _type;
+
+    /// <summary>
+    /// Registers the type's profiler sections: when its first component is made while profiling (at load), so a
+    /// section's first use mid-run allocates nothing inside the sections being measured.
+    /// </summary>
+    public int[] EnsureProfileSections()
+    {
+        if (ProfileSections != null) return ProfileSections;
+        string n = _type?.Name ?? "?";
+        return ProfileSections = [Profiler.Section("Update " + n), Profiler.Section("FixedUpdate " + n), Profiler.Section("LateUpdate " + n),
+            Profiler.Section("Start " + n), Profiler.Section("OnEnable " + n), Profiler.Section("OnEnable notices " + n), Profiler.Section("Awake " + n)];
+    }
+
+    /// <summary>The profiler section of the type's OnEnable, or of the systems' notices of it.</summary>
+    public int ProfileEnableSection(bool notice) => EnsureProfileSections()[notice ? 5 : 4];
+
+    /// <summary>The profiler section of the type's Awake.</summary>
+    public int ProfileAwakeSection() => EnsureProfileSections()[6];
+
+    /// <summary>The profiler section of the type's Start.</summary>
+    public int ProfileStartSection() => EnsureProfileSections()[3];
 
     private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> s_cache = new();
 
@@ -16,8 +40,9 @@ internal sealed class ComponentTypeInfo
     private static ComponentTypeInfo Build(Type t)
     {
         bool O(string name) => Overrides(t, name);
-        return new ComponentTypeInfo
+        var info = new ComponentTypeInfo
         {
+            _type = t,
             HasUpdate = O("Update"),
             HasFixedUpdate = O("FixedUpdate"),
             HasLateUpdate = O("LateUpdate"),
@@ -28,6 +53,8 @@ internal sealed class ComponentTypeInfo
             HasPause = O("OnApplicationPause"),
             HasQuit = O("OnApplicationQuit"),
         };
+        if (Profiler.Enabled) info.EnsureProfileSections();
+        return info;
     }
 
     private static bool Overrides(Type t, string name)

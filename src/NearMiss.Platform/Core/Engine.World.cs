@@ -65,7 +65,9 @@ public sealed partial class Engine
         if (!c._awoken)
         {
             c._awoken = true;
+            var sample = Profiler.Begin();
             try { c.Awake(); } catch (Exception e) { Report(c, e); }
+            if (sample.Ticks != 0) Profiler.End(c._typeInfo!.ProfileAwakeSection(), sample);
         }
         var go = c._gameObject;
         if (go == null || c._destroyed || go._markedForDestroy || go._destroyed) return;
@@ -81,8 +83,11 @@ public sealed partial class Engine
         if (ti.HasFixedUpdate && c._fixIdx < 0) { c._fixIdx = _fixed.Count; _fixed.Add(c); }
         if (ti.HasLateUpdate && c._lateIdx < 0) { c._lateIdx = _late.Count; _late.Add(c); }
         if (ti.HasGui && c._guiIdx < 0) { c._guiIdx = _gui.Count; _gui.Add(c); }
+        var sample = Profiler.Begin();
         try { c.OnEnable(); } catch (Exception e) { Report(c, e); }
+        if (sample.Ticks != 0) { Profiler.End(ti.ProfileEnableSection(false), sample); sample = Profiler.Begin(); }
         ComponentEnabled?.Invoke(c);
+        if (sample.Ticks != 0) Profiler.End(ti.ProfileEnableSection(true), sample);
     }
 
     private void DisableComponent(Component c)
@@ -186,7 +191,9 @@ public sealed partial class Engine
             c._started = true;
             if (c._typeInfo!.HasStart)
             {
+                var sample = Profiler.Begin();
                 try { c.Start(); } catch (Exception e) { Report(c, e); }
+                if (sample.Ticks != 0) Profiler.End(c._typeInfo.ProfileStartSection(), sample);
             }
         }
         _pendingStart.Clear();
@@ -194,21 +201,27 @@ public sealed partial class Engine
 
     private void RunPhase(List<Component?> list, int which)
     {
+        if (Profiler.Enabled) { RunPhaseProfiled(list, which); return; }
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
             if (c == null || !c._started || c._gameObject!._markedForDestroy) continue;
-            try
-            {
-                switch (which)
-                {
-                    case 0: c.Update(); break;
-                    case 1: c.FixedUpdate(); break;
-                    default: c.LateUpdate(); break;
-                }
-            }
-            catch (Exception e) { Report(c, e); }
+            CallPhase(c, which);
         }
+    }
+
+    private void CallPhase(Component c, int which)
+    {
+        try
+        {
+            switch (which)
+            {
+                case 0: c.Update(); break;
+                case 1: c.FixedUpdate(); break;
+                default: c.LateUpdate(); break;
+            }
+        }
+        catch (Exception e) { Report(c, e); }
     }
 
     private void CompactPhases()

@@ -110,25 +110,13 @@ public sealed partial class Engine : IDisposable
         GameTime += DeltaTime;
         FrameCount++;
 
+        if (Profiler.Enabled) { ProfiledFrame(); return; }
         Input.BeginFrame(UnscaledDeltaTime);
         for (int i = 0; i < _systems.Count; i++) Call(_systems[i], static s => s.BeforeFrame());
         Scenes.TickAsync();
         RunPendingStarts();
 
-        // fixed steps
-        if (_timeScale > 0f)
-        {
-            _accumulator += DeltaTime;
-            double step = _fixedDt;
-            int steps = 0;
-            while (_accumulator + 1e-9 >= step && steps < Options.MaxFixedStepsPerFrame)
-            {
-                _accumulator -= step;
-                steps++;
-                FixedStepOnce();
-            }
-            if (steps >= Options.MaxFixedStepsPerFrame && _accumulator > step) _accumulator = 0;
-        }
+        RunFixedSteps();
         for (int i = 0; i < _systems.Count; i++) Call(_systems[i], static s => s.AfterFixedSteps());
 
         RunPendingStarts();
@@ -145,6 +133,21 @@ public sealed partial class Engine : IDisposable
         Input.EndFrame();
     }
 
+    private void RunFixedSteps()
+    {
+        if (_timeScale <= 0f) return;
+        _accumulator += DeltaTime;
+        double step = _fixedDt;
+        int steps = 0;
+        while (_accumulator + 1e-9 >= step && steps < Options.MaxFixedStepsPerFrame)
+        {
+            _accumulator -= step;
+            steps++;
+            FixedStepOnce();
+        }
+        if (steps >= Options.MaxFixedStepsPerFrame && _accumulator > step) _accumulator = 0;
+    }
+
     private void FixedStepOnce()
     {
         InFixedStep = true;
@@ -155,8 +158,10 @@ public sealed partial class Engine : IDisposable
             for (int i = 0; i < _systems.Count; i++)
             {
                 var s = _systems[i];
+                var sample = Profiler.Begin();
                 try { s.FixedStep(_fixedDt); }
                 catch (Exception e) { Report(null, e); }
+                if (sample.Ticks != 0) Profiler.End(SystemSection(i, 1), sample);
             }
             Routines.ResumeKind(WaitKind.FixedStep);
         }

@@ -37,7 +37,15 @@ public sealed class GameObject
     }
 
     public string name { get => _name; set => _name = value ?? ""; }
-    public string tag { get; set; } = "Untagged";
+    public string tag
+    {
+        get => _tag;
+        set { if (!string.Equals(_tag, value, StringComparison.Ordinal)) { _tag = value; TagVersion++; } }
+    }
+    private string _tag = "Untagged";
+
+    /// <summary>Bumped whenever any object's tag changes (look-ups by tag keep their answer until then).</summary>
+    internal static int TagVersion { get; private set; }
 
     /// <summary>Layer 0–31; physics filtering uses each collider's own object's layer.</summary>
     public int layer
@@ -162,6 +170,20 @@ public sealed class GameObject
         SendMessage(methodName, value);
         var ch = transform._children;
         for (int i = 0; i < ch.Count; i++) ch[i].gameObject.BroadcastMessage(methodName, value);
+    }
+
+    /// <summary>
+    /// Looks up now what a later <see cref="SendMessage"/> (or, with <paramref name="descendants"/>,
+    /// <see cref="BroadcastMessage"/>) of this name finds on the object's components, without calling anything:
+    /// pooled objects do it at load so a message during play costs no reflection.
+    /// </summary>
+    public void PrepareMessage(string methodName, bool descendants = false)
+    {
+        var list = _components;
+        for (int i = 0; i < list.Count; i++) if (!list[i]._destroyed) MessageCache.Prepare(list[i], methodName);
+        if (!descendants) return;
+        var ch = transform._children;
+        for (int i = 0; i < ch.Count; i++) ch[i].gameObject.PrepareMessage(methodName, true);
     }
 
     public bool CompareTag(string t) => tag == t;

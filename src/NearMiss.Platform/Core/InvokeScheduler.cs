@@ -13,7 +13,8 @@ internal sealed class InvokeScheduler
     }
 
     private readonly Engine _engine;
-    private Entry[] _items = new Entry[16];
+    // room for a scene's repeating invokes (two per traffic car), so a pooled car first starting mid-run does not grow it
+    private Entry[] _items = new Entry[128];
     private int _count;
 
     public InvokeScheduler(Engine engine) => _engine = engine;

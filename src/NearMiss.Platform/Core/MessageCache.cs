@@ -82,6 +82,9 @@ internal static class MessageCache
         return (c, a) => f((T)c, (TA)a!);
     }
 
+    /// <summary>Looks the method up now, so the first message of that name to the type costs no reflection later.</summary>
+    public static void Prepare(Component c, string name) => _ = Find(c.GetType(), name);
+
     /// <summary>Calls the named method on the component if its type has one; a missing method is ignored.</summary>
     public static bool Send(Component c, string name, object? value)
     {

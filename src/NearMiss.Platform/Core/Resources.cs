@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace NearMiss.Platform.Core;
 
@@ -27,11 +28,36 @@ public static class Resources
 
     public static string ContentDirectory => s_contentDir;
 
+    /// <summary>
+    /// Puts compile-time serializer metadata (a generated context) ahead of reflection for the data files; types it
+    /// does not know are still read by reflection. Only before the first read: later the options are fixed.
+    /// </summary>
+    public static void UseJsonMetadata(IJsonTypeInfoResolver resolver)
+    {
+        if (JsonOptions.IsReadOnly) return;
+        JsonOptions.TypeInfoResolver = JsonTypeInfoResolver.Combine(resolver, new DefaultJsonTypeInfoResolver());
+    }
+
     public static string DefaultContentDirectory() => Path.Combine(AppContext.BaseDirectory, "Content");
 
     internal static void Reset(string? contentDir)
     {
         s_contentDir = string.IsNullOrEmpty(contentDir) ? DefaultContentDirectory() : contentDir;
+        s_prefetched.Clear();
+    }
+
+    private static readonly ConcurrentDictionary<string, Task<object?>> s_prefetched = new();
+
+    /// <summary>
+    /// Starts reading the JSON data at <paramref name="path"/> on a worker thread, so the first <see cref="Load{T}"/>
+    /// of it (which takes the result, waiting if need be) finds it read. The resources the data names are looked up on
+    /// the worker, at once: only for data whose named resources are registered already and safe to make off the main
+    /// loop.
+    /// </summary>
+    public static void Prefetch<T>(string path) where T : class
+    {
+        if (s_registered.ContainsKey(path) || s_factories.ContainsKey(path)) return;
+        s_prefetched.TryAdd(path, Task.Run(object? () => ReadJson<T>(path)));
     }
 
     /// <summary>Registers an object under a path (replacing an earlier one).</summary>
@@ -47,12 +73,22 @@ public static class Resources
         {
             try
             {
+                var sample = Profiler.Begin();
                 var made = f();
                 s_registered[path] = made;
+                if (sample.Ticks != 0) Profiler.End(Profiler.Section("Resource build " + path), sample);
                 return made as T;
             }
             catch (Exception e) { Log.Error($"resource {path} failed to build: {e.Message}"); return null; }
         }
+        var read = Profiler.Begin();
+        T? value = s_prefetched.TryRemove(path, out var early) && early.GetAwaiter().GetResult() is T ready ? ready : ReadJson<T>(path);
+        if (read.Ticks != 0) Profiler.End(Profiler.Section("Resource read " + path), read);
+        return value;
+    }
+
+    private static T? ReadJson<T>(string path) where T : class
+    {
         string file = Path.Combine(s_contentDir, path.Replace('/', Path.DirectorySeparatorChar) + ".json");
         if (!File.Exists(file)) { Log.Warning($"resource not found: {path}"); return null; }
         try

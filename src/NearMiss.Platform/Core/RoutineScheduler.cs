@@ -9,15 +9,40 @@ internal sealed class RoutineScheduler
     private readonly Engine _engine;
     private readonly List<Routine> _active = new();
     private readonly List<Routine> _scratch = new();
+    // handles for restartable routines, made up front: the first start during play takes one instead of allocating
+    private readonly Stack<Routine> _spare = NewSpares(32);
+
+    private static Stack<Routine> NewSpares(int n)
+    {
+        var s = new Stack<Routine>(n);
+        for (int i = 0; i < n; i++) s.Push(new Routine());
+        return s;
+    }
 
     public RoutineScheduler(Engine engine) => _engine = engine;
 
     public int Count => _active.Count;
 
-    public Routine Start(Component owner, IEnumerator body)
+    public Routine Start(Component owner, IEnumerator body) => Start(owner, body, null, false);
+
+    /// <summary>Starts a routine on <paramref name="reuse"/> when that one has finished, else on a spare handle.</summary>
+    public Routine Restart(Component owner, IEnumerator body, Routine? reuse) => Start(owner, body, reuse, true);
+
+    private Routine Start(Component owner, IEnumerator body, Routine? reuse, bool restartable)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var r = new Routine { Body = body, Owner = owner };
+        Routine r;
+        // a finished routine already swept out of the list is nobody else's: its handle can run the next one
+        if (reuse != null && reuse.Done && reuse.Body == null && ReferenceEquals(reuse.Owner, owner))
+        {
+            r = reuse;
+            r.Body = body; r.Done = false; r.Kind = default; r.Remaining = 0f; r.WaitingFor = null; r.Condition = null; r.ConditionWhile = false;
+        }
+        else
+        {
+            r = restartable && _spare.Count > 0 ? _spare.Pop() : new Routine();
+            r.Body = body; r.Owner = owner;
+        }
         if (!owner.isActiveAndEnabled && owner is not Transform)
         {
             // like starting a routine on an inactive object: nothing runs

@@ -11,10 +11,23 @@ public sealed class FrameStats
     public int Frames { get; private set; }
     public double GameSeconds { get; internal set; }
     public double WallSeconds { get; internal set; }
+    /// <summary>Processor time the frame loop's thread used over the run (NaN where the system does not tell).</summary>
+    public double CpuSeconds { get; internal set; } = double.NaN;
     public int Gen0Collections { get; private set; }
     /// <summary>Gen-0 collections after warm-up.</summary>
     public int Gen0AfterWarmup { get; private set; }
     public double AllocatedBytesPerFrame { get; private set; }
+
+    /// <summary>Milliseconds from the process start to the end of the first presented frame (0 before it).</summary>
+    public double FirstFrameMs { get; internal set; }
+    /// <summary>Frames longer than 50 ms after the first one, and the longest of them.</summary>
+    public int FramesOver50Ms { get; private set; }
+    public double MaxFrameMsAfterFirst { get; private set; }
+    /// <summary>Each scene switch: asked for and first drawn, in ms from the process start.</summary>
+    public List<SceneTiming> SceneTimings { get; } = new(8);
+
+    /// <summary>One scene switch of <see cref="SceneTimings"/>.</summary>
+    public readonly record struct SceneTiming(string Scene, double RequestedMs, double ReadyMs);
 
     internal void BeginFrame(int warmup)
     {
@@ -28,6 +41,11 @@ public sealed class FrameStats
 
     internal void EndFrame(float ms)
     {
+        if (Frames > 0)
+        {
+            if (ms > 50f) FramesOver50Ms++;
+            if (ms > MaxFrameMsAfterFirst) MaxFrameMsAfterFirst = ms;
+        }
         Frames++;
         if (_frameMs.Count < _frameMs.Capacity) _frameMs.Add(ms);
         if (_measuring) _measuredFrames++;

@@ -18,6 +18,14 @@ public sealed class GameHost : IDisposable
 {
     private readonly VirtualClock? _virtualClock;
     private bool _lastPaused;
+    // start-up and scene-switch timeline, in ms from the process start
+    private readonly double _launchOffsetMs = LaunchOffsetMs();
+    private readonly long _hostStart = Stopwatch.GetTimestamp();
+    private double _requestedMs = -1;
+    private string? _requestedScene;
+    private bool _switched;
+    private readonly int _presentSection = Profiler.Section("Present (swap, input poll)");
+    private readonly int _afterFrameSection = Profiler.Section("After-frame hooks (autopilot)");
 
     public Engine Engine { get; }
     public IPlatformBackend Backend { get; }
@@ -49,6 +57,33 @@ public sealed class GameHost : IDisposable
         // after Initialize: the desktop backend picks its overlay (with the UI font) there
         Overlay.Backend = Backend.OverlayBackend;
         Screen.SetSize(Backend.Width, Backend.Height);
+        Engine.Scenes.LoadRequested += def =>
+        {
+            if (_requestedMs < 0) _requestedMs = SinceLaunchMs();
+            _requestedScene = def.Name;
+            _switched = false;
+        };
+    }
+
+    /// <summary>Milliseconds the process ran before this host was made (0 when the start time cannot be read).</summary>
+    private static double LaunchOffsetMs()
+    {
+        try { return Math.Max(0, (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds); }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return 0; }
+    }
+
+    private double SinceLaunchMs() => _launchOffsetMs + Stopwatch.GetElapsedTime(_hostStart).TotalMilliseconds;
+
+    private void RecordTimeline()
+    {
+        if (Stats.FirstFrameMs == 0) Stats.FirstFrameMs = SinceLaunchMs();
+        if (_requestedMs < 0 || Engine.Scenes.HasPending) return;
+        var active = Engine.Scenes.ActiveSceneHandle.name;
+        if (active != _requestedScene) return;
+        // the switch happens at a frame's end: the scene is ready once the next frame has drawn it
+        if (!_switched) { _switched = true; return; }
+        if (Stats.SceneTimings.Count < Stats.SceneTimings.Capacity) Stats.SceneTimings.Add(new FrameStats.SceneTiming(active, _requestedMs, SinceLaunchMs()));
+        _requestedMs = -1;
     }
 
     /// <summary>Runs one frame (headless: of the fixed frame time).</summary>
@@ -67,16 +102,22 @@ public sealed class GameHost : IDisposable
             Engine.RunFrame(Options.HeadlessFrameTime);
         }
         else Engine.Frame();
+        var sample = Profiler.Begin();
         AfterFrame?.Invoke();
+        if (sample.Ticks != 0) Profiler.End(_afterFrameSection, sample);
+        sample = Profiler.Begin();
         Backend.Present();
+        if (sample.Ticks != 0) Profiler.End(_presentSection, sample);
         long t1 = Stopwatch.GetTimestamp();
         Stats.EndFrame((float)((t1 - t0) * 1000.0 / Stopwatch.Frequency));
+        RecordTimeline();
     }
 
     /// <summary>Runs until the window closes, a quit is requested, or the frame/second limit is reached.</summary>
     public void Run()
     {
         var wall = Stopwatch.StartNew();
+        double cpu0 = ThreadCpu.Seconds();
         double unscaled = 0;
         while (true)
         {
@@ -89,6 +130,8 @@ public sealed class GameHost : IDisposable
         Stats.WallSeconds = wall.Elapsed.TotalSeconds;
         Stats.GameSeconds = Engine.GameTime;
         Stats.Finish();
+        // after the allocation count: reading the figure allocates
+        Stats.CpuSeconds = ThreadCpu.Seconds() - cpu0;
     }
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>

@@ -9,7 +9,7 @@ namespace NearMiss.Platform.Physics;
 /// </summary>
 public sealed class Collision
 {
-    internal readonly List<ContactPoint> _contacts = new(4);
+    internal readonly List<ContactPoint> _contacts = new(16);
 
     /// <summary>The other collider.</summary>
     public Collider? collider { get; internal set; }

@@ -19,11 +19,19 @@ public sealed partial class PhysicsWorld
         public readonly Collision ForA = new(), ForB = new();
     }
 
-    private readonly Dictionary<long, Pair> _pairs = new();
-    private readonly Dictionary<long, Pair> _triggerPairs = new();
-    private readonly List<Pair> _pairPool = new();
-    private readonly List<Pair> _deliver = new(64);
+    private readonly Dictionary<long, Pair> _pairs = new(256);
+    private readonly Dictionary<long, Pair> _triggerPairs = new(256);
+    private readonly List<Pair> _pairPool = NewPairPool(64);
+    private readonly List<Pair> _deliver = new(256);
     private readonly List<IDynamicTreeProxy> _queryHits = new(32);
+
+    /// <summary>Pairs made up front: touching and overlapping pairs come and go all through a run.</summary>
+    private static List<Pair> NewPairPool(int count)
+    {
+        var pool = new List<Pair>(count * 4);
+        for (int i = 0; i < count; i++) pool.Add(new Pair());
+        return pool;
+    }
 
     private static long PairKey(int a, int b) => ((long)a << 32) | (uint)b;
 
@@ -99,7 +107,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private readonly List<ColliderProxy> _bodyProxies = new(64);
+    private readonly List<ColliderProxy> _bodyProxies = new(256);
 
     private void DetectTriggers()
     {
@@ -107,10 +115,15 @@ public sealed partial class PhysicsWorld
         // colliders on bodies: a trigger of a static group can only pair with these, and there are far fewer of
         // them than the road's pieces, rails and other triggers that the group's long boxes overlap in the tree
         _bodyProxies.Clear();
+        int staticLayers = 0;
         for (int i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
-            if (e.Rigidbody == null) continue;
+            if (e.Rigidbody == null)
+            {
+                for (int j = 0; j < e.Proxies.Count; j++) if (e.Proxies[j].Collider._gameObject is { } sg) staticLayers |= 1 << sg.layer;
+                continue;
+            }
             for (int j = 0; j < e.Proxies.Count; j++)
             {
                 var p = e.Proxies[j];
@@ -126,7 +139,9 @@ public sealed partial class PhysicsWorld
             var tgo = t.Collider._gameObject;
             if (tgo == null) continue;
             var box = ts.WorldBoundingBox;
-            if (t.Owner.Rigidbody == null)
+            // a trigger no static collider's layer can meet (a traffic car's sensing volume) has only bodies to find:
+            // the same short list as a static trigger, instead of a walk through the road's many pieces
+            if (t.Owner.Rigidbody == null || (CollidingLayers(tgo.layer) & staticLayers) == 0)
             {
                 // the same candidates the tree query would give: those whose tree box meets this box
                 for (int j = 0; j < _bodyProxies.Count; j++)
@@ -147,6 +162,14 @@ public sealed partial class PhysicsWorld
                 if (o != null) TestTriggerPair(t, tgo, ts, o);
             }
         }
+    }
+
+    /// <summary>The layers that meet <paramref name="layer"/> in the collision matrix.</summary>
+    private static int CollidingLayers(int layer)
+    {
+        int mask = 0;
+        for (int l = 0; l < 32; l++) if (Physics.LayersCollide(layer, l)) mask |= 1 << l;
+        return mask;
     }
 
     private void TestTriggerPair(ColliderProxy t, GameObject tgo, RigidBodyShape ts, ColliderProxy o)

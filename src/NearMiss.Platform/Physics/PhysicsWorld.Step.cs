@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using NearMiss.Platform.Core;
 using static NearMiss.Platform.Physics.PhysicsMath;
 
 namespace NearMiss.Platform.Physics;
@@ -14,6 +15,7 @@ public sealed partial class PhysicsWorld
     public void FixedStep(float dt)
     {
         if (_entries.Count == 0) return;
+        if (Profiler.Enabled) { ProfiledStep(dt); return; }
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _stepping = true;
         _stepIndex++;
@@ -35,6 +37,66 @@ public sealed partial class PhysicsWorld
         FlushDirty();
         LastStepMicroseconds = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * 1e6 / System.Diagnostics.Stopwatch.Frequency;
     }
+
+    private int[]? _sections;
+    private ProfileSample _wheelSample;
+
+    private enum StepSection { PreStep, Wheels, BroadPhase, NarrowPhase, Solver, OtherJitter, Jitter, PostStep, Contacts, Triggers, Notices, Count }
+
+    /// <summary>The step of <see cref="FixedStep"/> with its stages measured for the profiler.</summary>
+    private void ProfiledStep(float dt)
+    {
+        if (_sections == null)
+        {
+            _sections = new int[(int)StepSection.Count];
+            string[] names = ["pre-step (poses, kinematic targets, wheel set-up)", "wheels (rays, suspension, tyres)", "broad phase",
+                "narrow phase", "solver", "other Jitter2 stages", "Jitter2 step (whole)", "post-step (poses back to transforms)", "contacts",
+                "triggers", "notices (OnCollision/OnTrigger handlers)"];
+            for (int i = 0; i < names.Length; i++) _sections[i] = Profiler.Section("Physics " + names[i]);
+        }
+        var s = _sections;
+        _stepping = true;
+        _stepIndex++;
+        _stepDt = dt;
+        try
+        {
+            var sample = Profiler.Begin();
+            FlushDirty();
+            PreStep(dt);
+            Profiler.End(s[(int)StepSection.PreStep], sample);
+            _wheelSeconds = 0;
+            sample = Profiler.Begin();
+            _world.Step(dt, false);
+            Profiler.End(s[(int)StepSection.Jitter], sample);
+            var t = _world.DebugTimings;
+            double jitterMs = 0;
+            for (int i = 0; i < t.Length; i++) jitterMs += t[i];
+            double broad = t[(int)World.Timings.BroadPhase], narrow = t[(int)World.Timings.NarrowPhase], solve = t[(int)World.Timings.Solve];
+            double pre = t[(int)World.Timings.PreStep], post = t[(int)World.Timings.PostStep];
+            Profiler.Add(s[(int)StepSection.Wheels], _wheelSeconds);
+            Profiler.Add(s[(int)StepSection.BroadPhase], broad / 1000);
+            Profiler.Add(s[(int)StepSection.NarrowPhase], narrow / 1000);
+            Profiler.Add(s[(int)StepSection.Solver], Math.Max(0, solve / 1000 - _wheelSeconds));
+            Profiler.Add(s[(int)StepSection.OtherJitter], (jitterMs - broad - narrow - solve - pre - post) / 1000);
+            sample = Profiler.Begin();
+            PostStep(dt);
+            Profiler.End(s[(int)StepSection.PostStep], sample);
+            sample = Profiler.Begin();
+            DetectContacts();
+            Profiler.End(s[(int)StepSection.Contacts], sample);
+            sample = Profiler.Begin();
+            DetectTriggers();
+            Profiler.End(s[(int)StepSection.Triggers], sample);
+        }
+        finally { _stepping = false; }
+        var n = Profiler.Begin();
+        FlushDirty();
+        DeliverNotices();
+        FlushDirty();
+        Profiler.End(s[(int)StepSection.Notices], n);
+    }
+
+    private double _wheelSeconds;
 
     /// <summary>Microseconds of the last step spent inside Jitter2 (detection, solver, wheels), diagnostics.</summary>
     public double LastSolverMicroseconds { get; private set; }
@@ -119,7 +181,12 @@ public sealed partial class PhysicsWorld
                     d.AngularVelocity += new JVector(iw.M11 != 0 ? aa.X : 0, iw.M22 != 0 ? aa.Y : 0, iw.M33 != 0 ? aa.Z : 0);
                 }
             }
-            if (e.Wheels.Count > 0) SimulateWheels(e, h, ts.SubstepCount);
+            if (e.Wheels.Count > 0)
+            {
+                if (Profiler.Enabled) _wheelSample = Profiler.Begin();
+                SimulateWheels(e, h, ts.SubstepCount);
+                if (Profiler.Enabled) _wheelSeconds += (System.Diagnostics.Stopwatch.GetTimestamp() - _wheelSample.Ticks) / (double)System.Diagnostics.Stopwatch.Frequency;
+            }
         }
         StepJoints(h);
     }

@@ -16,13 +16,14 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INa
 {
     private readonly Engine _engine;
     private readonly World _world;
-    private readonly List<BodyEntry> _entries = new(64);
-    private readonly Dictionary<GameObject, BodyEntry> _staticByObject = new();
-    private readonly Dictionary<ulong, ColliderProxy> _byShape = new();
-    private readonly List<ColliderProxy> _triggers = new(64);
-    private readonly Dictionary<Transform, ColliderProxy> _colliderTransforms = new();
-    private readonly List<ColliderProxy> _dirtyProxies = new();
-    private readonly List<BodyEntry> _dirtyBodies = new();
+    // sized for a race scene's road, pool and effects, so pooled objects coming and going during play grow nothing
+    private readonly List<BodyEntry> _entries = new(512);
+    private readonly Dictionary<GameObject, BodyEntry> _staticByObject = new(256);
+    private readonly Dictionary<ulong, ColliderProxy> _byShape = new(1024);
+    private readonly List<ColliderProxy> _triggers = new(256);
+    private readonly Dictionary<Transform, ColliderProxy> _colliderTransforms = new(512);
+    private readonly List<ColliderProxy> _dirtyProxies = new(256);
+    private readonly List<BodyEntry> _dirtyBodies = new(256);
     private readonly Action<Transform> _onPoseSet;
     private readonly World.WorldStep _preSubStep, _postSubStep;
     private int _nextId = 1;

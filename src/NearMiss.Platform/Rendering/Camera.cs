@@ -28,20 +28,26 @@ public sealed class Camera : Component, IRenderListMember
     int IRenderListMember.RenderListIndex { get; set; } = -1;
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera, else null.</summary>
+    /// <remarks>Asked for every frame by many components: the answer is kept until a camera is enabled or disabled or a tag changes.</remarks>
     public static Camera? main
     {
         get
         {
-            var cams = RenderWorld.Current.Cameras;
-            Camera? any = null;
+            var world = RenderWorld.Current;
+            if (world.MainCameraValid && world.MainCameraTagVersion == GameObject.TagVersion) return world.MainCamera;
+            var cams = world.Cameras;
+            Camera? any = null, found = null;
             for (int i = 0; i < cams.Count; i++)
             {
                 var c = cams[i];
                 if (!c.isActiveAndEnabled) continue;
-                if (c.gameObject.tag == "MainCamera") return c;
+                if (c.gameObject.tag == "MainCamera") { found = c; break; }
                 any ??= c;
             }
-            return any;
+            world.MainCamera = found ?? any;
+            world.MainCameraValid = true;
+            world.MainCameraTagVersion = GameObject.TagVersion;
+            return world.MainCamera;
         }
     }
 
@@ -93,6 +99,17 @@ public sealed class Camera : Component, IRenderListMember
         return (near, Vector3.Normalize(far - near));
     }
 
-    protected internal override void OnEnable() => RenderWorld.Add(RenderWorld.Current.Cameras, this);
-    protected internal override void OnDisable() => RenderWorld.Remove(RenderWorld.Current.Cameras, this);
+    protected internal override void OnEnable()
+    {
+        var w = RenderWorld.Current;
+        RenderWorld.Add(w.Cameras, this);
+        w.MainCameraValid = false;
+    }
+
+    protected internal override void OnDisable()
+    {
+        var w = RenderWorld.Current;
+        RenderWorld.Remove(w.Cameras, this);
+        w.MainCameraValid = false;
+    }
 }

@@ -9,6 +9,8 @@ namespace NearMiss.Platform.Rendering;
 /// </summary>
 public interface IOverlayBackend
 {
+    /// <summary>True when whatever is drawn is thrown away (headless): the UI then does not draw at all.</summary>
+    bool DiscardsDrawing => false;
     void DrawRect(float x, float y, float w, float h, Color color);
     /// <summary>Draws text with its top-left at (x, y); size is the font size in pixels.</summary>
     void DrawText(string text, float x, float y, float size, Color color);

@@ -175,12 +175,12 @@ public sealed class ParticleEmitter : Component, IRenderListMember
     }
 
     /// <summary>
-    /// Writes the particles into the emitter's own world-space mesh, facing the viewer (billboards) or as cubes.
-    /// Returns null when there is nothing to draw. Used by the renderer once per frame.
+    /// The emitter's mesh, sized for <see cref="maxParticles"/> (made or remade when that or the render mode
+    /// changed). The renderer asks for it while a scene loads, so the first particles drawn allocate nothing.
     /// </summary>
-    public Mesh? BuildMesh(Vector3 viewRight, Vector3 viewUp)
+    public Mesh PrepareMesh()
     {
-        if (_count == 0) return null;
+        EnsurePool();
         var mode = renderMode;
         int perV = mode == ParticleRenderMode.Cube ? 8 : 4, perI = mode == ParticleRenderMode.Cube ? 36 : 6;
         int cap = _particles.Length;
@@ -198,6 +198,19 @@ public sealed class ParticleEmitter : Component, IRenderListMember
             for (int i = 0; i < cap; i++) WriteUv(m.uv, i * perV, mode);
             _meshCapacity = cap; _meshMode = mode;
         }
+        return m;
+    }
+
+    /// <summary>
+    /// Writes the particles into the emitter's own world-space mesh, facing the viewer (billboards) or as cubes.
+    /// Returns null when there is nothing to draw. Used by the renderer once per frame.
+    /// </summary>
+    public Mesh? BuildMesh(Vector3 viewRight, Vector3 viewUp)
+    {
+        if (_count == 0) return null;
+        var mode = renderMode;
+        var m = PrepareMesh();
+        int perV = mode == ParticleRenderMode.Cube ? 8 : 4, perI = mode == ParticleRenderMode.Cube ? 36 : 6;
         var verts = m.vertices; var cols = m.colors; var norms = m.normals;
         Vector3 facing = Vector3.Cross(viewUp, viewRight); // towards the viewer in a left-handed frame is −forward
         for (int i = 0; i < _count; i++)

@@ -10,11 +10,16 @@ internal sealed class RenderWorld
     private static RenderWorld? s_world;
     private readonly Engine? _engine;
 
-    public readonly List<MeshRenderer> Renderers = new(512);
+    // room for a race scene with its whole traffic pool shown, so pooled cars coming back grow nothing
+    public readonly List<MeshRenderer> Renderers = new(4096);
     public readonly List<Camera> Cameras = new(4);
-    public readonly List<Light> Lights = new(128);
-    public readonly List<ParticleEmitter> Emitters = new(32);
+    public readonly List<Light> Lights = new(1024);
+    public readonly List<ParticleEmitter> Emitters = new(256);
     public RenderSettings.Values Settings = new();
+    // Camera.main's answer, until a camera is enabled or disabled or any tag changes
+    public Camera? MainCamera;
+    public bool MainCameraValid;
+    public int MainCameraTagVersion;
 
     private RenderWorld(Engine? engine) { _engine = engine; }
 

@@ -58,13 +58,17 @@ public sealed class SceneManager
     private static SceneDefinition Resolve(int index) =>
         GetDefinition(index) ?? throw new ArgumentException($"scene index {index} is not in the build", nameof(index));
 
-    internal void RequestSingle(SceneDefinition def) => _pendingSingle = def;
+    internal void RequestSingle(SceneDefinition def) { _pendingSingle = def; LoadRequested?.Invoke(def); }
 
     internal SceneLoadOperation RequestAsync(SceneDefinition def)
     {
         _async = new SceneLoadOperation(def);
+        LoadRequested?.Invoke(def);
         return _async;
     }
+
+    /// <summary>A scene load was asked for (the host times start-up and scene changes with it).</summary>
+    internal event Action<SceneDefinition>? LoadRequested;
 
     internal void MoveToPersistent(GameObject root) => MoveTree(root, PersistentScene);
 
@@ -98,16 +102,20 @@ public sealed class SceneManager
         var op = _async;
         if (op != null && op.Target == def) _async = null; else op = null;
 
+        var sample = Profiler.Begin();
         _engine.DestroySceneObjects(PersistentScene);
+        if (sample.Ticks != 0) Profiler.End(Profiler.Section("Scene unload"), sample);
         // every scene brings its own sky, fog and light
         RenderSettings.Reset();
         ActiveSceneHandle = new Scene(def.Name, def.BuildIndex, _nextHandle++);
         _engine.OnSceneBegin();
+        sample = Profiler.Begin();
         using (_engine.DeferAwake())
         {
             try { def.Build(); }
             catch (Exception e) { _engine.Report(null, e); }
         }
+        if (sample.Ticks != 0) Profiler.End(Profiler.Section("Scene build " + def.Name + " (with Awake, OnEnable)"), sample);
         if (op != null) { op.progress = 1f; op.isDone = true; }
         var handler = sceneLoaded;
         if (handler != null)

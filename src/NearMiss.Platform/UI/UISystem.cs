@@ -117,7 +117,10 @@ public sealed partial class UISystem : IEngineSystem
     {
         float dt = Engine.Current?.UnscaledDeltaTime ?? 0f;
         for (int i = 0; i < _selectables.Count; i++) _selectables[i].UpdateTint(dt);
+        // the list stays up to date for scripted pointers; with nothing to draw on, drawing is skipped
         Build();
+        var b = Backend;
+        if (b == null || b.DiscardsDrawing) { drawnGraphics = 0; return; }
         Draw();
     }
 

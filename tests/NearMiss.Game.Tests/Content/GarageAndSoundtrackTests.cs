@@ -69,10 +69,35 @@ public class GarageAndSoundtrackTests
         Assert.Null(GamePlayHandler.Instance!.gameplaySoundtrack);
     }
 
+    /// <summary>An output that reports a device, so the game treats its sound as heard.</summary>
+    private sealed class AudibleOutput : IAudioOutput
+    {
+        public bool IsAudible => true;
+        public void Pump(AudioMixer mixer, float unscaledDeltaTime) => mixer.Advance((int)(unscaledDeltaTime * AudioMixer.SampleRate));
+        public void SetPaused(bool paused) { }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void WithoutADevice_TheSoundtracksAreNotComposed_YetPlayWithTheirLength()
+    {
+        using var world = new RunWorld();
+        world.CreateManagers();
+        var sm = SoundManager.Instance;
+        // a track nobody has composed yet in this process: its length is known all the same
+        var fresh = MusicComposer.Track(MusicComposer.RunStyles[^1]);
+        Assert.False(fresh.isLoaded);
+        Assert.True(fresh.length > 10f);
+        Assert.False(fresh.isLoaded);
+        world.run.Frames(3);
+        Assert.True(sm.m_BGM!.isPlaying);
+    }
+
     [Fact]
     public void TheSoundtracksLiveOnlyInTheSoundManager_AndComposeOnAWorker()
     {
         using var world = new RunWorld();
+        AudioMixer.Current!.Output = new AudibleOutput();
         world.CreateManagers();
         var sm = SoundManager.Instance;
         Assert.True(sm.m_BGMClip.Length >= 2);
@@ -91,6 +116,8 @@ public class GarageAndSoundtrackTests
     public void ATrackStillComposing_StartsWhenReady_WithoutHoldingUpAFrame()
     {
         using var world = new RunWorld();
+        // heard music waits for its samples (without a device it would play at once, silently)
+        AudioMixer.Current!.Output = new AudibleOutput();
         using var gate = new ManualResetEventSlim();
         var slow = new AudioClip("Slow Track", () => { gate.Wait(5000); return Enumerable.Repeat(0.1f, 44100).ToArray(); });
         var sm = (SoundManager)new GameObject("SoundManager").AddComponent(new SoundManager { m_BGMClip = [slow] });

@@ -1,7 +1,7 @@
 using NearMiss.Game.Progression;
 using NearMiss.Game.Progression.Garage;
-using NearMiss.Game.Services;
 using NearMiss.Game.Run;
+using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
 using NearMiss.Game.Tests.Run;
 using NearMiss.Platform.Core;

@@ -1,5 +1,7 @@
 using System.Text.Json;
 using NearMiss.Game.Progression;
+using NearMiss.Game.Shared;
+using NearMiss.Game.Tests.Run;
 using NearMiss.Platform.Core;
 using NearMiss.Platform.Host.Headless;
 using NearMiss.Platform.Prefs;
@@ -103,5 +105,23 @@ public class ProfileSaveTests
         run.Frame();
         Assert.False(copy.IsAlive);
         Assert.Same(live, ProfileManager.MyProfile);
+    }
+
+    [Fact]
+    public void WhileTheCarIsDriven_ChangesWait_AndASaveFollowsThePause()
+    {
+        using var world = new RunWorld();
+        var run = world.StartRace("3.Day", PlayMode.ENDLESS);
+        world.run.WaitUntil(() => run.gameStarted, 400, "countdown over");
+        world.run.Frames(360); // the last save's 5 s cooldown is over
+        int saves = world.run.Engine.Preferences.SaveCount;
+        ProfileManager.MyProfile.AddCash(50);
+        world.run.Frames(600);
+        Assert.Equal(saves, world.run.Engine.Preferences.SaveCount);
+
+        run.Paused();
+        world.run.Frame();
+        Assert.Equal(saves + 1, world.run.Engine.Preferences.SaveCount);
+        Assert.Equal(ProfileManager.MyProfile.cash, CashOnDisk(world.dataDirectory));
     }
 }

@@ -32,7 +32,8 @@ public static class MusicComposer
     }
 
     /// <summary>The track as a clip that composes itself the first time it is played (or loaded ahead).</summary>
-    public static AudioClip Track(MusicStyle style) => new("Music " + style.name, () => Render(style), Synth.Rate, 1);
+    public static AudioClip Track(MusicStyle style) =>
+        new("Music " + style.name, () => Render(style), new StepSequencer(style.bpm, style.bars * 16).SampleCount, Synth.Rate, 1);
 
     /// <summary>The track's samples: mono at <see cref="Synth.Rate"/>, the last sample running into the first.</summary>
     public static float[] Render(MusicStyle style)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using NearMiss.Game.Content.Art;
 using NearMiss.Platform.Audio;
 using NearMiss.Platform.Core;
@@ -13,9 +14,11 @@ public static class SoundLibrary
     /// <summary>One clip of the catalogue: whether it loops, its expected length range (s) and its recipe.</summary>
     public sealed record Entry(string name, bool loops, float minLength, float maxLength, Func<AudioClip> build);
 
-    private static readonly Dictionary<string, AudioClip> s_cache = new();
-    private static readonly object s_lock = new();
-    private static Dictionary<string, Entry>? s_byName;
+    // each clip is made once, by whichever thread asks first: others asking for that clip wait, the rest go on (the
+    // worker that makes the effects at start-up never holds up the main loop's other clips)
+    private static readonly ConcurrentDictionary<string, Lazy<AudioClip?>> s_cache = new(StringComparer.Ordinal);
+    private static readonly Lazy<Dictionary<string, Entry>> s_byName = new(() => Catalogue!.ToDictionary(e => e.name)); // read after the type is set up
+    private static readonly Func<string, Lazy<AudioClip?>> s_newClip = name => new Lazy<AudioClip?>(() => Make(name), LazyThreadSafetyMode.ExecutionAndPublication);
 
     public static readonly IReadOnlyList<Entry> Catalogue = BuildCatalogue();
 
@@ -59,15 +62,26 @@ public static class SoundLibrary
     /// <summary>The clip of that catalogue name, built once; null (logged) for an unknown name.</summary>
     public static AudioClip? Get(string name)
     {
-        lock (s_lock)
+        var made = s_cache.GetOrAdd(name, s_newClip);
+        try
         {
-            if (s_cache.TryGetValue(name, out var c)) return c;
-            s_byName ??= Catalogue.ToDictionary(e => e.name);
-            if (!s_byName.TryGetValue(name, out var entry)) { Log.Warning($"no sound named {name}"); return null; }
-            var clip = entry.build();
-            s_cache[name] = clip;
+            var clip = made.Value;
+            // an unknown name is not kept: every ask for it is logged
+            if (clip == null) s_cache.TryRemove(new KeyValuePair<string, Lazy<AudioClip?>>(name, made));
             return clip;
         }
+        catch
+        {
+            // a recipe that failed is tried again next time
+            s_cache.TryRemove(new KeyValuePair<string, Lazy<AudioClip?>>(name, made));
+            throw;
+        }
+    }
+
+    private static AudioClip? Make(string name)
+    {
+        if (!s_byName.Value.TryGetValue(name, out var entry)) { Log.Warning($"no sound named {name}"); return null; }
+        return entry.build();
     }
 
     private static AudioClip Req(string name) => Get(name)!;
@@ -109,12 +123,31 @@ public static class SoundLibrary
     public static AudioClip[] MenuMusic => MusicComposer.MenuStyles.Select(s => Req("Music " + s.name)).ToArray();
     public static AudioClip[] RunMusic => MusicComposer.RunStyles.Select(s => Req("Music " + s.name)).ToArray();
 
-    /// <summary>Starts composing every soundtrack on worker threads, so the first track that plays is ready or nearly.</summary>
+    /// <summary>
+    /// Starts composing every soundtrack on worker threads, so the first track that plays is ready or nearly. Without
+    /// an audio device nothing is composed: the tracks' lengths are known, so they play silently all the same.
+    /// </summary>
     public static void LoadMusicInBackground()
     {
+        if (AudioMixer.Current is { IsSilent: true }) return;
         foreach (var c in MenuMusic) c.LoadAudioDataInBackground();
         foreach (var c in RunMusic) c.LoadAudioDataInBackground();
     }
+
+    /// <summary>
+    /// Renders every sound effect on a worker thread, from start-up on, so the scenes that ask for them find them made
+    /// (a clip the main loop asks for first is made there; one the worker is making is waited for). Music is not in it.
+    /// </summary>
+    public static void BuildEffectsInBackground() =>
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            foreach (var e in Catalogue)
+            {
+                if (e.name.StartsWith("Music ", StringComparison.Ordinal)) continue;
+                try { _ = Get(e.name); }
+                catch (Exception ex) { Log.Exception(ex, "making sound " + e.name); }
+            }
+        }, (object?)null, preferLocal: false);
 
     /// <summary>Builds every clip now, samples included (the start-up benchmark and the checks).</summary>
     public static void BuildAll(bool includeMusic)

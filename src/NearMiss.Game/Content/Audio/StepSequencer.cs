@@ -41,9 +41,12 @@ public sealed class StepSequencer
         }
     }
 
+    /// <summary>Samples <see cref="Render"/> makes: the length of the sequence at <see cref="Synth.Rate"/>.</summary>
+    public int SampleCount => (int)Math.Round(LengthSeconds * Synth.Rate);
+
     public float[] Render(bool loop)
     {
-        int length = (int)Math.Round(LengthSeconds * Synth.Rate);
+        int length = SampleCount;
         var buf = new float[length];
         float st = StepSeconds;
         foreach (var n in _notes) n.instrument(buf, n.step * st, n.length * st, n.midi, n.velocity, loop);

@@ -18,6 +18,7 @@ public sealed class TrafficFarLook : Component
     /// <summary>Beyond this (m) the far look is drawn; it comes back to the near parts a few metres closer.</summary>
     public const float FarDistance = 45f;
     private const float Hysteresis = 5f;
+    private const float FarSq = FarDistance * FarDistance, FarBackSq = (FarDistance - Hysteresis) * (FarDistance - Hysteresis);
     private static readonly Material s_far = new("Traffic Far", Color.white) { glossiness = 0.6f };
 
     public MeshRenderer? far;
@@ -54,8 +55,9 @@ public sealed class TrafficFarLook : Component
         if (far == null) return;
         var cam = Camera.main;
         if (cam == null) return;
-        float d = Vector3.Distance(cam.transform.position, far.transform.position);
-        bool showFar = _showingFar ? d > FarDistance - Hysteresis : d > FarDistance;
+        // squared distances: no root per car and frame
+        float d2 = Vector3.DistanceSquared(cam.transform.position, far.transform.position);
+        bool showFar = _showingFar ? d2 > FarBackSq : d2 > FarSq;
         if (showFar == _showingFar) return;
         _showingFar = showFar;
         far.enabled = showFar;

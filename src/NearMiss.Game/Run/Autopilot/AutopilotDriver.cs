@@ -44,9 +44,10 @@ public sealed class AutopilotDriver : Component
     private const float SideCap = 4.5f;
     private const float SideMargin = 0.3f;
     private const float LengthMargin = 1.5f;
-    // a car ahead that needs no more than this deceleration (m/s²) is followed; harder is a collision course
-    private const float FollowBrake = 7f;
-    private const float FullBrake = 10f;
+    // a car ahead that needs no more than this deceleration (m/s²) is followed, as late as a quick player brakes;
+    // harder is a collision course
+    private const float FollowBrake = 9f;
+    private const float FullBrake = 12f;
     // relative speed (m/s) below which a touch does not end the run (the crash threshold is 8); with the Bomb a
     // harder knock only costs some health, which is cheaper than dropping below 80 km/h
     private const float SoftImpact = 6.5f;
@@ -117,6 +118,8 @@ public sealed class AutopilotDriver : Component
         var run = GamePlayHandler.Instance;
         var player = run?.playerHandler;
         var car = player?.carController;
+        // lanes and track buffers are read during the countdown, so driving allocates nothing
+        if (run != null) { ReadLanes(); EnsureTracks(); }
         if (run == null || player == null || car == null || !run.gameStarted || player.gameOver || run.paused)
         {
             if (_driving) Release();
@@ -172,11 +175,17 @@ public sealed class AutopilotDriver : Component
         _targetLane = -1;
     }
 
+    private void EnsureTracks()
+    {
+        int n = _pool?._trafficCars.Count ?? 0;
+        if (_tracks.Length < n) _tracks = new Track[n];
+    }
+
     private void ReadTraffic()
     {
         var cars = _pool?._trafficCars;
         int n = cars?.Count ?? 0;
-        if (_tracks.Length < n) _tracks = new Track[n];
+        EnsureTracks();
         _trackCount = 0;
         for (int i = 0; i < n; i++)
         {

@@ -18,6 +18,7 @@ public sealed class HeadlessBackend : IPlatformBackend, IInputBackend, IOverlayB
     public bool IsMinimized { get; set; }
     public IInputBackend Input => this;
     public IOverlayBackend? OverlayBackend => this;
+    public bool DiscardsDrawing => true;
 
     public void Initialize(Engine engine, HostOptions options) { Width = options.Width; Height = options.Height; }
     public void Poll(InputSnapshot snapshot) { }

@@ -51,6 +51,7 @@ internal sealed class RaylibRenderer : IEngineSystem
     // a cached delegate: sorting with an IComparer would wrap it in a new delegate every call
     private static readonly Comparison<TransparentItem> s_farFirst = FarFirst;
     private int _frame;
+    private bool _prepareScene = true;
 
     public int Order => -1000;
     /// <summary>Triangles submitted in the last frame (all cameras).</summary>
@@ -93,10 +94,14 @@ internal sealed class RaylibRenderer : IEngineSystem
         _locLightDir = L("lightDir"); _locTexture = L("texture0"); _locSkyColor = L("skyColor"); _locReflection = L("reflection"); _locSkyDepth = L("skyDepth");
     }
 
+    /// <summary>A new scene is being built: its GPU copies are made in its first frame.</summary>
+    public void SceneBegin() => _prepareScene = true;
+
     public void Render()
     {
         _backend.BeginFrame();
         EnsureShader();
+        if (_prepareScene) { _prepareScene = false; PrepareScene(); }
         TrianglesDrawn = 0; DrawCalls = 0;
         var world = RenderWorld.Current;
         int n = SortedCameras(world);
@@ -516,6 +521,34 @@ internal sealed class RaylibRenderer : IEngineSystem
             if (!g.Valid) Log.Error($"render texture {rt.width}×{rt.height} could not be made");
         }
         return g.Valid ? g : null;
+    }
+
+    /// <summary>
+    /// Uploads the meshes and textures of every renderer and particle emitter of the scene, shown or not (pooled
+    /// traffic, far looks, effects waiting for their moment), so nothing is first uploaded in the middle of play.
+    /// </summary>
+    private void PrepareScene()
+    {
+        var engine = Engine.Current;
+        if (engine == null) return;
+        foreach (var go in engine.AllObjects)
+        {
+            var cs = go._components;
+            for (int i = 0; i < cs.Count; i++)
+            {
+                switch (cs[i])
+                {
+                    case MeshRenderer r:
+                        if (r.mesh is { } m) Gpu(m);
+                        foreach (var mat in r.sharedMaterials) if (mat?.mainTexture is { } t) Texture(t);
+                        break;
+                    case ParticleEmitter e:
+                        Gpu(e.PrepareMesh());
+                        if (e.material?.mainTexture is { } pt) Texture(pt);
+                        break;
+                }
+            }
+        }
     }
 
     /// <summary>Frees GPU copies of meshes and textures the game no longer holds.</summary>
