@@ -272,10 +272,13 @@ public class WebRequestTests
     public async Task SendAsync_NeedsNoEngine_CompletesOnAWorker_AndNeverFaults()
     {
         using var server = new LoopbackServer();
-        int caller = Environment.CurrentManagedThreadId;
-        var ok = WebRequest.SendAsync(new WebRequestMessage("DELETE", server.Root + "echo"));
-        int completedOn = await ok.ContinueWith(_ => Environment.CurrentManagedThreadId, TaskContinuationOptions.ExecuteSynchronously).WaitAsync(TimeSpan.FromSeconds(5));
-        Assert.NotEqual(caller, completedOn);
+        // asked from a thread of its own, it completes on a worker of the pool
+        Task<WebResponse>? ok = null;
+        var asker = new Thread(() => ok = WebRequest.SendAsync(new WebRequestMessage("DELETE", server.Root + "echo")));
+        asker.Start();
+        asker.Join();
+        bool onPool = await ok!.ContinueWith(_ => Thread.CurrentThread.IsThreadPoolThread, TaskContinuationOptions.ExecuteSynchronously).WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.True(onPool);
         Assert.StartsWith("DELETE|", (await ok).text);
 
         var refused = await WebRequest.SendAsync(new WebRequestMessage("GET", "file:///etc/passwd") { logFailures = false });
