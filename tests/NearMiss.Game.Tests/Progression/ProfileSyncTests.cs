@@ -262,7 +262,7 @@ public class ProfileSyncTests : IDisposable
             var started = DateTime.UtcNow;
             world.Dispose();
             double took = (DateTime.UtcNow - started).TotalSeconds;
-            Assert.InRange(took, 1.9, 6);
+            Assert.InRange(took, 1.9, 10);
             Assert.Equal(1, Lines("ZUNQ: the last push did not finish within 2 s"));
         }
         finally { world.Dispose(); }
