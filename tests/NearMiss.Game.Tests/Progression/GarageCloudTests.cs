@@ -34,6 +34,16 @@ public class GarageCloudTests
         }
     }
 
+    // LOGIN on the card, then the screen filled in and SIGN IN, as a player does
+    private static void SignInOnTheCard(RunWorld world, string user, string password)
+    {
+        world.run.Click("Login");
+        var dialog = FacebookManager.Instance!.OpenDialog!;
+        dialog.m_User!.text = user;
+        dialog.m_Password!.text = password;
+        world.run.Click("SignInButton");
+    }
+
     private static T Named<T>(string name) where T : Component
     {
         foreach (var c in GameObject.FindObjectsOfType<T>()) if (c.name == name) return c;
@@ -50,11 +60,7 @@ public class GarageCloudTests
         Assert.Equal(UIProfile.GuestName, card.m_Name!.text);
         Assert.False(card.m_ProfilePhoto!.enabled);
 
-        world.run.Click("Login");
-        var dialog = FacebookManager.Instance!.OpenDialog!;
-        dialog.m_User!.text = "rita";
-        dialog.m_Password!.text = "pw";
-        world.run.Click("SignInButton");
+        SignInOnTheCard(world, "rita", "pw");
         WaitFor(world, () => card.m_Name.text == "RITA MORENO" && card.m_ProfilePhoto.enabled, "name and avatar shown");
         Assert.Equal(240, card.m_ProfilePhoto.sprite!.width);
         Assert.False(card.m_Login!.gameObject.activeSelf);
@@ -80,11 +86,7 @@ public class GarageCloudTests
         var menu = MainMenuHandler.Instance!;
         Assert.False(menu.m_PopupRestart!.activeSelf);
 
-        world.run.Click("Login");
-        var dialog = FacebookManager.Instance!.OpenDialog!;
-        dialog.m_User!.text = "sam";
-        dialog.m_Password!.text = "pw";
-        world.run.Click("SignInButton");
+        SignInOnTheCard(world, "sam", "pw");
         WaitFor(world, () => menu.m_PopupRestart.activeSelf, "restart offered");
         Assert.Equal(5000, ProfileManager.MyProfile.cash);
 
