@@ -20,6 +20,8 @@ public sealed class InputState
     private float? _virtualH, _virtualV;
     private Vector2? _virtualPointer;
     private bool _virtualPointerDown;
+    private bool _virtualPad;
+    private float _vpLeftX, _vpLeftY, _vpLeftTrigger, _vpRightTrigger;
 
     public IInputBackend? Backend { get; set; }
     public float Sensitivity { get; set; } = 3f;
@@ -27,6 +29,32 @@ public sealed class InputState
 
     /// <summary>Simulated device acceleration (zero on a desktop).</summary>
     public Vector3 Acceleration { get; set; }
+
+    /// <summary>Whether <see cref="Acceleration"/> comes from a real sensor (false on a desktop).</summary>
+    public bool AccelerometerAvailable { get; set; }
+
+    /// <summary>
+    /// Stick travel (0–0.9 of full) that reads as zero in the built-in axes and <see cref="PadLeftX"/>; the rest is
+    /// rescaled to reach ±1 at full travel. <see cref="Raw"/> keeps the device's own values.
+    /// </summary>
+    public float padDeadZone
+    {
+        get => _padDeadZone;
+        set => _padDeadZone = float.IsFinite(value) ? Math.Clamp(value, 0f, 0.9f) : 0.15f;
+    }
+    private float _padDeadZone = 0.15f;
+
+    /// <summary>The first gamepad's left stick after the dead zone (−1 left … +1 right, y: −1 up … +1 down).</summary>
+    public float PadLeftX => DeadZoned(_snap.PadLeftX, _padDeadZone);
+    public float PadLeftY => DeadZoned(_snap.PadLeftY, _padDeadZone);
+
+    /// <summary>A stick value with <paramref name="deadZone"/> cut out of the middle and the rest rescaled to ±1.</summary>
+    public static float DeadZoned(float v, float deadZone)
+    {
+        float a = MathF.Abs(v);
+        if (a <= deadZone) return 0f;
+        return MathF.Sign(v) * MathF.Min(1f, (a - deadZone) / MathF.Max(1e-4f, 1f - deadZone));
+    }
 
     public Vector2 MousePosition { get; private set; }
     public float ScrollDelta { get; private set; }
@@ -38,6 +66,12 @@ public sealed class InputState
         Array.Copy(_now, _prev, _now.Length);
         _snap.Clear();
         try { Backend?.Poll(_snap); } catch (Exception e) { Log.Error("input backend failed: " + e.Message); }
+        if (_virtualPad)
+        {
+            _snap.PadAvailable = true;
+            _snap.PadLeftX = _vpLeftX; _snap.PadLeftY = _vpLeftY;
+            _snap.PadLeftTrigger = _vpLeftTrigger; _snap.PadRightTrigger = _vpRightTrigger;
+        }
         for (int i = 0; i < _now.Length; i++) _now[i] = _snap.Keys[i] || _virtual[i] || _pulseDown[i];
         Array.Clear(_pulseDown);
         if (_virtualPointer.HasValue) { MousePosition = _virtualPointer.Value; _now[(int)KeyCode.Mouse0] |= _virtualPointerDown; }
@@ -66,13 +100,15 @@ public sealed class InputState
         {
             if (_now[(int)KeyCode.RightArrow] || _now[(int)KeyCode.D]) v += 1f;
             if (_now[(int)KeyCode.LeftArrow] || _now[(int)KeyCode.A]) v -= 1f;
-            if (MathF.Abs(_snap.PadLeftX) > 0.15f) v = Math.Clamp(v + _snap.PadLeftX, -1f, 1f);
+            float stick = PadLeftX;
+            if (stick != 0f) v = Math.Clamp(v + stick, -1f, 1f);
         }
         else
         {
             if (_now[(int)KeyCode.UpArrow] || _now[(int)KeyCode.W]) v += 1f;
             if (_now[(int)KeyCode.DownArrow] || _now[(int)KeyCode.S]) v -= 1f;
-            if (MathF.Abs(_snap.PadLeftY) > 0.15f) v = Math.Clamp(v - _snap.PadLeftY, -1f, 1f);
+            float stick = PadLeftY;
+            if (stick != 0f) v = Math.Clamp(v - stick, -1f, 1f);
             if (_snap.PadRightTrigger > 0.05f) v = MathF.Max(v, _snap.PadRightTrigger);
             if (_snap.PadLeftTrigger > 0.05f) v = MathF.Min(v, -_snap.PadLeftTrigger);
         }
@@ -99,8 +135,22 @@ public sealed class InputState
     }
     /// <summary>Drives the pointer from script (window pixels, top-left origin); null gives it back to the mouse.</summary>
     public void SetVirtualPointer(Vector2? position, bool down) { _virtualPointer = position; _virtualPointerDown = down; }
+    /// <summary>
+    /// Plugs in a scripted first gamepad with these stick and trigger values (triggers 0–1), replacing the device's;
+    /// its buttons are the <c>JoystickButton</c> keys (<see cref="SetVirtualKey"/>). <see cref="ClearVirtualPad"/> unplugs it.
+    /// </summary>
+    public void SetVirtualPad(float leftX, float leftY = 0f, float leftTrigger = 0f, float rightTrigger = 0f)
+    {
+        _virtualPad = true;
+        _vpLeftX = Math.Clamp(leftX, -1f, 1f); _vpLeftY = Math.Clamp(leftY, -1f, 1f);
+        _vpLeftTrigger = Math.Clamp(leftTrigger, 0f, 1f); _vpRightTrigger = Math.Clamp(rightTrigger, 0f, 1f);
+    }
+
+    public void ClearVirtualPad() => _virtualPad = false;
+
     public void ClearVirtual()
     {
         Array.Clear(_virtual); _virtualH = _virtualV = null; _virtualPointer = null; _virtualPointerDown = false;
+        _virtualPad = false;
     }
 }
