@@ -4,7 +4,6 @@ using NearMiss.Game.Shared;
 using NearMiss.Game.Vehicle;
 using NearMiss.Platform.Audio;
 using NearMiss.Platform.Core;
-using NearMiss.Platform.Input;
 using NearMiss.Platform.Numerics;
 using NearMiss.Platform.Physics;
 using NearMiss.Platform.Rendering;
@@ -113,8 +112,7 @@ public class CarCamera : Component
 
     protected override void Update()
     {
-        var settings = VehicleSettings.Instance;
-        if (settings != null && Input.GetKeyDown(settings.changeCameraKB)) ChangeCamera();
+        if (KeyBindings.Current.Pressed(DriverAction.Camera)) ChangeCamera();
     }
 
     protected override void FixedUpdate()
@@ -149,7 +147,7 @@ public class CarCamera : Component
         }
         else
         {
-            if (cam != null) cam.fieldOfView = Mathf.Lerp(cam.fieldOfView, targetFieldOfView, 3f * dt);
+            if (cam != null) cam.fieldOfView = Mathf.Lerp(cam.fieldOfView, targetFieldOfView + FovKick(_car), 3f * dt);
             if (!gameover) DrawView(dt, t);
             else if (Time.timeScale >= 1f) transform.position += new Vector3(0f, 0f, MathF.Max(currentT, 0f));
             if (cameraSwitchCount >= 0 && cameraSwitchCount <= 2) cameraMode = (CameraMode)cameraSwitchCount;
@@ -248,5 +246,18 @@ public class CarCamera : Component
     {
         double v = (t - q) / k;
         return (float)(t - v + (p - q + v) * e);
+    }
+
+    /// <summary>
+    /// Degrees the view widens by: up to 4 with speed above 120 km/h and 6 more while the nitrous pushes, scaled by
+    /// the player's field-of-view kick option (0 keeps the view still).
+    /// </summary>
+    public static float FovKick(CarController car)
+    {
+        float k = PlayerOptions.FovKick / 100f;
+        if (k <= 0f) return 0f;
+        float kick = 4f * Mathf.Clamp01((car.speed - 120f) / 130f);
+        if (car.effectiveBoostInput > 1.5f) kick += 6f;
+        return kick * k;
     }
 }

@@ -157,12 +157,12 @@ public class GamePlayHandler : Component
             AudioListener.volume = Mathf.MoveTowards(volume, 1f, Time.deltaTime);
 
         bool escape = Input.GetKeyDown(KeyCode.Escape);
-        if (!(escape || Input.GetKeyDown(KeyCode.P)) || !CanTogglePause) return;
-        // Escape on the options page goes back to the pause buttons; P always resumes
-        if (escape && paused)
+        if (!(escape || KeyBindings.Current.Pressed(DriverAction.Pause)) || !CanTogglePause) return;
+        // the options screen takes its own keys (Escape goes back from it; a key being bound is just a key)
+        if (paused)
         {
             _options ??= FindObjectOfType<OptionsHandler>();
-            if (_options != null && _options.OptionsOpen) { _options.OptionsMenu(false); return; }
+            if (_options != null && _options.OptionsOpen) return;
         }
         Paused();
     }

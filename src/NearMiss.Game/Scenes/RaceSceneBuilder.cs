@@ -61,6 +61,7 @@ public static class RaceSceneBuilder
             gameoverCanvas = screen.gameOver,
             m_LoadingScreen = screen.loading,
         });
+        handler.AddComponent<PauseOnFocusLoss>();
         screen.pauseMenu.AddComponent(new OptionsHandler
         {
             pausedMenu = screen.pausedMenu,

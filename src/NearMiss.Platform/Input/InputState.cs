@@ -6,8 +6,10 @@ namespace NearMiss.Platform.Input;
 
 /// <summary>
 /// Keys, axes, pointer and gamepad for the current frame, merged from the device backend and scripted (virtual) input.
-/// The axes "Horizontal" and "Vertical" follow arrows/WASD and the left stick, smoothed towards the target
-/// (3 units/s) and snapping through zero. Main loop only.
+/// The axes "Horizontal" and "Vertical" follow their keys (arrows/WASD unless <see cref="SetAxisKeys"/> says
+/// otherwise), smoothed towards the target (<see cref="Sensitivity"/> units/s, <see cref="HorizontalSensitivity"/> for
+/// "Horizontal") and snapping through zero. The gamepad's sticks and triggers are not in them: read them through
+/// <see cref="PadLeftX"/> and <see cref="Raw"/>. Main loop only.
 /// </summary>
 public sealed class InputState
 {
@@ -25,7 +27,12 @@ public sealed class InputState
 
     public IInputBackend? Backend { get; set; }
     public float Sensitivity { get; set; } = 3f;
+    /// <summary>Rise rate of "Horizontal" (units/s).</summary>
+    public float HorizontalSensitivity { get; set; } = 3f;
     public float Gravity { get; set; } = 3f;
+
+    private KeyCode[] _hPos = { KeyCode.RightArrow, KeyCode.D }, _hNeg = { KeyCode.LeftArrow, KeyCode.A };
+    private KeyCode[] _vPos = { KeyCode.UpArrow, KeyCode.W }, _vNeg = { KeyCode.DownArrow, KeyCode.S };
 
     /// <summary>Simulated device acceleration (zero on a desktop).</summary>
     public Vector3 Acceleration { get; set; }
@@ -78,16 +85,16 @@ public sealed class InputState
         else MousePosition = _snap.MousePosition;
         ScrollDelta = _snap.Scroll;
 
-        _hSmooth = Smooth(_hSmooth, RawAxis(true), unscaledDt);
-        _vSmooth = Smooth(_vSmooth, RawAxis(false), unscaledDt);
+        _hSmooth = Smooth(_hSmooth, RawAxis(true), HorizontalSensitivity, unscaledDt);
+        _vSmooth = Smooth(_vSmooth, RawAxis(false), Sensitivity, unscaledDt);
     }
 
     internal void EndFrame() { }
 
-    private float Smooth(float cur, float target, float dt)
+    private float Smooth(float cur, float target, float rise, float dt)
     {
         if (target != 0f && MathF.Sign(target) != MathF.Sign(cur) && cur != 0f) cur = 0f; // snap through zero
-        float rate = target == 0f ? Gravity : Sensitivity;
+        float rate = target == 0f ? Gravity : rise;
         return Mathf.MoveTowards(cur, target, rate * dt);
     }
 
@@ -96,23 +103,25 @@ public sealed class InputState
         if (horizontal && _virtualH.HasValue) return _virtualH.Value;
         if (!horizontal && _virtualV.HasValue) return _virtualV.Value;
         float v = 0f;
-        if (horizontal)
-        {
-            if (_now[(int)KeyCode.RightArrow] || _now[(int)KeyCode.D]) v += 1f;
-            if (_now[(int)KeyCode.LeftArrow] || _now[(int)KeyCode.A]) v -= 1f;
-            float stick = PadLeftX;
-            if (stick != 0f) v = Math.Clamp(v + stick, -1f, 1f);
-        }
-        else
-        {
-            if (_now[(int)KeyCode.UpArrow] || _now[(int)KeyCode.W]) v += 1f;
-            if (_now[(int)KeyCode.DownArrow] || _now[(int)KeyCode.S]) v -= 1f;
-            float stick = PadLeftY;
-            if (stick != 0f) v = Math.Clamp(v - stick, -1f, 1f);
-            if (_snap.PadRightTrigger > 0.05f) v = MathF.Max(v, _snap.PadRightTrigger);
-            if (_snap.PadLeftTrigger > 0.05f) v = MathF.Min(v, -_snap.PadLeftTrigger);
-        }
+        if (AnyHeld(horizontal ? _hPos : _vPos)) v += 1f;
+        if (AnyHeld(horizontal ? _hNeg : _vNeg)) v -= 1f;
         return v;
+    }
+
+    private bool AnyHeld(KeyCode[] keys)
+    {
+        for (int i = 0; i < keys.Length; i++) if (GetKey(keys[i])) return true;
+        return false;
+    }
+
+    /// <summary>The keys that push an axis ("Horizontal" or "Vertical") up and down; <see cref="KeyCode.None"/> entries are ignored.</summary>
+    public void SetAxisKeys(string name, KeyCode[] positive, KeyCode[] negative)
+    {
+        ArgumentNullException.ThrowIfNull(positive);
+        ArgumentNullException.ThrowIfNull(negative);
+        if (name == "Horizontal") { _hPos = (KeyCode[])positive.Clone(); _hNeg = (KeyCode[])negative.Clone(); }
+        else if (name == "Vertical") { _vPos = (KeyCode[])positive.Clone(); _vNeg = (KeyCode[])negative.Clone(); }
+        else throw new ArgumentOutOfRangeException(nameof(name), "only Horizontal and Vertical are axes");
     }
 
     public bool GetKey(KeyCode k) => (uint)k < (uint)_now.Length && _now[(int)k];
