@@ -34,6 +34,7 @@ public sealed class RunScreen
         var pause = UISkin.SecondaryButton(hudCanvas, "PauseButton", "II", UIRect.At(UIAnchor.TopRight, -30f, -30f, 120f, 120f), Pause);
         pause.gameObject.AddComponent<ButtonSound>();
         RunHudLayout.Build(s.hud);
+        DriverControlsLayout.Build(s.hud);
         var count = UIBuilder.Label(s.hud.transform, "Countdown", "", UIRect.Center(0f, 120f, 600f, 300f), UISkin.FontHuge + 60, TextAnchor.MiddleCenter, UISkin.Gold, FontStyle.Bold, shadow: true);
         s.hud.AddComponent(new RunHud { countdownText = count });
         s.campaign = CampaignHud.Build(s.hud);
