@@ -93,6 +93,8 @@ public sealed class GarageLauncher : Component
         if (listOpen && ui != null && ui.backPressedThisFrame) { OpenLevelList(false); return; }
         // Enter on a button reached with the keys is that button's; only otherwise does it start the run
         bool taken = ui != null && ui.submittedThisFrame;
+        // OPTIONS HOOK: keys typed on the options screen are the screen's
+        if (OptionsScreen.IsOpen) return;
         if ((Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) && !taken && !listOpen) Play();
     }
 

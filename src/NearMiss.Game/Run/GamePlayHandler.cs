@@ -89,6 +89,7 @@ public class GamePlayHandler : Component
             source.volume = 0.35f;
             source.ignoreListenerPause = true;
             source.ignoreListenerVolume = true;
+            source.group = AudioGroup.Music;
             source.clip = clips[Rng.Cosmetic.Range(0, clips.Count)];
             source.Play();
             gameplaySoundtrack = source;

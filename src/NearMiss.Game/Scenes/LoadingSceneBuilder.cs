@@ -1,5 +1,7 @@
 using NearMiss.Game.Content.Audio;
 using NearMiss.Game.Services;
+using NearMiss.Game.Shared;
+using NearMiss.Game.Vehicle;
 using NearMiss.Platform.Core;
 using NearMiss.Platform.Numerics;
 using NearMiss.Platform.Rendering;
@@ -55,5 +57,9 @@ public static class LoadingSceneBuilder
         new GameObject("AdsManager").AddComponent<AdsManager>();
         new GameObject("AdsCenterManager").AddComponent<AdsCenterManager>();
         new GameObject("FPSMonitor").AddComponent<FPSMonitor>();
+        // the player's stored options (volumes, display, quality, controls, keys) take effect from the first frame
+        PlayerOptions.ApplyAll();
+        DriverControlsOption.Apply();
+        _ = KeyBindings.Current;
     }
 }

@@ -88,6 +88,11 @@ public static class MainMenuSceneBuilder
         var music = UIBuilder.Button(root, "Music", "MUSIC", UIRect.At(UIAnchor.TopRight, -40f, -130f, 220f, 84f), null, 34);
         music.gameObject.AddComponent(new MusicConfig { sprite = music });
 
+        // OPTIONS HOOK (moves into the garage's OPTION panel when the garage lands): a button under the sound and
+        // music switches opens the options screen over the menu; the launcher holds back Enter while it shows
+        var options = OptionsScreenBuilder.Build();
+        UISkin.SecondaryButton(root, "Options", "OPTIONS", UIRect.At(UIAnchor.TopRight, -40f, -230f, 460f, 84f), options.Open);
+
         // last, so it covers everything else of the launcher
         BuildLevelList(root, launcher);
 

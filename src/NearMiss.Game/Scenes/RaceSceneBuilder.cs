@@ -23,6 +23,7 @@ public static class RaceSceneBuilder
         cameraObject.transform.position = SpawnPosition + new Vector3(0f, 3f, -8f);
         cameraObject.AddComponent(new Camera { farClipPlane = 600f, backgroundColor = RaceDressing.SkyColor(look) });
         cameraObject.AddComponent<CarCamera>();
+        cameraObject.AddComponent<ImageEffects>();
         RaceDressing.AttachWeather(look, cameraObject.transform);
         // the bonnet view's mirrors ride in front of the lens; the camera shows them only in that view
         Effects.BuildMirrors(cameraObject.transform).SetActive(false);

@@ -12,6 +12,8 @@ public class SoundConfig : Component
 
     public Button? sprite;
     public Color defCol;
+    /// <summary>When set, reads ON or OFF in words as well.</summary>
+    public Text? label;
 
     protected virtual string Setting => "Sound";
     protected virtual int GetState() => GameManager.Instance.GetSoundState();
@@ -40,6 +42,7 @@ public class SoundConfig : Component
         int state = GetState();
         if (state == 1) image.color = OnTint;
         else if (state == 0) image.color = defCol;
+        if (label != null && state is 0 or 1) label.text = state == 1 ? "ON" : "OFF";
     }
 
     public void OnClick()
