@@ -159,11 +159,11 @@ public class GamePlayHandler : Component
 
         bool escape = Input.GetKeyDown(KeyCode.Escape);
         if (!(escape || KeyBindings.Current.Pressed(DriverAction.Pause)) || !CanTogglePause) return;
-        // the options screen takes its own keys (Escape goes back from it; a key being bound is just a key)
+        // Escape on the options screen goes back from it, and a key being bound is just a key; the pause key resumes
         if (paused)
         {
             _options ??= FindObjectOfType<OptionsHandler>();
-            if (_options != null && _options.OptionsOpen) return;
+            if (_options != null && _options.OptionsOpen && (escape || _options.OptionsTakeKeys)) return;
         }
         Paused();
     }

@@ -63,6 +63,9 @@ public class OptionsHandler : Component
         }
     }
 
+    /// <summary>The options screen's key page is waiting for (or just took) a key.</summary>
+    public bool OptionsTakeKeys => optionsMenu?.GetComponent<OptionsScreen>()?.keys?.TakesKeys ?? false;
+
     public void OptionsMenu(bool open)
     {
         var screen = optionsMenu?.GetComponent<OptionsScreen>();

@@ -55,7 +55,7 @@ public static class OptionsScreenBuilder
         KeysPage(screen, pages[3].transform, canvas);
         CameraPage(screen, pages[4].transform);
 
-        UISkin.PrimaryButton(canvas, "OptionsBack", "BACK", UIRect.At(UIAnchor.Bottom, 0f, 36f, 420f, UISkin.ButtonHeight), screen.Close);
+        UISkin.PrimaryButton(canvas, "Back", "BACK", UIRect.At(UIAnchor.Bottom, 0f, 36f, 420f, UISkin.ButtonHeight), screen.Close);
 
         // the trial of a display change covers everything else
         var dialog = UIBuilder.Panel(canvas, "ConfirmDisplay", UIRect.Fill, new Color(0f, 0f, 0f, 0.8f), 0f);

@@ -1,6 +1,7 @@
 using NearMiss.Platform.Core;
 using NearMiss.Platform.Input;
 using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Timing;
 using NearMiss.Platform.UI.Layout;
 using NearMiss.Platform.UI.Widgets;
 
@@ -26,6 +27,11 @@ public sealed class KeyBindingPanel : Component
     private static readonly KeyCode[] s_candidates = BuildCandidates();
 
     public bool Capturing => capturingAction.HasValue;
+
+    private int _tookKeyFrame = -1;
+
+    /// <summary>Waiting for a key, or took one this frame (so the same press means nothing else).</summary>
+    public bool TakesKeys => capturingAction.HasValue || _tookKeyFrame == Time.frameCount;
 
     private static KeyCode[] BuildCandidates()
     {
@@ -65,6 +71,7 @@ public sealed class KeyBindingPanel : Component
     protected override void Update()
     {
         if (!capturingAction.HasValue) return;
+        _tookKeyFrame = Time.frameCount;
         var action = capturingAction.Value;
         if (Input.GetKeyDown(KeyCode.Escape)) { Cancel(); Say("", UISkinText); Refresh(); return; }
         if (Input.GetKeyDown(KeyCode.Backspace) || Input.GetKeyDown(KeyCode.Delete))
