@@ -45,7 +45,7 @@ internal sealed class LaunchSyntax
         _fullscreen = Switch("--fullscreen", "start in full screen; F11 toggles it");
         _vsync = OnOff("--vsync", "wait for the display refresh (default on)");
         _msaa = OnOff("--msaa", "4× multisample anti-aliasing (default off; costly on software GL)");
-        _quality = Text("--quality", "NAME|LEVEL", "rendering quality preset: " + string.Join(", ", QualityNames()) + " (or 0–"
+        _quality = Text("--quality", "NAME|N", "rendering quality preset: " + string.Join(", ", QualityNames()) + " (or 0–"
             + (Rendering.QualitySettings.presets.Count - 1).ToString(CultureInfo.InvariantCulture) + "); default: the stored choice");
         _quality.Validators.Add(r =>
         {

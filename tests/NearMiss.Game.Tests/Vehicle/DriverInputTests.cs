@@ -1,6 +1,4 @@
 using System.Numerics;
-using NearMiss.Game.Run;
-using NearMiss.Game.Scenes;
 using NearMiss.Game.Shared;
 using NearMiss.Game.Tests.Run;
 using NearMiss.Game.Vehicle;
