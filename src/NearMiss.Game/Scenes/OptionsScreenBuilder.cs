@@ -147,21 +147,22 @@ public static class OptionsScreenBuilder
             UIRect.At(UIAnchor.Top, 0f, -RowHeight - 6f, PageWidth, 40f), UISkin.FontMin, TextAnchor.MiddleCenter, UISkin.TextDim);
 
         float top = -RowHeight * 1.6f;
-        UIBuilder.Label(page, "SensCaption", "STEERING SENSITIVITY", UIRect.At(UIAnchor.TopLeft, ControlX, top, 440f, 40f), UISkin.FontMin, TextAnchor.MiddleLeft, UISkin.Accent, FontStyle.Bold);
-        UIBuilder.Label(page, "DeadCaption", "DEAD ZONE", UIRect.At(UIAnchor.TopLeft, ControlX + 560f, top, 440f, 40f), UISkin.FontMin, TextAnchor.MiddleLeft, UISkin.Accent, FontStyle.Bold);
-        UIBuilder.Label(page, "PreviewCaption", "LIVE PREVIEW", UIRect.At(UIAnchor.TopLeft, ControlX + 1120f, top, 440f, 40f), UISkin.FontMin, TextAnchor.MiddleLeft, UISkin.Accent, FontStyle.Bold);
+        const float column = 400f;
+        UIBuilder.Label(page, "SensCaption", "STEERING SENSITIVITY", UIRect.At(UIAnchor.TopLeft, ControlX, top, column, 40f), UISkin.FontMin, TextAnchor.MiddleLeft, UISkin.Accent, FontStyle.Bold);
+        UIBuilder.Label(page, "DeadCaption", "DEAD ZONE", UIRect.At(UIAnchor.TopLeft, ControlX + column, top, column, 40f), UISkin.FontMin, TextAnchor.MiddleLeft, UISkin.Accent, FontStyle.Bold);
+        UIBuilder.Label(page, "PreviewCaption", "LIVE PREVIEW", UIRect.At(UIAnchor.TopLeft, ControlX + 2 * column, top, ControlWidth - 2 * column, 40f), UISkin.FontMin, TextAnchor.MiddleLeft, UISkin.Accent, FontStyle.Bold);
         var devices = Enum.GetValues<SteeringDevice>();
         for (int i = 0; i < devices.Length; i++)
         {
             var d = devices[i];
             float y = top - 50f - i * 110f;
             UIBuilder.Label(page, "Device" + d, d.ToString().ToUpperInvariant(), UIRect.At(UIAnchor.TopLeft, 0f, y, LabelWidth, 80f), UISkin.FontBody, TextAnchor.MiddleLeft, UISkin.Text, FontStyle.Bold);
-            SliderAt(screen, page, "Sensitivity" + d, ControlX, y, 500f, 50, 200, 5, () => PlayerOptions.SteerSensitivity(d), v => PlayerOptions.SetSteerSensitivity(d, v));
+            SliderAt(screen, page, "Sensitivity" + d, ControlX, y, column - 30f, 50, 200, 5, () => PlayerOptions.SteerSensitivity(d), v => PlayerOptions.SetSteerSensitivity(d, v));
             if (d != SteeringDevice.Keyboard)
-                SliderAt(screen, page, "DeadZone" + d, ControlX + 560f, y, 500f, 0, 40, 1, () => PlayerOptions.SteerDeadZone(d), v => PlayerOptions.SetSteerDeadZone(d, v));
+                SliderAt(screen, page, "DeadZone" + d, ControlX + column, y, column - 30f, 0, 40, 1, () => PlayerOptions.SteerDeadZone(d), v => PlayerOptions.SetSteerDeadZone(d, v));
             else
-                UIBuilder.Label(page, "DeadZoneKeyboard", "KEYS HAVE NO DEAD ZONE", UIRect.At(UIAnchor.TopLeft, ControlX + 560f, y, 500f, 80f), UISkin.FontMin, TextAnchor.MiddleLeft, UISkin.TextDim);
-            var preview = UIBuilder.Empty(page, "Preview" + d, UIRect.At(UIAnchor.TopLeft, ControlX + 1120f, y - 20f, ControlWidth - 1120f, 40f));
+                UIBuilder.Label(page, "DeadZoneKeyboard", "KEYS HAVE NO DEAD ZONE", UIRect.At(UIAnchor.TopLeft, ControlX + column, y, column - 30f, 80f), UISkin.FontMin, TextAnchor.MiddleLeft, UISkin.TextDim);
+            var preview = UIBuilder.Empty(page, "Preview" + d, UIRect.At(UIAnchor.TopLeft, ControlX + 2 * column, y - 20f, ControlWidth - 2 * column, 40f));
             preview.gameObject.AddComponent(new SteeringPreview { device = d, raycastTarget = false });
         }
     }

@@ -131,7 +131,7 @@ public sealed class KeyBindingPanel : Component
             {
                 var button = slots[a, s];
                 if (button == null) continue;
-                var label = button.GetComponentInChildren<Text>();
+                var label = button.GetComponentInChildren<Text>(true);
                 bool waiting = capturingAction.HasValue && (int)capturingAction.Value == a && capturingSlot == s;
                 if (label != null) label.text = waiting ? "…" : KeyBindings.KeyName(b.Get((DriverAction)a, s));
             }

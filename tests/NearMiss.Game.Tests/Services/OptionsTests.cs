@@ -282,3 +282,19 @@ public sealed class OptionsTests
         }
     }
 }
+
+public sealed class KeyPageTests
+{
+    [Fact]
+    public void TheKeyPage_ShowsEveryBoundKey()
+    {
+        using var run = new HeadlessRunner();
+        var screen = OptionsScreenBuilder.Build();
+        screen.Open();
+        screen.ShowPage(3);
+        run.Frames(2);
+        var slot = GameObject.Find("BindThrottle0")!;
+        Assert.Equal("UP", slot.GetComponentInChildren<Text>()!.text);
+        Assert.Equal("PAD X", GameObject.Find("BindHandbrake2")!.GetComponentInChildren<Text>()!.text);
+    }
+}
