@@ -1,8 +1,10 @@
 using NearMiss.Game.Progression;
+using NearMiss.Game.Progression.Garage;
 using NearMiss.Game.Run;
 using NearMiss.Game.Run.Autopilot;
 using NearMiss.Game.Scenes;
 using NearMiss.Game.Services;
+using NearMiss.Game.Services.HouseAds;
 using NearMiss.Game.Shared;
 using NearMiss.Game.Vehicle;
 using NearMiss.Platform.Core;
@@ -44,8 +46,18 @@ public static class GameBootstrap
         FPSMonitor.ShowAtStart = options.ShowFps;
         options.ShowFps = false;
 
+        CarCamera.StartView = ReadCameraView(options.Get("camera"));
+
         // the built-in driver plays through the input layer, like a player at the keyboard
         if (options.GetBool("autopilot", false)) AutopilotDriver.Install();
+
+        // --ads off: no advert is ever available, so the game offers none
+        string? ads = options.Get("ads");
+        if (ads != null)
+        {
+            if (ads.Equals("off", StringComparison.OrdinalIgnoreCase)) GameSettings.Current.adsEnabled = false;
+            else if (ads.Equals("on", StringComparison.OrdinalIgnoreCase)) GameSettings.Current.adsEnabled = true;
+        }
 
         s_directRun = ReadDirectRun(options);
         if (s_directRun != null)
@@ -84,6 +96,17 @@ public static class GameBootstrap
         return new DirectRun(playMode, modeIndex, carIndex, levelIndex, sceneIndex < 0 ? GameScenes.FirstRaceIndex : sceneIndex);
     }
 
+    private static CameraMode ReadCameraView(string? text)
+    {
+        switch (text?.ToLowerInvariant())
+        {
+            case null or "chase": return CameraMode.TPS;
+            case "top": return CameraMode.Top;
+            case "bonnet": return CameraMode.FPS;
+            default: return CameraMode.TPS;
+        }
+    }
+
     private static void StartDirectRun(Scene scene, LoadSceneMode mode)
     {
         if (scene.buildIndex != 0) return;
@@ -96,10 +119,10 @@ public static class GameBootstrap
         int modeIndex = run.modeIndex >= 0 ? run.modeIndex : profile.GetInt(GamePlayHandler.SelectedModeIndexKey, 0);
         int carIndex = run.carIndex >= 0 ? run.carIndex : profile.GetInt(GamePlayHandler.SelectedPlayerCarIndexKey, 0);
         int levelIndex = run.levelIndex >= -1 ? run.levelIndex : profile.GetSelectedLevel();
-        if (!GarageLauncher.StartRun(run.playMode, modeIndex, carIndex, levelIndex, run.sceneIndex))
+        if (!RunStarter.StartRun(run.playMode, modeIndex, carIndex, levelIndex, run.sceneIndex))
         {
-            // refused (a locked level): the start-up scene goes on to the launcher
-            Log.Info("starting the launcher instead");
+            // refused (a locked level): the start-up scene goes on to the garage
+            Log.Info("starting the garage instead");
             return;
         }
         // keep the start-up scene from moving on to the menu
@@ -136,11 +159,98 @@ public static class GameBootstrap
             highSpeedTotal = p?.highSpeedTotal ?? 0f,
             opposideDirectionTotal = p?.opposideDirectionTotal ?? 0f,
             gameOver = p?.gameOver ?? false,
+            endReason = p?.endReason switch
+            {
+                RunEndReason.Crash => "crash",
+                RunEndReason.Bomb => "bomb",
+                RunEndReason.TimeUp => "timeUp",
+                _ => null,
+            },
             campaignPass = record.campaignPass,
             runCash = record.runCash,
             levelReward = record.levelReward,
             cash = profile?.cash ?? 0,
+            revived = record.revived,
         };
+    }
+
+    /// <summary>
+    /// What the exit report adds after <c>ads</c>: <c>car</c> (the latest run's car with its applied modifications, or
+    /// null) and <c>ownedCars</c> (catalogue indexes the profile owns).
+    /// </summary>
+    public static IReadOnlyList<KeyValuePair<string, object?>> ReportExtras()
+    {
+        var profile = ProfileManager.m_Instance?.m_LocalProfile;
+        var owned = new List<int>();
+        if (profile != null)
+        {
+            var cars = PlayerCars.Instance.cars;
+            for (int i = 0; i < cars.Length; i++)
+                if (profile.GetInt(MainMenuHandler.CatalogueCarName(i) + MainMenuHandler.OwnedSuffix, 0) == 1) owned.Add(i);
+        }
+        return [new("car", CarReport()), new("ownedCars", owned.ToArray())];
+    }
+
+    private static CarReportData? CarReport()
+    {
+        var record = RunRecord.Last;
+        var car = record?.car;
+        if (record == null || car == null) return null;
+        var controller = car.GetComponent<CarController>();
+        var mods = car.GetComponent<ModApplier>();
+        var materials = mods?.bodyRenderer?.sharedMaterials;
+        int slot = mods?.materialIndex ?? 0;
+        string paint = materials != null && slot >= 0 && slot < materials.Length && materials[slot] != null
+            ? PlayerProfile.ColorToText(materials[slot].color) : "";
+        return new CarReportData
+        {
+            index = record.carIndex,
+            name = car.name,
+            speedLevel = mods?.speedLevel ?? 0,
+            handlingLevel = mods?.handlingLevel ?? 0,
+            brakeLevel = mods?.brakeLevel ?? 0,
+            maxspeed = controller?.maxspeed ?? 0f,
+            nos = controller?.useNOS ?? false,
+            turbo = controller?.useTurbo ?? false,
+            bodyColor = paint,
+        };
+    }
+
+    /// <summary>The <c>car</c> object of the exit report: the run's car as spawned, after its modifications.</summary>
+    public sealed class CarReportData
+    {
+        public int index;
+        /// <summary>The object name that prefixes the car's profile keys.</summary>
+        public string name = "";
+        public int speedLevel;
+        public int handlingLevel;
+        public int brakeLevel;
+        /// <summary>km/h.</summary>
+        public float maxspeed;
+        public bool nos;
+        public bool turbo;
+        /// <summary>The body paint on the car, RRGGBB.</summary>
+        public string bodyColor = "";
+    }
+
+    /// <summary>The <c>ads</c> object of the exit report: what the adverts showed in this process.</summary>
+    public static AdsReportData AdsReport()
+    {
+        var stats = HouseAdService.Current?.stats;
+        return new AdsReportData
+        {
+            interstitialsShown = stats?.interstitialsShown ?? 0,
+            videosShown = stats?.videosShown ?? 0,
+            videosRewarded = stats?.videosRewarded ?? 0,
+        };
+    }
+
+    /// <summary>The <c>ads</c> object of the exit report.</summary>
+    public sealed class AdsReportData
+    {
+        public int interstitialsShown;
+        public int videosShown;
+        public int videosRewarded;
     }
 
     /// <summary>The <c>run</c> object of the exit report.</summary>
@@ -155,9 +265,13 @@ public static class GameBootstrap
         public float highSpeedTotal;
         public float opposideDirectionTotal;
         public bool gameOver;
+        /// <summary>"crash", "bomb" or "timeUp" once the run has ended; null while it goes on.</summary>
+        public string? endReason;
         public bool campaignPass;
         public int runCash;
         public int levelReward;
         public int cash;
+        /// <summary>"none", "video" or "cash".</summary>
+        public string revived = RunRecord.NotRevived;
     }
 }

@@ -39,6 +39,16 @@ public sealed class GameCommandLine : IGameCommandLine
             Check = v => InRange(v, 0, CarModelLibrary.Cars.Length - 1) ? null : "no such car in the catalogue " + Range(0, CarModelLibrary.Cars.Length - 1),
         },
         new("--autopilot", "the built-in driver plays the run through the input layer (screenshots, soak runs)"),
+        new("--camera", "the view a run starts in (default: chase)")
+        {
+            ValueName = "chase|top|bonnet",
+            Check = v => v.ToLowerInvariant() is "chase" or "top" or "bonnet" ? null : "expected chase, top or bonnet",
+        },
+        new("--ads", "adverts: off makes no video or interstitial available, so the game offers none (default: the settings)")
+        {
+            ValueName = "on|off",
+            Check = v => v.Equals("on", StringComparison.OrdinalIgnoreCase) || v.Equals("off", StringComparison.OrdinalIgnoreCase) ? null : "expected on or off",
+        },
     ];
 
     internal static bool TryParsePlayMode(string text, out PlayMode playMode)

@@ -9,7 +9,8 @@ namespace NearMiss;
 /// <summary>The one JSON object <c>--report</c> writes at exit.</summary>
 internal static class ExitReport
 {
-    public static string ToJson(FrameStats stats, string scene, object? run, int errorLines)
+    /// <param name="extras">Further members after <c>ads</c>, written in order (each value serialised as it is).</param>
+    public static string ToJson(FrameStats stats, string scene, object? run, object? ads, int errorLines, IReadOnlyList<KeyValuePair<string, object?>>? extras = null)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
@@ -26,16 +27,20 @@ internal static class ExitReport
             w.WriteNumber("gen0AfterWarmup", stats.Gen0AfterWarmup);
             w.WriteString("scene", scene);
             w.WriteNumber("errors", errorLines);
-            w.WritePropertyName("run");
-            if (run == null) w.WriteNullValue();
-            else
-            {
-                try { JsonSerializer.Serialize(w, run, run.GetType(), Resources.JsonOptions); }
-                catch (Exception e) { Log.Exception(e, "serialising the run report"); w.WriteNullValue(); }
-            }
+            Member(w, "run", run);
+            Member(w, "ads", ads);
+            if (extras != null) foreach (var (name, value) in extras) Member(w, name, value);
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    private static void Member(Utf8JsonWriter w, string name, object? value)
+    {
+        w.WritePropertyName(name);
+        if (value == null) { w.WriteNullValue(); return; }
+        try { JsonSerializer.Serialize(w, value, value.GetType(), Resources.JsonOptions); }
+        catch (Exception e) { Log.Exception(e, "serialising the report's " + name); w.WriteNullValue(); }
     }
 
     private static double Round(double v, int digits) => double.IsFinite(v) ? Math.Round(v, digits) : 0;

@@ -37,13 +37,13 @@ public static class Program
         string dataDir = DataFolder.Resolve(options.DataDirectory);
         bool verbose = Log.Verbose;
         Log.Verbose = options.Verbose;
-        Log.OpenFile(Path.Combine(dataDir, "log.txt"));
+        using var folder = DataFolderLock.Acquire(dataDir, logFileName: "log.txt");
         int errorLines = 0;
         void CountErrors(LogLevel level, string _) { if (level == LogLevel.Error) Interlocked.Increment(ref errorLines); }
         Log.LineWritten += CountErrors;
         try
         {
-            return RunHost(options, dataDir, stdout, stderr, () => errorLines);
+            return RunHost(options, dataDir, !folder.Owned, stdout, stderr, () => errorLines);
         }
         finally
         {
@@ -53,7 +53,7 @@ public static class Program
         }
     }
 
-    private static int RunHost(LaunchOptions options, string dataDir, TextWriter stdout, TextWriter stderr, Func<int> errorLines)
+    private static int RunHost(LaunchOptions options, string dataDir, bool folderInUse, TextWriter stdout, TextWriter stderr, Func<int> errorLines)
     {
         bool headless = options.Headless;
         ulong seed = options.Seed ?? (headless ? 1UL : (ulong)Environment.TickCount64);
@@ -73,7 +73,7 @@ public static class Program
             ShowFps = options.ShowFps,
             Verbose = options.Verbose,
         };
-        var engineOptions = new EngineOptions { DataDirectory = dataDir, Seed = seed };
+        var engineOptions = new EngineOptions { DataDirectory = dataDir, Seed = seed, DataFolderInUse = folderInUse };
 
         IPlatformBackend backend = new HeadlessBackend();
         if (!headless)
@@ -100,6 +100,8 @@ public static class Program
 
         string sceneName = "";
         object? run = null;
+        object? ads = null;
+        IReadOnlyList<KeyValuePair<string, object?>>? extras = null;
         int exit = 0;
         using (host)
         {
@@ -111,6 +113,7 @@ public static class Program
 
             if (options.Scene != null && !StartScene(options.Scene, stderr)) return 2;
             FpsOverlay? fps = options.ShowFps ? new FpsOverlay(host) : null;
+            using var saveNotice = new SaveNotice(host);
 
             try { host.Run(); }
             catch (Exception e)
@@ -133,12 +136,16 @@ public static class Program
             {
                 try { run = GameBootstrap.RunReport(); }
                 catch (Exception e) { Log.Exception(e, "run report"); }
+                try { ads = GameBootstrap.AdsReport(); }
+                catch (Exception e) { Log.Exception(e, "advert report"); }
+                try { extras = GameBootstrap.ReportExtras(); }
+                catch (Exception e) { Log.Exception(e, "car report"); }
             }
         }
 
         if (options.ReportPath != null)
         {
-            string json = ExitReport.ToJson(host.Stats, sceneName, run, errorLines());
+            string json = ExitReport.ToJson(host.Stats, sceneName, run, ads, errorLines(), extras);
             if (!ExitReport.Write(options.ReportPath, json, stdout)) exit = exit == 0 ? 1 : exit;
         }
         Log.Info("NearMiss finished");

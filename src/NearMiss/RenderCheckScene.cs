@@ -9,7 +9,9 @@ namespace NearMiss;
 
 /// <summary>
 /// A fixed scene for checking the renderer (CI smoke run, pixel tests): a red box at +x, a blue box at −x, a grey
-/// ground, a lamp, smoke particles and fog, seen by a camera behind the origin looking along +z.
+/// ground, a lamp, smoke particles and fog, seen by a camera behind the origin looking along +z; in the picture's
+/// top-left corner a monitor shows what a second camera draws into a render texture: a green box at its top left and
+/// a yellow one at its bottom right, which only that camera sees.
 /// </summary>
 internal static class RenderCheckScene
 {
@@ -39,7 +41,8 @@ internal static class RenderCheckScene
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.transform.position = new Vector3(0f, 2.5f, -8f);
         cam.transform.LookAt(new Vector3(0f, 0.5f, 0f));
-        cam.AddComponent(new Camera { fieldOfView = 60f, backgroundColor = RenderSettings.fogColor, farClipPlane = 500f });
+        cam.AddComponent(new Camera { fieldOfView = 60f, backgroundColor = RenderSettings.fogColor, farClipPlane = 500f, cullingMask = ~(1 << MonitorLayer) });
+        Monitor(cam.transform);
 
         var sun = new GameObject("Sun");
         sun.transform.rotation = Quaternion.Euler(50f, 30f, 0f);
@@ -75,6 +78,36 @@ internal static class RenderCheckScene
         smoke.transform.position = new Vector3(0f, 0.2f, 6f);
         smoke.transform.rotation = Quaternion.Euler(-90f, 0f, 0f);
         smoke.AddComponent(new ParticleEmitter { emissionRate = 30f, startSpeed = 1.5f, spreadAngle = 40f, gravityModifier = -0.05f, startColor = new Color(0.9f, 0.9f, 0.9f, 0.7f) });
+    }
+
+    /// <summary>Layer of what only the monitor's camera sees.</summary>
+    public const int MonitorLayer = 30;
+
+    private static void Monitor(Transform mainCamera)
+    {
+        var picture = new RenderTexture(160, 120);
+        var eye = new GameObject("Monitor Camera");
+        eye.transform.position = new Vector3(0f, 100f, -10f);
+        eye.AddComponent(new Camera { fieldOfView = 40f, targetTexture = picture, cullingMask = 1 << MonitorLayer, backgroundColor = new Color(0.15f, 0.15f, 0.15f) });
+        Box("Monitor Green", new Vector3(-1.5f, 101.1f, 0f), new Vector3(1.2f, 1.2f, 1.2f), new Color(0.1f, 0.9f, 0.1f)).layer = MonitorLayer;
+        Box("Monitor Yellow", new Vector3(1.5f, 98.9f, 0f), new Vector3(1.2f, 1.2f, 1.2f), new Color(0.95f, 0.9f, 0.1f)).layer = MonitorLayer;
+        foreach (var r in new[] { "Monitor Green", "Monitor Yellow" })
+            GameObject.Find(r)!.GetComponent<MeshRenderer>()!.sharedMaterial.unlit = true;
+
+        var screen = new GameObject("Monitor Screen");
+        screen.transform.SetParent(mainCamera, false);
+        screen.transform.localPosition = new Vector3(-0.72f, 0.36f, 1f);
+        var quad = new Mesh
+        {
+            name = "Monitor Screen",
+            vertices = [new(-0.2f, -0.15f, 0f), new(-0.2f, 0.15f, 0f), new(0.2f, 0.15f, 0f), new(0.2f, -0.15f, 0f)],
+            normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+            uv = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)],
+            triangles = [0, 1, 2, 0, 2, 3],
+        };
+        quad.MarkChanged();
+        screen.AddComponent(new MeshFilter { sharedMesh = quad });
+        screen.AddComponent(new MeshRenderer { sharedMaterial = new Material("Monitor", Color.white) { unlit = true, mainTexture = picture.texture } });
     }
 
     /// <summary>A ripple strip whose vertices move every frame.</summary>

@@ -10,7 +10,7 @@ public class AutopilotRunTests
     private static readonly string[] RunFields =
     [
         "mode", "score", "distance", "speedMax", "nearMisses", "maxCombo", "highSpeedTotal", "opposideDirectionTotal",
-        "gameOver", "campaignPass", "runCash", "levelReward", "cash",
+        "gameOver", "campaignPass", "runCash", "levelReward", "cash", "revived",
     ];
 
     [Theory]
@@ -46,5 +46,15 @@ public class AutopilotRunTests
         Assert.True(run.GetProperty("distance").GetSingle() > 0.4f);
         Assert.True(run.GetProperty("score").GetSingle() > 100f);
         if (mode != "TwoWay") Assert.Equal(0f, run.GetProperty("opposideDirectionTotal").GetSingle());
+
+        // the run's car with its modifications (none bought here), and the owned cars (the garage was never shown)
+        var car = report.GetProperty("car");
+        foreach (var field in new[] { "index", "name", "speedLevel", "handlingLevel", "brakeLevel", "maxspeed", "nos", "turbo", "bodyColor" })
+            Assert.True(car.TryGetProperty(field, out _), field);
+        Assert.Equal(mode == "Bomb" ? "BombCar" : "PlayerCar0", car.GetProperty("name").GetString());
+        Assert.Equal(mode == "Bomb" ? -1 : 0, car.GetProperty("index").GetInt32());
+        Assert.Equal(0, car.GetProperty("speedLevel").GetInt32());
+        Assert.Equal(6, car.GetProperty("bodyColor").GetString()!.Length);
+        Assert.Equal(JsonValueKind.Array, report.GetProperty("ownedCars").ValueKind);
     }
 }

@@ -65,7 +65,7 @@ public class DesktopRenderTests
     }
 
     [Fact]
-    public async Task RenderCheckScene_DrawsTheRedBoxAtPlusXRightOfCentre_AndTheBlueBoxLeft()
+    public async Task RenderCheckScene_DrawsTheRedBoxAtPlusXRightOfCentre_TheBlueBoxLeft_AndTheMonitorUpright()
     {
         string dir = NearMiss.Platform.Host.Headless.HeadlessRunner.TempDataDirectory();
         string shot = Path.Combine(dir, "shot.png");
@@ -96,6 +96,20 @@ public class DesktopRenderTests
                 }
             Assert.True(redRight > 200 && redLeft == 0, $"red right {redRight}, left {redLeft}");
             Assert.True(blueLeft > 200 && blueRight == 0, $"blue left {blueLeft}, right {blueRight}");
+
+            // the monitor in the top-left corner shows its camera's picture the right way up and round: green top left, yellow bottom right
+            double gx = 0, gy = 0, yx = 0, yy = 0;
+            int green = 0, yellow = 0;
+            for (int y = 0; y < img.Height / 3; y += 2)
+                for (int x = 0; x < img.Width / 3; x += 2)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    if (c.G > 180 && c.R < 80 && c.B < 80) { green++; gx += x; gy += y; }
+                    if (c.R > 180 && c.G > 180 && c.B < 80) { yellow++; yx += x; yy += y; }
+                }
+            Assert.True(green > 50 && yellow > 50, $"the monitor shows its boxes (green {green}, yellow {yellow})");
+            Assert.True(gx / green < yx / yellow && gy / green < yy / yellow,
+                $"green at ({gx / green:F0}, {gy / green:F0}) should be left of and above yellow at ({yx / yellow:F0}, {yy / yellow:F0})");
         }
         finally { Raylib.UnloadImage(img); }
     }

@@ -29,7 +29,10 @@ public class ProfileStartTests
         string first;
         using (var prefs = Prefs(dir)) first = prefs.RootElement.GetProperty("SuperFetch").GetString()!;
         Assert.StartsWith("{\"mNumberOfAction\":0,\"rmvads\":0,\"level\":-1,\"selectedLevel\":0,\"cash\":0,\"gem\":0,\"AG\":{\"ta\":300,", first);
-        Assert.EndsWith("\"m_FbID\":\"-1\",\"m_usrn\":null,\"ac\":[],\"acc\":[],\"ts\":0,\"tpsr\":0,\"nmsr\":0,\"nmsr120\":0,\"nmsr160\":0,\"nmsr200\":0,\"m_Everything\":{}}", first);
+        Assert.Contains("\"m_FbID\":\"-1\",\"m_usrn\":null,\"ac\":[],\"acc\":[],\"ts\":0,\"tpsr\":0,\"nmsr\":0,\"nmsr120\":0,\"nmsr160\":0,\"nmsr200\":0,\"m_Everything\":{", first);
+        // the garage has shown the first car: it is owned from the start, with its modifications at their defaults
+        Assert.Contains("\"PlayerCar0Owned\":1", first);
+        Assert.Contains("\"PlayerCar0SpeedLevel\":0", first);
         // the profile's trace lines are for developers: only --verbose writes them
         string log = File.ReadAllText(Path.Combine(dir, "log.txt"));
         foreach (var debug in new[] { "Create Or Load Data", "Create New Player", "cash first load", "cash load", "Single", "LoadingScreen:" })

@@ -64,6 +64,28 @@ public class ProgramTests
         Assert.Equal(0, run.GetProperty("runCash").GetInt32());
     }
 
+    [Theory]
+    // the Time Attack timer runs out 104 s in; with a video ready the revive offer is still open at 106.5 s
+    [InlineData("on", false)]
+    [InlineData("off", true)]
+    public void AdsOff_MakesNoOffer_TheTimerEndsTheRunAtOnce_AndTheReportSaysWhatTheAdvertsDid(string ads, bool ended)
+    {
+        string dir = HeadlessRunner.TempDataDirectory();
+        var (code, stdout, err) = Run("--headless", "--scene", "3.Day", "--play-mode", "ENDLESS", "--mode", "TimeAttack", "--autopilot", "true",
+            "--ads", ads, "--seconds", "106.5", "--report", "-", "--data-dir", dir);
+        Assert.True(code == 0, err);
+        using var doc = JsonDocument.Parse(stdout.Trim().Split('\n')[^1]);
+        var report = doc.RootElement;
+        var run = report.GetProperty("run");
+        Assert.Equal(ended, run.GetProperty("gameOver").GetBoolean());
+        Assert.Equal("none", run.GetProperty("revived").GetString());
+        var shown = report.GetProperty("ads");
+        foreach (var k in new[] { "interstitialsShown", "videosShown", "videosRewarded" }) Assert.Equal(0, shown.GetProperty(k).GetInt32());
+        Assert.Equal(0, report.GetProperty("errors").GetInt32());
+        string log = File.ReadAllText(Path.Combine(dir, "log.txt"));
+        Assert.Equal(ads == "off", log.Contains("adverts are off", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ReportToStdoutIsOneJsonLine_AndSecondsCountUnscaledFrameTime()
     {

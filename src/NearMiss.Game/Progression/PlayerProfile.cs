@@ -36,7 +36,7 @@ public sealed class PlayerProfile
     public int nmsr120;
     public int nmsr160;
     public int nmsr200;
-    /// <summary>Other parts' values by key: 32-bit integers, booleans and strings, in insertion order.</summary>
+    /// <summary>Other parts' values by key: 32-bit integers, booleans and strings, in insertion order (values of other shapes read from a stored text are kept as <see cref="RawJsonValue"/>).</summary>
     public OrderedDictionary<string, object> m_Everything = new(StringComparer.Ordinal);
 
     private float m_SaveCooldownTime;
@@ -73,9 +73,18 @@ public sealed class PlayerProfile
 
     public void IncreaseNumberAction()
     {
-        mNumberOfAction++;
+        CountAction();
         MarkDirty();
     }
+
+    // the cloud copy with the larger count wins, so the count must never wrap to a negative one
+    private void CountAction()
+    {
+        if (mNumberOfAction < int.MaxValue) mNumberOfAction++;
+    }
+
+    /// <summary>Balances stop at the 32-bit limits instead of wrapping round.</summary>
+    private static int Saturate(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 
     public int GetNumberAction() => mNumberOfAction;
 
@@ -83,8 +92,8 @@ public sealed class PlayerProfile
 
     public void AddCash(int amount)
     {
-        cash += amount;
-        mNumberOfAction++;
+        cash = Saturate((long)cash + amount);
+        CountAction();
         MarkDirty();
         EventManager.TriggerEvent("UpdateGem");
     }
@@ -94,8 +103,8 @@ public sealed class PlayerProfile
     {
         if (cash >= amount)
         {
-            cash -= amount;
-            mNumberOfAction++;
+            cash = Saturate((long)cash - amount);
+            CountAction();
             MarkDirty();
         }
         EventManager.TriggerEvent("UpdateGem");
@@ -106,8 +115,8 @@ public sealed class PlayerProfile
 
     public void AddGem(int amount)
     {
-        gem += amount;
-        mNumberOfAction++;
+        gem = Saturate((long)gem + amount);
+        CountAction();
         MarkDirty();
         EventManager.TriggerEvent("UpdateGem");
     }
@@ -116,8 +125,8 @@ public sealed class PlayerProfile
     {
         if (gem >= amount)
         {
-            gem -= amount;
-            mNumberOfAction++;
+            gem = Saturate((long)gem - amount);
+            CountAction();
             MarkDirty();
         }
         EventManager.TriggerEvent("UpdateGem");
@@ -249,6 +258,8 @@ public sealed class PlayerProfile
     {
         text = "";
         if (key == null || !m_Everything.TryGetValue(key, out var v)) return false;
+        // a value kept only to be written back reads as absent, unless it is a number
+        if (v is RawJsonValue { IsNumber: false }) return false;
         text = v switch
         {
             string s => s,

@@ -7,7 +7,10 @@ namespace NearMiss.Game.Progression;
 /// <summary>
 /// The profile's JSON text, written by hand because it is a file format: compact, members in field order, every
 /// field written, strings escaped with upper-case \u digits, times as MM/dd/yyyy HH:mm:ss. Reading matches members
-/// by name in any order, skips unknown ones and keeps constructor defaults for missing or mistyped ones.
+/// by name in any order, skips unknown ones and keeps constructor defaults for missing (or null) ones. A text that
+/// is not a profile this writer could have made (malformed JSON, a value of the wrong shape, a number outside its
+/// field's range or with a fraction, a refill interval under 1 s, a time that does not parse) is refused whole with
+/// a <see cref="JsonException"/>, so the caller keeps it aside instead of saving over part of it.
 /// </summary>
 public static class ProfileJson
 {
@@ -86,6 +89,7 @@ public static class ProfileJson
             case int i: sb.Append(i.ToString(CultureInfo.InvariantCulture)); break;
             case bool b: sb.Append(b ? "true" : "false"); break;
             case string s: Quote(sb, s); break;
+            case RawJsonValue raw: sb.Append(raw.Json); break;
             case long l: sb.Append(l.ToString(CultureInfo.InvariantCulture)); break;
             case float f when float.IsFinite(f): sb.Append(f.ToString("R", CultureInfo.InvariantCulture)); break;
             case double d when double.IsFinite(d): sb.Append(d.ToString("R", CultureInfo.InvariantCulture)); break;
@@ -125,12 +129,26 @@ public static class ProfileJson
         sb.Append(']');
     }
 
-    /// <summary>A JSON string: \" \\ \n \r \t \f \b, and \uXXXX (upper-case) for anything else below 32 or above 126.</summary>
+    /// <summary>
+    /// A JSON string: \" \\ \n \r \t \f \b, and \uXXXX (upper-case) for anything else below 32 or above 126. A surrogate
+    /// without its partner (a name cut inside an emoji) is written as U+FFFD, so the text is always valid.
+    /// </summary>
     public static void Quote(StringBuilder sb, string s)
     {
         sb.Append('"');
-        foreach (char c in s)
+        for (int i = 0; i < s.Length; i++)
         {
+            char c = s[i];
+            if (char.IsSurrogate(c))
+            {
+                if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+                {
+                    Unit(sb, c);
+                    Unit(sb, s[++i]);
+                }
+                else Unit(sb, '\uFFFD');
+                continue;
+            }
             switch (c)
             {
                 case '"': sb.Append("\\\""); break;
@@ -141,7 +159,7 @@ public static class ProfileJson
                 case '\f': sb.Append("\\f"); break;
                 case '\b': sb.Append("\\b"); break;
                 default:
-                    if (c < 32 || c > 126) sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+                    if (c < 32 || c > 126) Unit(sb, c);
                     else sb.Append(c);
                     break;
             }
@@ -149,113 +167,160 @@ public static class ProfileJson
         sb.Append('"');
     }
 
+    private static void Unit(StringBuilder sb, char c) => sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+
     // ---------------- reading ----------------
 
-    /// <summary>Reads a profile text. Throws <see cref="JsonException"/> when the text is not a JSON object.</summary>
+    /// <summary>Reads a profile text. Throws <see cref="JsonException"/>, and nothing else, when it is not a profile.</summary>
     public static PlayerProfile Read(string text)
     {
-        using var doc = JsonDocument.Parse(text);
-        return Read(doc.RootElement);
-    }
-
-    /// <summary>Maps a JSON object onto a new profile by member name.</summary>
-    public static PlayerProfile Read(JsonElement root)
-    {
-        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the profile text is not a JSON object");
+        if (text == null) throw new JsonException("no profile text");
+        var s = new JsonScanner(text);
+        if (s.Peek() != '{') throw s.Fail("a profile is a JSON object");
         var p = new PlayerProfile();
-        foreach (var m in root.EnumerateObject())
-        {
-            var v = m.Value;
-            switch (m.Name)
-            {
-                case "mNumberOfAction": ReadInt(v, ref p.mNumberOfAction); break;
-                case "rmvads": ReadInt(v, ref p.rmvads); break;
-                case "level": ReadInt(v, ref p.level); break;
-                case "selectedLevel": ReadInt(v, ref p.selectedLevel); break;
-                case "cash": ReadInt(v, ref p.cash); break;
-                case "gem": ReadInt(v, ref p.gem); break;
-                case "AG": if (v.ValueKind == JsonValueKind.Object) p.AG = ReadRefill(v); break;
-                case "m_FbID": ReadText(v, ref p.m_FbID); break;
-                case "m_usrn": ReadString(v, ref p.m_usrn); break;
-                case "ac": ReadIntList(v, p.ac); break;
-                case "acc": ReadIntList(v, p.acc); break;
-                case "ts": ReadInt(v, ref p.ts); break;
-                case "tpsr": ReadInt(v, ref p.tpsr); break;
-                case "nmsr": ReadInt(v, ref p.nmsr); break;
-                case "nmsr120": ReadInt(v, ref p.nmsr120); break;
-                case "nmsr160": ReadInt(v, ref p.nmsr160); break;
-                case "nmsr200": ReadInt(v, ref p.nmsr200); break;
-                case "m_Everything": ReadMap(v, p.m_Everything); break;
-            }
-        }
+        if (s.BeginObject())
+            do ReadMember(s, s.ReadName(), p); while (s.NextMember());
+        s.ExpectEnd();
         return p;
     }
 
-    private static TimeRefillUnit ReadRefill(JsonElement o)
+    /// <summary>Maps a JSON object onto a new profile by member name (same rules as the text).</summary>
+    public static PlayerProfile Read(JsonElement root)
     {
-        var u = new TimeRefillUnit();
-        foreach (var m in o.EnumerateObject())
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the profile text is not a JSON object");
+        return Read(root.GetRawText());
+    }
+
+    private static void ReadMember(JsonScanner s, string name, PlayerProfile p)
+    {
+        switch (name)
         {
-            var v = m.Value;
-            switch (m.Name)
-            {
-                case "ta": ReadInt(v, ref u.ta); break;
-                case "mv": ReadInt(v, ref u.mv); break;
-                case "cv": ReadInt(v, ref u.cv); break;
-                case "dv": ReadInt(v, ref u.dv); break;
-                case "ltc":
-                    if (v.ValueKind == JsonValueKind.String && TimeRefillUnit.TryParseTime(v.GetString(), out var t)) u.ltc = t;
-                    break;
-                case "tta": ReadInt(v, ref u.tta); break;
-                case "kv": ReadText(v, ref u.kv); break;
-                case "kt": ReadText(v, ref u.kt); break;
-                case "etn": ReadText(v, ref u.etn); break;
-                case "fetn": ReadText(v, ref u.fetn); break;
-            }
+            case "mNumberOfAction": ReadInt(s, ref p.mNumberOfAction); break;
+            case "rmvads": ReadInt(s, ref p.rmvads); break;
+            case "level": ReadInt(s, ref p.level); break;
+            case "selectedLevel": ReadInt(s, ref p.selectedLevel); break;
+            case "cash": ReadInt(s, ref p.cash); break;
+            case "gem": ReadInt(s, ref p.gem); break;
+            case "AG":
+                if (!s.AcceptNull()) p.AG = ReadRefill(s);
+                break;
+            case "m_FbID": ReadText(s, ref p.m_FbID); break;
+            case "m_usrn": p.m_usrn = s.AcceptNull() ? null : ExpectString(s); break;
+            case "ac": ReadIntList(s, p.ac); break;
+            case "acc": ReadIntList(s, p.acc); break;
+            case "ts": ReadInt(s, ref p.ts); break;
+            case "tpsr": ReadInt(s, ref p.tpsr); break;
+            case "nmsr": ReadInt(s, ref p.nmsr); break;
+            case "nmsr120": ReadInt(s, ref p.nmsr120); break;
+            case "nmsr160": ReadInt(s, ref p.nmsr160); break;
+            case "nmsr200": ReadInt(s, ref p.nmsr200); break;
+            case "m_Everything": ReadMap(s, p.m_Everything); break;
+            default: s.SkipValue(); break;
         }
+    }
+
+    private static TimeRefillUnit ReadRefill(JsonScanner s)
+    {
+        if (s.Peek() != '{') throw s.Fail("\"AG\" is an object");
+        var u = new TimeRefillUnit();
+        if (s.BeginObject())
+        {
+            do
+            {
+                switch (s.ReadName())
+                {
+                    case "ta": ReadInt(s, ref u.ta); break;
+                    case "mv": ReadInt(s, ref u.mv); break;
+                    case "cv": ReadInt(s, ref u.cv); break;
+                    case "dv": ReadInt(s, ref u.dv); break;
+                    case "ltc":
+                        if (s.AcceptNull()) break;
+                        if (!TimeRefillUnit.TryParseTime(ExpectString(s), out var t)) throw s.Fail("\"ltc\" is not a time of the form " + DateTimeFormat);
+                        u.ltc = t;
+                        break;
+                    case "tta": ReadInt(s, ref u.tta); break;
+                    case "kv": ReadText(s, ref u.kv); break;
+                    case "kt": ReadText(s, ref u.kt); break;
+                    case "etn": ReadText(s, ref u.etn); break;
+                    case "fetn": ReadText(s, ref u.fetn); break;
+                    default: s.SkipValue(); break;
+                }
+            } while (s.NextMember());
+        }
+        // a refill every fraction of a second is no counter this game makes, and would keep the catch-up busy
+        if (u.ta < 1) throw s.Fail("a refill interval below 1 s");
         return u;
     }
 
-    private static void ReadInt(JsonElement v, ref int field)
+    /// <summary>A 32-bit integer: a number (48210.0 is 48210) or a string holding one; null keeps the field as it is.</summary>
+    private static void ReadInt(JsonScanner s, ref int field)
     {
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i)) field = i;
+        if (s.AcceptNull()) return;
+        field = ExpectInt(s);
     }
 
-    private static void ReadString(JsonElement v, ref string? field)
+    private static int ExpectInt(JsonScanner s)
     {
-        if (v.ValueKind == JsonValueKind.String) field = v.GetString();
-        else if (v.ValueKind == JsonValueKind.Null) field = null;
-    }
-
-    // a text that must not be null keeps its default when the member is null or not a string
-    private static void ReadText(JsonElement v, ref string field)
-    {
-        if (v.ValueKind == JsonValueKind.String) field = v.GetString() ?? field;
-    }
-
-    private static void ReadIntList(JsonElement v, List<int> list)
-    {
-        if (v.ValueKind != JsonValueKind.Array) return;
-        list.Clear();
-        foreach (var e in v.EnumerateArray())
-            if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i)) list.Add(i);
-    }
-
-    private static void ReadMap(JsonElement v, OrderedDictionary<string, object> map)
-    {
-        if (v.ValueKind != JsonValueKind.Object) return;
-        map.Clear();
-        foreach (var m in v.EnumerateObject())
+        char c = s.Peek();
+        int value;
+        JsonNumber.Kind kind;
+        if (c == '"')
         {
-            object? value = m.Value.ValueKind switch
-            {
-                JsonValueKind.String => m.Value.GetString(),
-                JsonValueKind.True => true,
-                JsonValueKind.False => false,
-                JsonValueKind.Number => m.Value.TryGetInt32(out int i) ? i : (object)(float)m.Value.GetDouble(),
-                _ => null,
-            };
-            if (value != null) map[m.Name] = value;
+            string text = s.ReadString();
+            int end = 0;
+            if (!JsonNumber.Match(text, ref end) || end != text.Length) throw s.Fail("a string that is not a number where a number belongs");
+            kind = JsonNumber.Classify(text, out value);
         }
+        else kind = JsonNumber.Classify(s.ReadNumberToken(), out value);
+        return kind switch
+        {
+            JsonNumber.Kind.Int32 => value,
+            JsonNumber.Kind.OutOfRange => throw s.Fail("a number beyond the 32-bit range"),
+            _ => throw s.Fail("a number with a fraction where a whole number belongs"),
+        };
+    }
+
+    private static string ExpectString(JsonScanner s)
+    {
+        if (s.Peek() != '"') throw s.Fail("a string expected");
+        return s.ReadString();
+    }
+
+    // a text that must not be null keeps its value when the member is null
+    private static void ReadText(JsonScanner s, ref string field)
+    {
+        if (!s.AcceptNull()) field = ExpectString(s);
+    }
+
+    private static void ReadIntList(JsonScanner s, List<int> list)
+    {
+        if (s.AcceptNull()) return;
+        if (s.Peek() != '[') throw s.Fail("a list expected");
+        list.Clear();
+        if (s.BeginArray())
+            do list.Add(ExpectInt(s)); while (s.NextElement());
+    }
+
+    private static void ReadMap(JsonScanner s, OrderedDictionary<string, object> map)
+    {
+        if (s.AcceptNull()) return;
+        if (s.Peek() != '{') throw s.Fail("\"m_Everything\" is an object");
+        map.Clear();
+        if (!s.BeginObject()) return;
+        do
+        {
+            string key = s.ReadName();
+            char c = s.Peek();
+            object value;
+            if (c == '"') value = s.ReadString();
+            else if (c is 't' or 'f') value = s.AcceptBool()!.Value;
+            else if (c == '-' || (c >= '0' && c <= '9'))
+            {
+                var token = s.ReadNumberToken();
+                value = JsonNumber.Classify(token, out int i) == JsonNumber.Kind.Int32 ? i : new RawJsonValue(token.ToString(), isNumber: true);
+            }
+            else value = new RawJsonValue(s.SkipValue(), isNumber: false);
+            map[key] = value;
+        } while (s.NextMember());
     }
 }

@@ -39,30 +39,41 @@ public sealed class ProfileManager : Component
 
     protected override void OnDestroy() => PersistentManager.Release(this, ref m_Instance, ref s_owner);
 
-    /// <summary>Loads the stored profile, or starts a new player when there is none or it does not parse.</summary>
+    /// <summary>
+    /// Loads the stored profile, or starts a new player when there is none. A stored value that is not a profile
+    /// text is moved, exactly as it was, to "SuperFetch.corrupt" (or the next free "SuperFetch.corrupt-N") first.
+    /// </summary>
     public void InitProfile()
     {
         Log.Debug("Load Data");
-        string text = Preferences.GetString(PlayerProfile.PrefsKey, "");
-        if (string.IsNullOrEmpty(text)) NewPlayer();
+        const string key = PlayerProfile.PrefsKey;
+        PlayerProfile? loaded = null;
+        if (Preferences.HasKey(key) && !Preferences.IsString(key)) KeepAside("it is not a text");
         else
         {
-            PlayerProfile? loaded = null;
-            try { loaded = ProfileJson.Read(text); }
-            catch (Exception e)
+            string text = Preferences.GetString(key, "");
+            if (!string.IsNullOrEmpty(text))
             {
-                // keep the unreadable text for inspection; it is never shown to the player
-                Preferences.SetString(CorruptKey, text);
-                Log.Warning($"stored profile did not parse ({e.GetType().Name}); kept under \"{CorruptKey}\", starting a new player");
-            }
-            if (loaded == null) NewPlayer();
-            else
-            {
-                m_LocalProfile = loaded;
-                m_LocalProfile.LoadLocalProfile();
+                try { loaded = ProfileJson.Read(text); }
+                catch (Exception e) { KeepAside(e.Message); }
             }
         }
+        if (loaded == null) NewPlayer();
+        else
+        {
+            m_LocalProfile = loaded;
+            m_LocalProfile.LoadLocalProfile();
+        }
         Log.Debug("cash load =============================== " + m_LocalProfile.cash.ToString(CultureInfo.InvariantCulture));
+    }
+
+    // kept for inspection, never shown to the player; an older copy kept earlier is not replaced
+    private static void KeepAside(string why)
+    {
+        string aside = CorruptKey;
+        for (int n = 2; Preferences.HasKey(aside); n++) aside = CorruptKey + "-" + n.ToString(CultureInfo.InvariantCulture);
+        Preferences.RenameKey(PlayerProfile.PrefsKey, aside);
+        Log.Warning($"stored profile did not parse ({why}); kept under \"{aside}\", starting a new player");
     }
 
     private void NewPlayer()

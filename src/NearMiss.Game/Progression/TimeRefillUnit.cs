@@ -56,25 +56,24 @@ public sealed class TimeRefillUnit
     /// <summary>The per-frame tick.</summary>
     public void Update() => CatchUp(fromLoad: false);
 
+    // Every unit that fell due at once, by one division: a stored counter can ask for billions of them. The value's
+    // event and the callback are raised once for the whole step, and ltc moves on by whole intervals only.
     private void CatchUp(bool fromLoad)
     {
-        if (cv >= mv) return;
+        if (cv >= mv || ta < 1) return;
         double elapsed = (DateTimeManager.Now - ltc).TotalSeconds;
-        while (cv < mv)
+        long due = elapsed >= ta ? (long)Math.Min(Math.Floor(elapsed / ta), (double)mv - cv) : 0;
+        if (due > 0)
         {
-            if (elapsed < ta)
-            {
-                tta = ta - (int)Math.Truncate(elapsed);
-                return;
-            }
-            cv += 1;
-            ltc = ltc.AddSeconds(ta); // by the interval, so no time is lost between ticks
+            cv = (int)(cv + due);
+            ltc = ltc.AddTicks(due * ta * TimeSpan.TicksPerSecond); // due × ta ≤ elapsed: never beyond now
             if (fromLoad) { Save(); Raise(etn); }
             else { Raise(etn); Save(); }
             m_RefillCallback?.Invoke();
-            elapsed -= ta;
+            elapsed -= (double)due * ta;
         }
-        if (!fromLoad) tta = 0;
+        if (cv < mv) tta = (int)Math.Clamp(ta - Math.Truncate(elapsed), 0, ta); // at most one interval, also while ltc lies ahead of the clock
+        else if (!fromLoad) tta = 0;
     }
 
     public void Save()
@@ -86,14 +85,14 @@ public sealed class TimeRefillUnit
     public void Consume(int amount)
     {
         if (cv == mv) ltc = DateTimeManager.Now;
-        cv = Math.Max(0, cv - amount);
+        cv = (int)Math.Clamp((long)cv - amount, 0, int.MaxValue);
         Raise(etn);
         Save();
     }
 
     public bool Add(int amount, bool isCapMax)
     {
-        cv += amount;
+        cv = (int)Math.Clamp((long)cv + amount, int.MinValue, int.MaxValue);
         if (cv >= mv)
         {
             if (isCapMax) cv = mv;
@@ -136,7 +135,7 @@ public sealed class TimeRefillUnit
     {
         if (cv >= mv) return 0;
         double t = tta;
-        if (cv + 1 < mv) t += (double)ta * (mv - cv - 1);
+        if (cv + 1 < mv) t += (double)ta * ((long)mv - cv - 1);
         return t;
     }
 

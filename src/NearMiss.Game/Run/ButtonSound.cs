@@ -10,11 +10,16 @@ namespace NearMiss.Game.Run;
 public class ButtonSound : Component
 {
     public AudioClip? clickSound;
+    private Action? _click;
 
-    protected override void Awake()
+    protected override void Awake() => Bind();
+
+    /// <summary>Adds the sound to the button's clicks once (again after something cleared them).</summary>
+    public void Bind()
     {
         var button = GetComponent<Button>();
-        if (button != null) button.onClick.AddListener(Click);
+        _click ??= Click;
+        if (button != null && !button.onClick.HasListener(_click)) button.onClick.AddListener(_click);
     }
 
     private void Click()

@@ -13,8 +13,9 @@ namespace NearMiss.Game.Run;
 
 /// <summary>
 /// The run's main camera: a high view over the centre line, a third-person view and a bonnet view of the player's
-/// car, a speed-dependent smooth follow, field-of-view easing, the scene's audio listener beside the car and the
-/// glide after a crash. The traffic pool and the road recycler use its position as their reference.
+/// car, a speed-dependent smooth follow, field-of-view easing and the scene's audio listener beside the car. When the
+/// run ends it swings round to look at the wreck from the side it was hit on, with a short shake after a crash or the
+/// bomb. The traffic pool and the road recycler use its position as their reference.
 /// </summary>
 public class CarCamera : Component
 {
@@ -44,9 +45,31 @@ public class CarCamera : Component
     public float oldT;
     /// <summary>Smoothed speed of the car, km/h.</summary>
     public float speed;
-    /// <summary>Authored shake scale; the run applies no shake.</summary>
+    /// <summary>Authored shake scale (the wreck's shake is <see cref="crashShake"/>).</summary>
     public float maxShakeAmount = 0.00025f;
     public GameObject? mirrors;
+
+    /// <summary>Seconds of real time the camera takes to swing round to the wreck.</summary>
+    public const float WreckSwingSeconds = 0.6f;
+    /// <summary>Seconds the shake of a crash takes to die away.</summary>
+    public const float ShakeSeconds = 0.7f;
+    /// <summary>Shake at the moment of a crash or the bomb going off (m; a tenth of it in degrees per metre of sway).</summary>
+    public float crashShake = 0.22f;
+    /// <summary>Where the wreck view looks from, in the car's frame: beside the corner that was hit, above the roof.</summary>
+    public Vector3 wreckOffset = new(4.2f, 2.1f, 4.8f);
+
+    /// <summary>Near clip plane of the bonnet view: the eye sits a hand's width above the bonnet.</summary>
+    public const float BonnetNearClip = 0.06f;
+
+    /// <summary>The view a run starts in (the command line's choice); the chase view by default.</summary>
+    public static CameraMode StartView { get; set; } = CameraMode.TPS;
+
+    private Camera? _rearView;
+    private float _nearClip = 0.3f;
+    private float _endedAt;
+    private bool _shake;
+    private Vector3 _swingFrom, _wreckLocal;
+    private Quaternion _swingFromRotation;
 
     private CarController? _car;
 
@@ -65,6 +88,7 @@ public class CarCamera : Component
     protected override void Start()
     {
         cam = GetComponent<Camera>();
+        cameraSwitchCount = (int)StartView;
         transform.position = new Vector3(2f, 1f, 55f);
         transform.rotation = Quaternion.Euler(0f, -40f, 0f);
         oldT = transform.position.Z;
@@ -84,6 +108,8 @@ public class CarCamera : Component
         var run = GamePlayHandler.Instance;
         if (run != null && run.mode == Mode.Bomb) distance = 10f;
         mirrors ??= transform.Find("Mirrors")?.gameObject ?? GameObject.Find("Mirrors");
+        _rearView = mirrors?.GetComponentInChildren<Camera>(true);
+        if (cam != null) _nearClip = cam.nearClipPlane;
     }
 
     private void OnPlayerSpawned(PlayerHandler handler)
@@ -100,7 +126,32 @@ public class CarCamera : Component
 
     private void OnPlayerDied(PlayerHandler handler)
     {
-        if (IsAlive) gameover = true;
+        if (!IsAlive) return;
+        gameover = true;
+        // the bonnet view gives way to the chase view for the look at the wreck
+        if (cameraMode == CameraMode.FPS) cameraMode = CameraMode.TPS;
+        SetMirrors(false);
+        _endedAt = Time.unscaledTime;
+        _shake = handler.endReason is RunEndReason.Crash or RunEndReason.Bomb;
+        _swingFrom = transform.position;
+        _swingFromRotation = transform.rotation;
+        _wreckLocal = WreckViewpoint(handler.endReason == RunEndReason.Crash && _car != null && _car.hasBeenHit ? _car.lastHitLocalPoint : null);
+    }
+
+    /// <summary>
+    /// The wreck view's eye in the car's frame: ahead of or behind the car on the side it was hit, or (no hit) behind
+    /// it on the side of the road's centre.
+    /// </summary>
+    private Vector3 WreckViewpoint(Vector3? hit)
+    {
+        float x = playerCar != null && playerCar.position.X > 0f ? -1f : 1f;
+        float z = -1f;
+        if (hit is { } h)
+        {
+            if (MathF.Abs(h.X) > 0.4f) x = MathF.Sign(h.X);
+            z = h.Z >= 0f ? 1f : -1f;
+        }
+        return new Vector3(wreckOffset.X * x, wreckOffset.Y, wreckOffset.Z * z);
     }
 
     /// <summary>Switches to the next view (top → third person → bonnet → top) and reports it.</summary>
@@ -147,10 +198,15 @@ public class CarCamera : Component
         }
         else
         {
-            if (cam != null) cam.fieldOfView = Mathf.Lerp(cam.fieldOfView, targetFieldOfView + FovKick(_car), 3f * dt);
-            if (!gameover) DrawView(dt, t);
-            else if (Time.timeScale >= 1f) transform.position += new Vector3(0f, 0f, MathF.Max(currentT, 0f));
-            if (cameraSwitchCount >= 0 && cameraSwitchCount <= 2) cameraMode = (CameraMode)cameraSwitchCount;
+            // the kick rides on the view's own field of view while driving; the wreck view settles without it
+            float kick = gameover ? 0f : FovKick(_car);
+            if (cam != null) cam.fieldOfView = Mathf.Lerp(cam.fieldOfView, targetFieldOfView + kick, 3f * dt);
+            if (!gameover)
+            {
+                DrawView(dt, t);
+                if (cameraSwitchCount >= 0 && cameraSwitchCount <= 2) cameraMode = (CameraMode)cameraSwitchCount;
+            }
+            else WreckView();
         }
 
         var p = transform.position;
@@ -190,6 +246,29 @@ public class CarCamera : Component
     private void SetMirrors(bool on)
     {
         if (mirrors != null && mirrors.activeSelf != on) mirrors.SetActive(on);
+        if (cam != null) cam.nearClipPlane = on ? BonnetNearClip : _nearClip;
+    }
+
+    /// <summary>Swings from where the camera was at the end to the wreck viewpoint, looking at the car, shaking at first.</summary>
+    private void WreckView()
+    {
+        var car = playerCar!;
+        float t = Time.unscaledTime - _endedAt;
+        float k = Mathf.SmoothStep(0f, 1f, t / WreckSwingSeconds);
+        Vector3 look = car.position + new Vector3(0f, 0.6f, 0f);
+        Vector3 eye = car.position + Vector3.Transform(_wreckLocal, Quaternion.Euler(0f, car.eulerAngles.Y, 0f));
+        Vector3 pos = Vector3.Lerp(_swingFrom, eye, k);
+        var rot = Quaternion.Slerp(_swingFromRotation, Quaternion.LookRotation(look - pos), k);
+        float strength = crashShake * PlayerOptions.CameraShake / 100f;
+        if (_shake && t < ShakeSeconds && strength > 0f)
+        {
+            float a = strength * (1f - t / ShakeSeconds) * (1f - t / ShakeSeconds);
+            var rng = Rng.Cosmetic;
+            pos += new Vector3(rng.Range(-a, a), rng.Range(-a, a), rng.Range(-a, a));
+            rot *= Quaternion.Euler(rng.Range(-a, a) * 10f, rng.Range(-a, a) * 10f, rng.Range(-a, a) * 10f);
+        }
+        transform.SetPositionAndRotation(pos, rot);
+        targetFieldOfView = tpsFOV;
     }
 
     private static float FollowRamp(float t) => Mathf.Clamp(t - IntroSeconds, 0f, 0.85f);
@@ -214,7 +293,8 @@ public class CarCamera : Component
 
     private void FpsView(float dt)
     {
-        var rot = Quaternion.Slerp(transform.rotation, Quaternion.Identity, Mathf.Clamp01(2f * dt));
+        // level but for the anchor's look down at the bonnet
+        var rot = Quaternion.Slerp(transform.rotation, Quaternion.Euler(hoodCam!.pitch, 0f, 0f), Mathf.Clamp01(2f * dt));
         if (TrafkoProperties.Instance._tiltCamera && playerRigid != null)
         {
             var local = Vector3.Transform(playerRigid.velocity, Quaternion.Inverse(transform.rotation));
@@ -222,9 +302,18 @@ public class CarCamera : Component
             rot = Quaternion.Euler(e.X, e.Y, -0.5f * local.X);
         }
         transform.rotation = rot;
-        targetPosition = hoodCam!.transform.position;
+        targetPosition = hoodCam.transform.position;
         transform.position = targetPosition;
         targetFieldOfView = fpsFOV;
+        PlaceRearView();
+    }
+
+    /// <summary>The mirror's camera rides behind the car's tail, looking back along the road.</summary>
+    private void PlaceRearView()
+    {
+        if (_rearView == null || hoodCam == null || playerCar == null) return;
+        var yaw = Quaternion.Euler(0f, playerCar.eulerAngles.Y, 0f);
+        _rearView.transform.SetPositionAndRotation(playerCar.TransformPoint(hoodCam.rearViewPoint), yaw * Quaternion.Euler(3f, 180f, 0f));
     }
 
     /// <summary>

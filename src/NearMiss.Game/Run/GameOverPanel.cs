@@ -22,6 +22,11 @@ public class GameOverPanel : Component
     public const float OfferDelay = 2f;
     public const string MissionComplete = "MISSION COMPLETE";
     public const string MissionFailed = "MISSION FAILED";
+    public const string CrashedText = "CRASHED INTO TRAFFIC";
+    public const string BombText = "THE BOMB WENT OFF";
+    public const string TimeUpText = "TIME UP";
+    public const string GoalMet = "MET";
+    public const string GoalMissed = "MISSED";
 
     public PlayerHandler? m_Player;
     public GameObject? content;
@@ -54,6 +59,15 @@ public class GameOverPanel : Component
     public GameObject? m_SkipHint;
     /// <summary>The exit buttons' group: keys cannot press them while the figures count, so Enter only skips.</summary>
     public CanvasGroup? m_Exits;
+    /// <summary>Why the run ended, under the title.</summary>
+    public Text? m_TextReason;
+    /// <summary>The campaign level's goals: the block, and per goal its row, its text and its met-or-missed mark.</summary>
+    public GameObject? m_Goals;
+    public GameObject[] m_GoalRows = [];
+    public Text[] m_GoalTexts = [];
+    public Text[] m_GoalMarks = [];
+    /// <summary>Colours of a met goal, a missed goal or a crash, and of a plain ending.</summary>
+    public Color m_GoodColor = Color.green, m_BadColor = Color.red, m_NeutralColor = Color.white;
 
     private static GameOverPanel? s_instance;
     private static Engine? s_engine;
@@ -120,7 +134,11 @@ public class GameOverPanel : Component
     {
         SetCampaignVerdict();
         m_Player = player;
-        yield return new WaitForSecondsRealtime(FiguresDelay);
+        ShowReason(player.endReason);
+        // the figures come up when the run controller's look at the wreck is over and the scene has frozen
+        var run = GamePlayHandler.Instance;
+        if (run == null) yield return new WaitForSecondsRealtime(FiguresDelay);
+        else while (run.IsAlive && !run.gameOverFrozen) yield return null;
 
         ShowFigures(player);
         PayRun();
@@ -240,6 +258,7 @@ public class GameOverPanel : Component
         var tracker = CampaignModeManager.Instance;
         bool pass = tracker != null && tracker.IsPass;
         if (RunRecord.Last is { } record) record.campaignPass = pass;
+        ShowGoals(tracker);
         if (!pass)
         {
             Show(m_BtnNext, false);
@@ -267,6 +286,48 @@ public class GameOverPanel : Component
         }
         else if (m_Reward != null) m_Reward.SetActive(false);
         analytics.LogWinLevel(selected);
+    }
+
+    /// <summary>The reason line under the title.</summary>
+    public static string ReasonText(RunEndReason? reason) => reason switch
+    {
+        RunEndReason.Crash => CrashedText,
+        RunEndReason.Bomb => BombText,
+        RunEndReason.TimeUp => TimeUpText,
+        _ => "",
+    };
+
+    private void ShowReason(RunEndReason? reason)
+    {
+        if (m_TextReason == null) return;
+        m_TextReason.text = ReasonText(reason);
+        m_TextReason.color = reason == RunEndReason.TimeUp ? m_NeutralColor : m_BadColor;
+    }
+
+    /// <summary>Each goal the level sets, with what it asked for and whether the run met it (in words and colour).</summary>
+    private void ShowGoals(CampaignModeManager? tracker)
+    {
+        if (m_Goals == null) return;
+        int shown = 0;
+        if (tracker != null)
+        {
+            shown = Goal(shown, tracker.distance, "DISTANCE {0} M", tracker.PassDistance);
+            shown = Goal(shown, tracker.topSpeed, "TOP SPEED {0} KM/H", tracker.PassTopSpeed);
+            shown = Goal(shown, tracker.nearMiss, "NEAR MISSES {0}", tracker.PassNearMiss);
+            shown = Goal(shown, tracker.opposite, "OPPOSITE LANE {0} S", tracker.PassOpposite);
+        }
+        for (int i = shown; i < m_GoalRows.Length; i++) m_GoalRows[i].SetActive(false);
+        m_Goals.SetActive(shown > 0);
+    }
+
+    private int Goal(int slot, int goal, string format, bool met)
+    {
+        if (goal < 0 || slot >= m_GoalRows.Length) return slot;
+        m_GoalRows[slot].SetActive(true);
+        Set(m_GoalTexts[slot], string.Format(CultureInfo.InvariantCulture, format, goal));
+        Set(m_GoalMarks[slot], met ? GoalMet : GoalMissed);
+        m_GoalMarks[slot].color = met ? m_GoodColor : m_BadColor;
+        return slot + 1;
     }
 
     /// <summary>The next-level button: back to the menu, which then opens its level list.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using NearMiss.Game.Progression;
 using NearMiss.Game.Services;
+using NearMiss.Game.Services.HouseAds;
 using NearMiss.Game.Shared;
 using NearMiss.Game.Vehicle;
 using NearMiss.Platform.Audio;
@@ -16,7 +17,8 @@ namespace NearMiss.Game.Run;
 
 /// <summary>
 /// The run controller of a race scene: picks the mode, spawns the car, holds it through the 4 s countdown, owns the
-/// pause state, records the run at game over and leaves the scene for a restart, the menu or the next level.
+/// pause state, holds on the wreck at game over and records the run, and leaves the scene for a restart, the menu or
+/// the next level.
 /// </summary>
 public class GamePlayHandler : Component
 {
@@ -24,6 +26,10 @@ public class GamePlayHandler : Component
     public const string SelectedPlayerCarIndexKey = "SelectedPlayerCarIndex";
     public const string SelectedModeIndexKey = "SelectedModeIndex";
     public const string TotalPlayedCountKey = "TotalPlayedCount";
+    /// <summary>Seconds of real time the scene holds on the wreck before it freezes for the results.</summary>
+    public const float WreckHoldSeconds = 1.5f;
+    /// <summary>A key pressed this soon after the end (a steering tap at the moment of the crash) does not skip the hold.</summary>
+    public const float SkipGraceSeconds = 0.2f;
 
     public DayOrNight dayOrNight;
     public Mode mode;
@@ -39,7 +45,12 @@ public class GamePlayHandler : Component
     public int totalPlayedCount;
     public AudioSource? gameplaySoundtrack;
     public GameObject? m_LoadingScreen;
-    public Component? m_RevivePopup;
+    public RevivePopup? m_RevivePopup;
+
+    /// <summary>True from the end of the run until the scene freezes: the camera holds on the wreck.</summary>
+    public bool holdingWreck { get; private set; }
+    /// <summary>True once the ended run's scene has frozen and the results may come up.</summary>
+    public bool gameOverFrozen { get; private set; }
 
     /// <summary>Seconds of game time left in the start countdown (0 once the player may drive).</summary>
     public float countdownLeft { get; private set; }
@@ -168,8 +179,9 @@ public class GamePlayHandler : Component
         Paused();
     }
 
-    /// <summary>Pause is offered only while the car can be driven.</summary>
-    public bool CanTogglePause => gameStarted && (_playerHandler == null || !_playerHandler.gameOver);
+    /// <summary>Pause is offered only while the car can be driven (not while a revive is offered or an advert plays).</summary>
+    public bool CanTogglePause => gameStarted && (_playerHandler == null || (!_playerHandler.gameOver && !_playerHandler.reviveOfferPending))
+        && !HouseAdService.TakesKeys;
 
     // ---- mode choice ----
 
@@ -219,7 +231,12 @@ public class GamePlayHandler : Component
             if (controller != null) controller.lowBeamHeadLightsOn = true;
         }
         _playerHandler ??= player.GetComponentInChildren<PlayerHandler>();
-        if (_record != null) _record.player = _playerHandler;
+        if (_record != null)
+        {
+            _record.player = _playerHandler;
+            _record.car = player;
+            _record.carIndex = mode == Mode.Bomb ? -1 : selectedCarIndex;
+        }
     }
 
     private void OnPlayerSpawned(PlayerHandler handler)
@@ -282,24 +299,39 @@ public class GamePlayHandler : Component
     {
         if (!IsAlive) return;
         _playerHandler = handler;
-        OnGameOver(1f);
+        OnGameOver(WreckHoldSeconds);
     }
 
     public void OnGameOver(float delayTime) => StartRoutine(GameOver(delayTime));
 
+    // the world runs on for a moment (sparks, the dent, the camera's look at the wreck) unless a key skips it
     private IEnumerator GameOver(float delayTime)
     {
         if (gameplayCanvas != null) gameplayCanvas.SetActive(false);
-        yield return new WaitForSecondsRealtime(delayTime);
+        holdingWreck = true;
+        float start = Time.unscaledTime;
+        while (true)
+        {
+            float held = Time.unscaledTime - start;
+            if (held >= delayTime || (held >= SkipGraceSeconds && Input.anyKeyDown)) break;
+            yield return null;
+        }
+        holdingWreck = false;
+        gameOverFrozen = true;
         OnPaused?.Invoke();
         var profile = ProfileManager.MyProfile;
         int score = _playerHandler != null ? (int)_playerHandler.score : 0;
-        profile.SaveData(BestScoreKey(mode), score);
+        // the menu shows each endless mode's best: a campaign or try run never touches it
+        if (GameManager.Instance.playMode == PlayMode.ENDLESS)
+        {
+            string key = BestScoreKey(mode);
+            if (score > profile.GetInt(key, 0)) profile.SaveData(key, score);
+        }
         totalPlayedCount += 1;
         profile.SaveData(TotalPlayedCountKey, totalPlayedCount);
     }
 
-    /// <summary>The profile key holding the last run's score of a mode.</summary>
+    /// <summary>The profile key holding an endless mode's best score.</summary>
     public static string BestScoreKey(Mode m) => m switch
     {
         Mode.TwoWay => "bestScoreTwoWay",
@@ -308,10 +340,16 @@ public class GamePlayHandler : Component
         _ => "bestScoreOneWay",
     };
 
+    /// <summary>Arms the revive popup with the two actions and shows it; a scene without one declines at once.</summary>
     public void ShowReviveOption(Action callbackShowAds, Action callbackskipp)
     {
-        // the revive offer comes with its popup; until then a crash is simply declined
-        callbackskipp?.Invoke();
+        if (m_RevivePopup == null)
+        {
+            callbackskipp?.Invoke();
+            return;
+        }
+        m_RevivePopup.Setup(callbackShowAds, callbackskipp);
+        m_RevivePopup.Show();
     }
 
     // ---- leaving ----

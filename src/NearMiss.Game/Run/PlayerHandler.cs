@@ -57,9 +57,16 @@ public class PlayerHandler : Component
     /// <summary>Highest speed of the run, km/h (for the run report).</summary>
     public float speedMax;
 
+    /// <summary>Why the run ended; null while it goes on.</summary>
+    public RunEndReason? endReason { get; private set; }
+    /// <summary>Seconds the sparks of a run-ending crash keep flying from the wreck.</summary>
+    public const float WreckSparkSeconds = 1.3f;
+
     private bool _inRun;
     // a revive offer is on its way or on screen: further game-over requests wait for its answer
     private bool _reviveOfferPending;
+    // what the pending game-over request was for (the revive offer's decline ends the run for it)
+    private RunEndReason? _requestedEnd;
 
     public bool gameStarted => GamePlayHandler.Instance is { } h && h.gameStarted;
     public float minimumSpeedForGainScore => TrafkoProperties.Instance._minimumSpeedForGainScore;
@@ -125,7 +132,7 @@ public class PlayerHandler : Component
             if (timeLeft < 0f)
             {
                 timeLeft = 0f;
-                GameOver();
+                GameOver(RunEndReason.TimeUp);
             }
         }
 
@@ -157,7 +164,7 @@ public class PlayerHandler : Component
             if (settings.explosionEffect != null)
                 Instantiate(settings.explosionEffect, transform.position, transform.rotation);
             Freeze();
-            GameOver();
+            GameOver(RunEndReason.Bomb);
         }
     }
 
@@ -256,7 +263,9 @@ public class PlayerHandler : Component
         else
         {
             Freeze();
-            GameOver();
+            // the wreck grinds on: its sparks fly through the moment the camera holds on it
+            carController?.SparkWreck(WreckSparkSeconds);
+            GameOver(RunEndReason.Crash);
         }
     }
 
@@ -269,9 +278,10 @@ public class PlayerHandler : Component
     /// A crash, the Time Attack timer or the Bomb asks to end the run: a revive is offered first when one is allowed
     /// and a video is ready. While an offer is pending, further requests are ignored until it is answered.
     /// </summary>
-    public void GameOver()
+    public void GameOver(RunEndReason reason = RunEndReason.Crash)
     {
         if (gameOver || _reviveOfferPending) return;
+        _requestedEnd = reason;
         var gm = GameManager.Instance;
         if (!gm.IsRevived && RunMode != Mode.Bomb && AdsManager.Instance.IsRewardVideoLoaded())
         {
@@ -290,11 +300,15 @@ public class PlayerHandler : Component
         run.ShowReviveOption(Revive, EndGame);
     }
 
-    /// <summary>Ends the run for this car (no revive is offered).</summary>
+    /// <summary>
+    /// Ends the run for this car (no revive is offered): for the game-over request that is pending, else because the
+    /// run's time is up (the campaign's end).
+    /// </summary>
     public void EndGame()
     {
         _reviveOfferPending = false;
         if (gameOver) return;
+        endReason = _requestedEnd ?? RunEndReason.TimeUp;
         OnPlayerDied?.Invoke(this);
         gameOver = true;
         if (carController != null)
@@ -311,6 +325,9 @@ public class PlayerHandler : Component
     public void Revive()
     {
         _reviveOfferPending = false;
+        // a late answer after the run already ended must not bring the car back
+        if (gameOver) return;
+        _requestedEnd = null;
         if (carController != null) carController.Revive();
     }
 }

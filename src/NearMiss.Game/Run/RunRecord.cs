@@ -11,11 +11,18 @@ public sealed class RunRecord
 
     public Mode mode;
     public PlayerHandler? player;
+    /// <summary>The spawned car and its catalogue index (−1: the Bomb mode's car).</summary>
+    public NearMiss.Platform.Core.GameObject? car;
+    public int carIndex = -1;
     public bool campaignPass;
     /// <summary>Cash the results panel paid for the run.</summary>
     public int runCash;
     /// <summary>The level reward paid in this run (0 if none).</summary>
     public int levelReward;
+    /// <summary>How the run's one revive happened: "none", "video" or "cash".</summary>
+    public string revived = NotRevived;
+
+    public const string NotRevived = "none", RevivedByVideo = "video", RevivedForCash = "cash";
 
     public static RunRecord Begin(Mode mode)
     {

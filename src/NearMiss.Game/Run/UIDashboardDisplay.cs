@@ -98,7 +98,8 @@ public class UIDashboardDisplay : Component
     {
         var h = handler;
         if (h == null || !h.IsAlive) return;
-        Write(score, ref _score, h.score, 0);
+        // whole points, cut as the results panel and the stored score cut them
+        Write(score, ref _score, MathF.Floor(h.score), 0);
         Write(speed, ref _speed, h.speed, 0);
         Write(distance, ref _distance, h.distance, 2);
         Write(highSpeed, ref _highSpeed, h.highSpeedCurrent, 1);

@@ -55,7 +55,13 @@ public static class LoadingSceneBuilder
         SoundLibrary.LoadMusicInBackground();
         new GameObject("SoundManager").AddComponent(new SoundManager { m_BGMClip = SoundLibrary.MenuMusic, m_BGMInGameClip = SoundLibrary.RunMusic });
         new GameObject("AdsManager").AddComponent<AdsManager>();
-        new GameObject("AdsCenterManager").AddComponent<AdsCenterManager>();
+        // the mediation controller waits inactive under the advert centre, which starts it
+        var center = new GameObject("AdsCenterManager");
+        var mediation = new GameObject("IronSourceMediationController");
+        mediation.transform.SetParent(center.transform, false);
+        mediation.SetActive(false);
+        var controller = (IronSourceMediationController)mediation.AddComponent(new IronSourceMediationController { Android_Key = GameSettings.Current.adsApplicationKey });
+        center.AddComponent(new AdsCenterManager { m_IronsourceMediationController = controller });
         new GameObject("FPSMonitor").AddComponent<FPSMonitor>();
         // the player's stored options (volumes, display, quality, controls, keys) take effect from the first frame
         PlayerOptions.ApplyAll();

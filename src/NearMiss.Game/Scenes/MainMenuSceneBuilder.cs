@@ -1,150 +1,174 @@
 using System.Numerics;
+using NearMiss.Game.Content;
 using NearMiss.Game.Content.Art;
 using NearMiss.Game.Content.Showcase;
-using NearMiss.Game.Progression;
+using NearMiss.Game.Progression.Garage;
 using NearMiss.Game.Run;
 using NearMiss.Game.Services;
 using NearMiss.Platform.Core;
 using NearMiss.Platform.Numerics;
+using NearMiss.Platform.Physics;
 using NearMiss.Platform.Rendering;
 using NearMiss.Platform.UI;
+using NearMiss.Platform.UI.Events;
 using NearMiss.Platform.UI.Layout;
 using NearMiss.Platform.UI.Widgets;
 
 namespace NearMiss.Game.Scenes;
 
 /// <summary>
-/// Builds "2.MainMenu": the garage stage with the chosen car turning on its turntable, and the launcher's panel
-/// beside it (play mode, endless mode with its best score, campaign level, road, START); the car is picked under it.
+/// Builds "2.MainMenu", the garage: the showroom with the chosen car on the turntable and the orbiting camera, and
+/// the menu's panels in a column on the left (main menu, cars with their upgrades, paint and wheels, campaign
+/// levels, modes, roads, achievements, options, shop, loading) with the prompts over them. The cash and the shown
+/// car's name, state and stat bars stay on screen on the right.
 /// </summary>
-public static class MainMenuSceneBuilder
+public static partial class MainMenuSceneBuilder
 {
-    // the launcher's panel hangs on the left edge; the car and its picker share the rest (UI units)
-    private const float PanelInset = 40f, PanelWidth = 760f, ReservedLeft = PanelInset + PanelWidth;
+    // the column of the panels hangs from the top-left corner (UI units of the 1920×1080 canvas)
+    private const float ColumnInset = 40f, ColumnWidth = 760f, ColumnHeight = 1000f, WideColumn = 1120f;
+    private const float Inner = ColumnWidth - 48f;
+    private const float CardHeight = 372f;
 
     public static void Build()
     {
         var stage = GarageStage.Build(null);
+        // the show cars stand on the turntable's top
+        var floor = ContentObjects.Child(stage.root.transform, "Garage Floor Collider");
+        floor.transform.position = new Vector3(0f, stage.carSpot.Y - 0.5f, 0f);
+        floor.AddComponent(new BoxCollider { size = new Vector3(40f, 1f, 40f), materialName = "Asphalt" });
+        var spawn = ContentObjects.Child(stage.root.transform, "Car Spawn Location");
+        spawn.transform.position = stage.carSpot;
+        // the car shows the camera its side and a little of its front
+        spawn.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 1.58f);
+
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };
         cameraObject.transform.position = stage.carSpot + new Vector3(-5.2f, 2.9f, -8.4f);
-        var camera = (Camera)cameraObject.AddComponent(new Camera { backgroundColor = GarageStage.Background, fieldOfView = 40f, nearClipPlane = 0.2f, farClipPlane = 120f });
-
-        var canvas = UIBuilder.Canvas("Launcher Canvas").gameObject;
-        var root = canvas.transform;
-        var launcher = canvas.AddComponent<GarageLauncher>();
-        stage.root.AddComponent(new GarageShowcase
+        cameraObject.AddComponent(new Camera { backgroundColor = GarageStage.Background, fieldOfView = 40f, nearClipPlane = 0.2f, farClipPlane = 120f });
+        var focus = ContentObjects.Child(stage.root.transform, "Camera Target");
+        focus.transform.position = stage.carSpot + new Vector3(0f, 0.55f, 0f);
+        var orbit = (CameraRotate)cameraObject.AddComponent(new CameraRotate
         {
-            launcher = launcher,
-            pivot = stage.display.transform,
-            view = camera,
-            focus = stage.carSpot + new Vector3(0f, 0.55f, 0f),
-            reservedLeft = ReservedLeft,
+            target = focus.transform,
+            minDistance = 6f,
+            maxDistance = 15f,
+            zoomSpeed = 600f,
+            reservedLeft = ColumnInset + ColumnWidth,
+            // lifted about half the card's height: the car stands clear of it without looking down on it steeply
+            reservedBottom = (CardHeight + ColumnInset) * 0.5f,
         });
 
-        UIBuilder.Label(root, "Title", "NEARMISS", UIRect.At(UIAnchor.TopLeft, 60f, -22f, 760f, 100f), UISkin.FontTitle, TextAnchor.MiddleLeft, UISkin.Text, FontStyle.Bold, shadow: true);
-        launcher.cashText = UIBuilder.Label(root, "Cash", "", UIRect.At(UIAnchor.TopRight, -40f, -40f, 500f, 80f), 56, TextAnchor.MiddleRight, UISkin.Cash, FontStyle.Bold);
+        var canvas = UIBuilder.Canvas("Garage Canvas");
+        var root = canvas.transform;
+        // the panel switcher outlives the scene (a later menu load's own switcher takes over): never on the canvas
+        var gui = new GameObject("GUIManager").AddComponent<GUIManager>();
+        var menu = (MainMenuHandler)canvas.gameObject.AddComponent(new MainMenuHandler { carSpawnLocation = spawn.transform, cameraRotate = orbit });
+        var mods = (ModHandler)canvas.gameObject.AddComponent(new ModHandler { menuHandler = menu });
 
-        // the launcher's panel in the bottom-left corner (clear of the title on short, wide windows); the car stands in
-        // the space to its right; the sound and music switches sit under the cash
-        var panel = UIBuilder.Panel(root, "LauncherPanel", UIRect.At(UIAnchor.BottomLeft, PanelInset, PanelInset, PanelWidth, 760f), new Color(0.06f, 0.075f, 0.1f, 0.82f), UISkin.Corner);
-        Caption(panel, "PlayCaption", "PLAY", 340f);
-        launcher.playModeButtons = Row(panel, "PlayMode", 285f, GarageLauncher.PlayModeNames, 228f, 84f, i => launcher.SelectPlayMode(i));
-
-        launcher.modeRow = UIBuilder.Empty(panel, "ModeRow", UIRect.Center(0f, 85f, 720f, 300f)).gameObject;
-        Caption(launcher.modeRow, "ModeCaption", "MODE", 130f);
-        var modes = new Button[4];
-        var scores = new Text[4];
-        for (int i = 0; i < 4; i++)
+        // panels first (under everything that stays on screen), then the cash and the car card, then the prompts
+        var panels = new List<ElementPanel>();
+        ElementPanel Panel(PanelType type, float width)
         {
-            int pick = i;
-            float x = (i % 2 - 0.5f) * 366f, y = i < 2 ? 78f : -38f;
-            modes[i] = UIBuilder.Button(launcher.modeRow.transform, "Mode" + i, GarageLauncher.ModeNames[i], UIRect.Center(x, y, 354f, 80f), () => launcher.SelectMode(pick), UISkin.FontBody);
-            scores[i] = UIBuilder.Label(launcher.modeRow.transform, "LastScore" + i, "", UIRect.Center(x, y - 56f, 354f, 32f), UISkin.FontMin, TextAnchor.MiddleCenter, UISkin.TextDim);
+            var rt = UIBuilder.Empty(canvas, type.ToString() + "Panel", UIRect.Fill);
+            var p = (ElementPanel)rt.gameObject.AddComponent(new ElementPanel { panelType = type });
+            panels.Add(p);
+            menu.panelWidth[type] = ColumnInset + width;
+            return p;
         }
-        launcher.modeButtons = modes;
-        launcher.lastScoreTexts = scores;
+        BuildMainPanel(Panel(PanelType.MainMenu, 700f), menu);
+        BuildCarPanel(Panel(PanelType.SelectCar, ColumnWidth), menu, mods);
+        BuildModePanel(Panel(PanelType.SelectMode, ColumnWidth), menu);
+        BuildRoadPanel(Panel(PanelType.SelectRoad, ColumnWidth), menu);
+        BuildLevelPanel(Panel(PanelType.SelectLevel, ColumnWidth), menu);
+        BuildAchievementPanel(Panel(PanelType.Achievement, WideColumn), menu);
+        // the options screen has its own canvas over the garage; the OPTION panel opens it
+        BuildOptionPanel(Panel(PanelType.Option, ColumnWidth), menu, OptionsScreenBuilder.Build());
+        BuildShopPanel(Panel(PanelType.Shop, ColumnWidth), menu);
+        BuildLoadingPanel(Panel(PanelType.Loading, 0f));
+        gui.m_PanelPool = panels;
 
-        launcher.levelRow = UIBuilder.Empty(panel, "LevelRow", UIRect.Center(0f, 85f, 720f, 300f)).gameObject;
-        Caption(launcher.levelRow, "LevelCaption", "LEVEL", 130f);
-        UIBuilder.Button(launcher.levelRow.transform, "LevelDown", "<", UIRect.Center(-290f, 50f, 120f, 100f), () => launcher.NextLevel(-1), 56);
-        launcher.levelText = UIBuilder.Label(launcher.levelRow.transform, "Level", "", UIRect.Center(0f, 50f, 440f, 100f), UISkin.FontHeading, TextAnchor.MiddleCenter, UISkin.Text, FontStyle.Bold);
-        UIBuilder.Button(launcher.levelRow.transform, "LevelUp", ">", UIRect.Center(290f, 50f, 120f, 100f), () => launcher.NextLevel(1), 56);
-        UISkin.SecondaryButton(launcher.levelRow.transform, "LevelList", "ALL LEVELS", UIRect.Center(0f, -70f, 400f, 80f), () => launcher.OpenLevelList(true));
-
-        Caption(panel, "RoadCaption", "ROAD", -75f);
-        launcher.sceneButtons = Row(panel, "Scene", -130f, GarageLauncher.SceneNames, 172f, 80f, i => launcher.SelectScene(GameScenes.FirstRaceIndex + i));
-
-        UIBuilder.Button(panel, "Start", "START", UIRect.Center(0f, -280f, 712f, 120f), launcher.Play, 64);
-
-        // the car picker under the car on show, centred in the space right of the panel at any window shape
-        var carArea = UIBuilder.Empty(root, "CarArea", UIRect.Stretch(ReservedLeft, 0f, 0f, 0f));
-        UIBuilder.Button(carArea, "CarDown", "<", UIRect.Center(-350f, -330f, 110f, 100f), () => launcher.NextCar(-1), 56);
-        launcher.carText = UIBuilder.Label(carArea, "Car", "", UIRect.Center(0f, -312f, 560f, 76f), UISkin.FontHeading, TextAnchor.MiddleCenter, UISkin.Text, FontStyle.Bold, shadow: true);
-        launcher.carDetailText = UIBuilder.Label(carArea, "CarDetail", "", UIRect.Center(0f, -372f, 560f, 44f), UISkin.FontSmall, TextAnchor.MiddleCenter, UISkin.TextDim);
-        UIBuilder.Button(carArea, "CarUp", ">", UIRect.Center(350f, -330f, 110f, 100f), () => launcher.NextCar(1), 56);
-
-        var sound = UIBuilder.Button(root, "Sound", "SOUND", UIRect.At(UIAnchor.TopRight, -280f, -130f, 220f, 84f), null, 34);
-        sound.gameObject.AddComponent(new SoundConfig { sprite = sound });
-        var music = UIBuilder.Button(root, "Music", "MUSIC", UIRect.At(UIAnchor.TopRight, -40f, -130f, 220f, 84f), null, 34);
-        music.gameObject.AddComponent(new MusicConfig { sprite = music });
-
-        // OPTIONS HOOK (moves into the garage's OPTION panel when the garage lands): a button under the sound and
-        // music switches opens the options screen over the menu; the launcher holds back Enter while it shows
-        var options = OptionsScreenBuilder.Build();
-        UISkin.SecondaryButton(root, "Options", "OPTIONS", UIRect.At(UIAnchor.TopRight, -40f, -230f, 460f, 84f), options.Open);
-
-        // last, so it covers everything else of the launcher
-        BuildLevelList(root, launcher);
+        BuildCash(root, menu);
+        BuildCarCard(root, menu, mods);
+        BuildPopups(canvas, menu);
+        // last, so it covers everything else of the garage
+        menu.fortuneWheel = FortuneWheelPanel.Build(root).GetComponent<OverlayPanel>();
+        // the second network's watched videos: a wheel spin, or the car on show unlocked
+        canvas.gameObject.AddComponent(new MenuVideoAdsManager { m_OnKarClaim = menu.UnlockAndSpawn });
 
         // every button of the menu clicks
-        foreach (var b in canvas.GetComponentsInChildren<Button>(true)) b.gameObject.AddComponent<ButtonSound>();
+        foreach (var b in canvas.GetComponentsInChildren<Button>(true))
+            if (b.GetComponent<ButtonSound>() == null) b.gameObject.AddComponent<ButtonSound>();
+        // the rows are made later and bring their own sound
     }
 
-    private static void Caption(Component parent, string name, string text, float y) =>
-        UIBuilder.Label(parent, name, text, UIRect.Center(0f, y, 712f, 40f), UISkin.FontSmall, TextAnchor.MiddleLeft, UISkin.Accent, FontStyle.Bold);
+    // ---------------- shared pieces ----------------
 
-    private static void Caption(GameObject parent, string name, string text, float y) => Caption(parent.transform, name, text, y);
+    /// <summary>The panel's column: a dark box down the left side.</summary>
+    private static Image Column(ElementPanel panel, float width = ColumnWidth) =>
+        UIBuilder.Panel(panel, "Column", UIRect.At(UIAnchor.TopLeft, ColumnInset, -ColumnInset, width, ColumnHeight), new Color(0.06f, 0.075f, 0.1f, 0.86f), UISkin.Corner);
 
-    /// <summary>The level list over the launcher: 28 cells in seven columns, each with number, state and reward.</summary>
-    private static void BuildLevelList(Transform root, GarageLauncher launcher)
+    /// <summary>BACK and the panel's title along the column's top.</summary>
+    private static Button Header(Component column, string title, MainMenuHandler menu, float width = ColumnWidth)
     {
-        var list = UIBuilder.Panel(root, "LevelListPanel", UIRect.Fill, new Color(0.03f, 0.04f, 0.06f, 1f), 0f);
-        UISkin.Title(list, "Title", "SELECT LEVEL", UIRect.At(UIAnchor.Top, 0f, -30f, 1200f, 110f));
-        int count = DataManager.MAX_LEVEL, columns = 7;
-        float w = 236f, h = 176f, gap = 18f;
-        var buttons = new Button[count];
-        var states = new Text[count];
-        var rewards = new Text[count];
-        for (int i = 0; i < count; i++)
-        {
-            int pick = i, col = i % columns, row = i / columns;
-            float x = (col - (columns - 1) * 0.5f) * (w + gap);
-            float y = 300f - row * (h + gap);
-            var cell = UIBuilder.Button(list, "LevelCell" + i, "", UIRect.Center(x, y, w, h), () => launcher.PickLevel(pick), UISkin.FontBody, UISkin.Secondary);
-            UIBuilder.Label(cell, "Number", "LEVEL " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                UIRect.At(UIAnchor.Top, 0f, -12f, w - 16f, 50f), UISkin.FontBody, TextAnchor.MiddleCenter, UISkin.Text, FontStyle.Bold);
-            rewards[i] = UIBuilder.Label(cell, "Reward", "", UIRect.Center(0f, -6f, w - 16f, 46f), UISkin.FontSmall, TextAnchor.MiddleCenter, UISkin.Gold, FontStyle.Bold);
-            states[i] = UIBuilder.Label(cell, "State", "", UIRect.At(UIAnchor.Bottom, 0f, 10f, w - 16f, 38f), UISkin.FontMin, TextAnchor.MiddleCenter, UISkin.TextDim, FontStyle.Bold);
-            buttons[i] = cell;
-        }
-        UISkin.SecondaryButton(list, "CloseLevelList", "CLOSE", UIRect.At(UIAnchor.Bottom, 0f, 50f, 400f, UISkin.ButtonHeight), () => launcher.OpenLevelList(false));
-        launcher.levelList = list.gameObject;
-        launcher.levelButtons = buttons;
-        launcher.levelStateTexts = states;
-        launcher.levelRewardTexts = rewards;
-        list.gameObject.SetActive(false);
+        var back = UISkin.SecondaryButton(column, "Back", "BACK", UIRect.At(UIAnchor.TopLeft, 24f, -24f, 170f, 80f), menu.Back);
+        UIBuilder.Label(column, "Title", title, UIRect.At(UIAnchor.TopLeft, 220f, -24f, width - 244f, 80f), UISkin.FontHeading, TextAnchor.MiddleLeft, UISkin.Text, FontStyle.Bold);
+        return back;
     }
 
-    private static Button[] Row(Component parent, string name, float y, string[] captions, float width, float height, Action<int> onPick)
+    private static Text Small(Component parent, string name, string text, UIRect rect, Color? color = null, TextAnchor align = TextAnchor.MiddleLeft, int size = UISkin.FontSmall) =>
+        UIBuilder.Label(parent, name, text, rect, size, align, color ?? UISkin.TextDim);
+
+    /// <summary>A rectangle hanging from the parent's top-left corner (x right, y down from the top, UI units).</summary>
+    private static UIRect TopLeft(float x, float y, float w, float h) => UIRect.At(UIAnchor.TopLeft, x, -y, w, h);
+
+    /// <summary>A bar that only shows a value: not focusable, not draggable, drawn in full colour.</summary>
+    private static Slider Bar(Component parent, string name, UIRect rect, Color fill, bool track)
     {
-        var buttons = new Button[captions.Length];
-        float gap = (712f - captions.Length * width) / Math.Max(1, captions.Length - 1);
-        float x0 = -(captions.Length - 1) * (width + gap) * 0.5f;
-        for (int i = 0; i < captions.Length; i++)
+        var bar = UISkin.Bar(parent, name, rect, 0f, fill);
+        bar.interactable = false;
+        var colors = bar.colors;
+        colors.disabledColor = Color.white;
+        bar.colors = colors;
+        bar.navigation = new Navigation { mode = NavigationMode.None };
+        if (bar.targetGraphic is Image bg)
         {
-            int pick = i;
-            buttons[i] = UIBuilder.Button(parent, name + i, captions[i], UIRect.Center(x0 + i * (width + gap), y, width, height), () => onPick(pick), UISkin.FontBody);
+            bg.raycastTarget = false;
+            if (!track) bg.color = Color.clear;
         }
-        return buttons;
+        return bar;
+    }
+
+    // ---------------- cash and car card ----------------
+
+    private static void BuildCash(Transform root, MainMenuHandler menu)
+    {
+        var pill = UIBuilder.Panel(root, "CashPill", UIRect.At(UIAnchor.TopRight, -ColumnInset, -ColumnInset, 400f, 92f), new Color(0.06f, 0.075f, 0.1f, 0.86f), 46f);
+        pill.raycastTarget = false;
+        UIBuilder.Label(pill, "Dollar", "$", UIRect.At(UIAnchor.Left, 22f, 0f, 50f, 80f), UISkin.FontHeading, TextAnchor.MiddleCenter, UISkin.Cash, FontStyle.Bold);
+        menu.currency = UIBuilder.Label(pill, "Cash", "", UIRect.Stretch(76f, 6f, 30f, 6f), UISkin.FontHeading, TextAnchor.MiddleLeft, UISkin.Cash, FontStyle.Bold);
+    }
+
+    private static void BuildCarCard(Transform root, MainMenuHandler menu, ModHandler mods)
+    {
+        var card = UIBuilder.Panel(root, "CarCard", UIRect.At(UIAnchor.BottomRight, -ColumnInset, ColumnInset, 680f, CardHeight), new Color(0.06f, 0.075f, 0.1f, 0.86f), UISkin.Corner);
+        card.raycastTarget = false;
+        menu.carNameText = UIBuilder.Label(card, "CarName", "", TopLeft(28f, 18f, 420f, 64f), UISkin.FontHeading, TextAnchor.MiddleLeft, UISkin.Text, FontStyle.Bold);
+        menu.carKindText = Small(card, "CarKind", "", TopLeft(28f, 80f, 420f, 40f));
+        menu.carStateText = UIBuilder.Label(card, "CarState", "", UIRect.At(UIAnchor.TopRight, -28f, -18f, 320f, 64f), UISkin.FontBody, TextAnchor.MiddleRight, UISkin.Cash, FontStyle.Bold);
+        menu.carIndexText = Small(card, "CarNumber", "", UIRect.At(UIAnchor.TopRight, -28f, -80f, 220f, 40f), null, TextAnchor.MiddleRight);
+
+        string[] names = ["SPEED", "HANDLING", "BRAKE"];
+        var current = new Slider[3];
+        var max = new Slider[3];
+        for (int i = 0; i < 3; i++)
+        {
+            float y = 140f + i * 60f;
+            Small(card, "Stat" + i, names[i], TopLeft(28f, y, 200f, 44f), UISkin.Text);
+            max[i] = Bar(card, "MaxBar" + i, TopLeft(220f, y + 10f, 300f, 24f), new Color(0.5f, 0.55f, 0.66f, 1f), track: true);
+            current[i] = Bar(card, "Bar" + i, TopLeft(220f, y + 10f, 300f, 24f), UISkin.Accent, track: false);
+        }
+        mods.speedBar = current[0]; mods.handlingBar = current[1]; mods.brakeBar = current[2];
+        mods.maxSpeedBar = max[0]; mods.maxHandlingBar = max[1]; mods.maxBrakeBar = max[2];
+        mods.speedValue = Small(card, "SpeedValue", "", TopLeft(530f, 140f, 130f, 44f), UISkin.Text, TextAnchor.MiddleRight);
+        Small(card, "BarKey", "LIGHT: NOW   GREY: FULLY UPGRADED", TopLeft(28f, 322f, 620f, 36f), null, TextAnchor.MiddleLeft, UISkin.FontMin);
     }
 }

@@ -31,6 +31,7 @@ public static class OptionsScreenBuilder
         var canvas = UIBuilder.Canvas("Options Canvas", sortingOrder);
         var root = canvas.gameObject;
         var screen = (OptionsScreen)root.AddComponent(new OptionsScreen());
+        screen.overlay = (OverlayPanel)root.AddComponent(new OverlayPanel { closesOnBack = false });
         UIBuilder.Panel(canvas, "Backdrop", UIRect.Fill, new Color(0.03f, 0.04f, 0.06f, 0.97f), 0f);
         UISkin.Title(canvas, "Title", "OPTIONS", UIRect.At(UIAnchor.Top, 0f, -24f, 1200f, 100f));
 

@@ -61,8 +61,10 @@ public static class RaceSceneBuilder
             gameplayCanvas = screen.hud,
             gameoverCanvas = screen.gameOver,
             m_LoadingScreen = screen.loading,
+            m_RevivePopup = screen.revive,
         });
         handler.AddComponent<PauseOnFocusLoss>();
+        handler.AddComponent(new InGameVideoAdsManager { m_GameOverPanel = screen.results });
         screen.pauseMenu.AddComponent(new OptionsHandler
         {
             pausedMenu = screen.pausedMenu,

@@ -10,15 +10,15 @@ using NearMiss.Platform.UI.Widgets;
 namespace NearMiss.Game.Scenes;
 
 /// <summary>
-/// Lays out the results panel on the run's results layer: verdict, score, the four figures with their money, the
-/// total, the level reward, the doubling offer and the three exits.
+/// Lays out the results panel on the run's results layer: verdict, why the run ended, score, the four figures with
+/// their money, the total, the campaign goals met and missed, the level reward, the doubling offer and the three exits.
 /// </summary>
 public static class ResultsScreen
 {
     public const string DefaultTitle = "GAME OVER";
     public static readonly string[] FigureNames = ["DISTANCE (KM)", "NEAR MISSES", "HIGH SPEED (S)", "OPPOSITE LANE (S)"];
 
-    private const float RowWidth = 1100f, RowHeight = 74f, RowStep = 84f;
+    private const float RowWidth = 1100f, RowHeight = 70f, RowStep = 80f;
     private static readonly Color FrameColor = new(0.06f, 0.075f, 0.1f, 1f);
 
     public static GameOverPanel Build(GameObject layer)
@@ -29,15 +29,22 @@ public static class ResultsScreen
         // dims the frozen road and keeps clicks off the pause menu beneath; the frame itself is opaque so the
         // pause menu that the game-over freeze switches on does not show through
         UIBuilder.Panel(window, "Backdrop", UIRect.Fill, new Color(0f, 0f, 0f, 0.72f), 0f);
-        var frame = UIBuilder.Panel(window, "Frame", UIRect.Center(0f, 0f, 1240f, 1000f), FrameColor, UISkin.Corner);
+        var frame = UIBuilder.Panel(window, "Frame", UIRect.Center(0f, 0f, 1240f, 1040f), FrameColor, UISkin.Corner);
 
-        panel.m_TextTitle = UISkin.Title(frame, "Title", DefaultTitle, UIRect.At(UIAnchor.Top, 0f, -18f, 1160f, 100f));
-        UIBuilder.Label(frame, "ScoreCaption", "SCORE", UIRect.At(UIAnchor.Top, 0f, -116f, 600f, 34f), UISkin.FontSmall,
+        panel.m_TextTitle = UISkin.Title(frame, "Title", DefaultTitle, UIRect.At(UIAnchor.Top, 0f, -10f, 1160f, 90f));
+        panel.m_TextReason = UIBuilder.Label(frame, "Reason", "", UIRect.At(UIAnchor.Top, 0f, -100f, 1100f, 40f), UISkin.FontBody,
+            TextAnchor.MiddleCenter, UISkin.Danger, FontStyle.Bold);
+        panel.m_GoodColor = UISkin.Cash;
+        panel.m_BadColor = UISkin.Danger;
+        panel.m_NeutralColor = UISkin.Gold;
+        UIBuilder.Label(frame, "ScoreCaption", "SCORE", UIRect.At(UIAnchor.Top, 0f, -140f, 600f, 30f), UISkin.FontSmall,
             TextAnchor.MiddleCenter, UISkin.TextDim, FontStyle.Bold);
-        panel.totalScore = UIBuilder.Label(frame, "Score", "0", UIRect.At(UIAnchor.Top, 0f, -146f, 800f, 70f), UISkin.FontHeading + 8,
+        panel.totalScore = UIBuilder.Label(frame, "Score", "0", UIRect.At(UIAnchor.Top, 0f, -170f, 800f, 62f), UISkin.FontHeading + 8,
             TextAnchor.MiddleCenter, UISkin.Text, FontStyle.Bold);
 
-        var content = UIBuilder.Empty(frame, "Content", UIRect.At(UIAnchor.Top, 0f, -228f, RowWidth, 4f * RowStep + 90f));
+        // top to bottom: verdict, reason, score, figures, total, goals, reward, offer, then the exits along the bottom
+        // (each block clear of the next when all of them show, as after a passed campaign level with a video ready)
+        var content = UIBuilder.Empty(frame, "Content", UIRect.At(UIAnchor.Top, 0f, -236f, RowWidth, 4f * RowStep + 90f));
         panel.content = content.gameObject;
         var figures = new Text[4];
         var money = new Text[4];
@@ -56,7 +63,9 @@ public static class ResultsScreen
         panel.totalMoney = UIBuilder.Label(total, "Money", "0", UIRect.Stretch(500f, 0f, 30f, 0f), UISkin.FontHeading + 8,
             TextAnchor.MiddleRight, UISkin.Gold, FontStyle.Bold);
 
-        var reward = UIBuilder.Panel(frame, "Reward", Sliding(SlideFrom.Left, 70f, -664f, RowWidth, 70f), new Color(1f, 0.8f, 0.22f, 0.18f), UISkin.Corner);
+        Goals(frame, panel);
+
+        var reward = UIBuilder.Panel(frame, "Reward", Sliding(SlideFrom.Left, 70f, -732f, RowWidth, 70f), new Color(1f, 0.8f, 0.22f, 0.18f), UISkin.Corner);
         panel.m_Reward = reward.gameObject;
         Slide(reward, SlideFrom.Left, totalSlide);
         UIBuilder.Label(reward, "Caption", "LEVEL REWARD", UIRect.Stretch(30f, 0f, 500f, 0f), UISkin.FontBody, TextAnchor.MiddleLeft, UISkin.Gold, FontStyle.Bold);
@@ -64,7 +73,7 @@ public static class ResultsScreen
             TextAnchor.MiddleRight, UISkin.Gold, FontStyle.Bold);
         reward.gameObject.SetActive(false);
 
-        var offer = UIBuilder.Button(frame, "DoubleCash", "", UIRect.At(UIAnchor.Top, 0f, -746f, 700f, 72f), panel.ShowRewardAdd,
+        var offer = UIBuilder.Button(frame, "DoubleCash", "", UIRect.At(UIAnchor.Top, 0f, -814f, 700f, 60f), panel.ShowRewardAdd,
             UISkin.FontBody, UISkin.Cash, UISkin.PrimaryText);
         panel.x2Offer = offer.gameObject;
         UIBuilder.Label(offer, "Caption", "WATCH A VIDEO: DOUBLE IT", UIRect.Stretch(28f, 0f, 220f, 0f), UISkin.FontSmall,
@@ -73,7 +82,7 @@ public static class ResultsScreen
             TextAnchor.MiddleRight, UISkin.PrimaryText, FontStyle.Bold);
         offer.gameObject.SetActive(false);
 
-        var doubled = UIBuilder.Panel(frame, "VideoMoneyRewarded", Sliding(SlideFrom.Right, 270f, -746f, 700f, 72f), new Color(0.45f, 0.9f, 0.35f, 0.16f), UISkin.Corner);
+        var doubled = UIBuilder.Panel(frame, "VideoMoneyRewarded", Sliding(SlideFrom.Right, 270f, -814f, 700f, 60f), new Color(0.45f, 0.9f, 0.35f, 0.16f), UISkin.Corner);
         panel.videoMoneyRewarded = doubled.gameObject;
         Slide(doubled, SlideFrom.Right, null);
         UIBuilder.Label(doubled, "Caption", "CASH DOUBLED", UIRect.Stretch(28f, 0f, 300f, 0f), UISkin.FontBody, TextAnchor.MiddleLeft, UISkin.Cash, FontStyle.Bold);
@@ -82,12 +91,12 @@ public static class ResultsScreen
         Count(panel.x2Money);
         doubled.gameObject.SetActive(false);
 
-        panel.m_SkipHint = UIBuilder.Label(frame, "SkipHint", "CLICK OR PRESS ANY KEY TO SKIP", UIRect.At(UIAnchor.Bottom, 0f, 132f, 1100f, 36f),
+        panel.m_SkipHint = UIBuilder.Label(frame, "SkipHint", "CLICK OR PRESS ANY KEY TO SKIP", UIRect.At(UIAnchor.Bottom, 0f, 14f, 1100f, 34f),
             UISkin.FontMin, TextAnchor.MiddleCenter, UISkin.TextDim).gameObject;
         panel.m_SkipHint.SetActive(false);
 
         // the row stays centred whichever buttons the run leaves (no next level after a loss, no restart after a try)
-        var buttons = UIBuilder.Empty(frame, "Buttons", UIRect.At(UIAnchor.Bottom, 0f, 28f, RowWidth, UISkin.ButtonHeight));
+        var buttons = UIBuilder.Empty(frame, "Buttons", UIRect.At(UIAnchor.Bottom, 0f, 56f, RowWidth, UISkin.ButtonHeight));
         buttons.gameObject.AddComponent(new HorizontalLayoutGroup { spacing = 40f, fitContent = true });
         panel.m_Exits = (CanvasGroup)buttons.gameObject.AddComponent(new CanvasGroup());
         var button = UIRect.Center(0f, 0f, 340f, UISkin.ButtonHeight);
@@ -97,6 +106,27 @@ public static class ResultsScreen
 
         window.gameObject.SetActive(false);
         return panel;
+    }
+
+    /// <summary>The campaign level's goals under the total, one box each: what it asked for, and MET or MISSED.</summary>
+    private static void Goals(Component frame, GameOverPanel panel)
+    {
+        var goals = UIBuilder.Empty(frame, "Goals", UIRect.At(UIAnchor.Top, 0f, -652f, RowWidth, 70f));
+        goals.gameObject.AddComponent(new HorizontalLayoutGroup { spacing = 12f, fitContent = true });
+        panel.m_Goals = goals.gameObject;
+        panel.m_GoalRows = new GameObject[4];
+        panel.m_GoalTexts = new Text[4];
+        panel.m_GoalMarks = new Text[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var box = UIBuilder.Panel(goals, "Goal" + i, UIRect.Center(0f, 0f, 265f, 70f), UISkin.PanelLight, UISkin.Corner);
+            panel.m_GoalRows[i] = box.gameObject;
+            panel.m_GoalTexts[i] = UIBuilder.Label(box, "Goal", "", UIRect.At(UIAnchor.Top, 0f, -4f, 250f, 30f), UISkin.FontMin,
+                TextAnchor.MiddleCenter, UISkin.TextDim, FontStyle.Bold);
+            panel.m_GoalMarks[i] = UIBuilder.Label(box, "Mark", "", UIRect.At(UIAnchor.Bottom, 0f, 4f, 250f, 34f), UISkin.FontSmall,
+                TextAnchor.MiddleCenter, UISkin.Text, FontStyle.Bold);
+        }
+        goals.gameObject.SetActive(false);
     }
 
     /// <summary>One figure row: caption, figure and its money, sliding in after the row above has counted.</summary>

@@ -20,6 +20,7 @@ public sealed class RunScreen
     public GameObject optionRestart = null!;
     public GameObject gameOver = null!;
     public GameOverPanel results = null!;
+    public RevivePopup revive = null!;
     public CampaignModeManager campaign = null!;
     public GameObject loading = null!;
 
@@ -58,6 +59,8 @@ public sealed class RunScreen
         options.onClosed = () => Options()?.OptionsMenu(false);
         s.optionsMenu = options.gameObject;
         s.pausedMenu.SetActive(false);
+
+        s.revive = RevivePopupScreen.Build();
 
         // stays active through the run: the panel waits for the end there and shows its window then
         s.gameOver = UIBuilder.Canvas("Gameover Canvas", 30).gameObject;

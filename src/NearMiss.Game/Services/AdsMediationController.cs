@@ -4,7 +4,7 @@ namespace NearMiss.Game.Services;
 
 /// <summary>
 /// Base of the ad-mediation controllers: stores the game's callbacks and answers "nothing loaded". A concrete
-/// controller talks to a mediation SDK; with none connected the game never waits for an advert.
+/// controller talks to a mediation layer and turns its notices into these callbacks.
 /// </summary>
 public abstract class AdsMediationController : Component
 {
@@ -18,6 +18,8 @@ public abstract class AdsMediationController : Component
     public Action? m_WatchVideoFailCallback;
     public Action? m_CloseRewardVideoCallback;
     public Action? m_LoadRewardVideoFailedCallback;
+    /// <summary>The interstitial could not be shown: the advert centre then runs the pending callback itself.</summary>
+    public Action? m_InterstitialAdShowFailCallback;
 
     public virtual void Init() => IsInited = true;
     public virtual void InitBannerAds() { }

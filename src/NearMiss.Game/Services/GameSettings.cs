@@ -22,6 +22,26 @@ public sealed class GameSettings
     /// <summary>The game's store page opened by the rating prompt.</summary>
     public string storePageUrl = "";
 
+    // the game's own adverts (house promotion of its cars and modes; nothing leaves the machine)
+    /// <summary>Adverts are offered at all; false (or <c>--ads off</c>): nothing is ever available.</summary>
+    public bool adsEnabled = true;
+    /// <summary>The mediation layer's application key; without one it never starts. A key: never logged.</summary>
+    public string adsApplicationKey = "";
+    /// <summary>Unit identifiers of the second ad network's banner, interstitial and rewarded video.</summary>
+    public string adsBannerUnit = "";
+    public string adsInterstitialUnit = "";
+    public string adsRewardedUnit = "";
+    /// <summary>Seconds of real time an advert takes to load.</summary>
+    public float adsLoadSeconds = 3f;
+    /// <summary>Share of loads that fail (0–1).</summary>
+    public float adsLoadFailureRate;
+    /// <summary>Share of shows that fail (0–1).</summary>
+    public float adsShowFailureRate;
+    /// <summary>Seconds a rewarded video plays before it grants its reward.</summary>
+    public float adsVideoSeconds = 10f;
+    /// <summary>Seconds before an interstitial offers its close button.</summary>
+    public float adsInterstitialCloseSeconds = 3f;
+
     private static GameSettings? s_current;
     private static Engine? s_owner;
 

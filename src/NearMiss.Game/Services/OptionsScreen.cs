@@ -1,4 +1,5 @@
 using System.Globalization;
+using NearMiss.Game.Scenes;
 using NearMiss.Game.Shared;
 using NearMiss.Game.Vehicle;
 using NearMiss.Platform.Core;
@@ -10,10 +11,11 @@ using NearMiss.Platform.UI.Widgets;
 namespace NearMiss.Game.Services;
 
 /// <summary>
-/// The options screen, opened from the menu and the pause menu: pages of settings, each applied and stored the moment
-/// it changes. Escape or gamepad B goes back (first out of a key wait or a pending display change). A full-screen
-/// change is tried for <see cref="ConfirmSeconds"/> of real time and goes back unless kept, so a mode the display
-/// cannot show undoes itself.
+/// The options screen, opened from the garage and the pause menu: pages of settings, each applied and stored the
+/// moment it changes. Escape or gamepad B goes back (first out of a key wait or a pending display change). A
+/// full-screen change is tried for <see cref="ConfirmSeconds"/> of real time and goes back unless kept, so a mode the
+/// display cannot show undoes itself. It opens as an <see cref="OverlayPanel"/> (when it has one), so the screen
+/// underneath takes no keys while it shows and in the frame it closes, and gets back the focus it had.
 /// </summary>
 public sealed class OptionsScreen : Component
 {
@@ -26,6 +28,8 @@ public sealed class OptionsScreen : Component
     public KeyBindingPanel? keys;
     /// <summary>Called after the screen closed (the pause menu shows its buttons again).</summary>
     public Action? onClosed;
+    /// <summary>The overlay bookkeeping (focus, keys held back from the screen below); the back key stays with this screen.</summary>
+    public OverlayPanel? overlay;
     /// <summary>Each redraws one row from the stored value.</summary>
     public readonly List<Action> refreshers = new();
 
@@ -40,7 +44,7 @@ public sealed class OptionsScreen : Component
     private static int s_open;
 
     /// <summary>Escape went to this screen in this frame (so nothing behind it acts on the same press).</summary>
-    public bool TookBackThisFrame => _backFrame == Time.frameCount;
+    public bool TookBackThisFrame => _backFrame == Time.frameCount || (overlay != null && overlay.ClosedThisFrame);
 
     public bool Confirming => confirmDialog != null && confirmDialog.activeSelf;
 
@@ -63,7 +67,8 @@ public sealed class OptionsScreen : Component
 
     public void Open()
     {
-        gameObject.SetActive(true);
+        if (overlay != null) overlay.Open();
+        else gameObject.SetActive(true);
         var ui = UISystem.Current;
         if (ui != null && tabs.Length > 0) ui.SetSelectedGameObject(tabs[Math.Clamp(page, 0, tabs.Length - 1)].gameObject, ui.selectionFromNavigation);
     }
@@ -71,7 +76,8 @@ public sealed class OptionsScreen : Component
     public void Close()
     {
         if (!gameObject.activeSelf) return;
-        gameObject.SetActive(false);
+        if (overlay != null) overlay.Close();
+        else gameObject.SetActive(false);
         onClosed?.Invoke();
     }
 

@@ -1,10 +1,12 @@
 using System.Numerics;
+using NearMiss.Game.Progression.Garage;
 using NearMiss.Game.Run;
 using NearMiss.Game.Services;
 using NearMiss.Platform.Audio;
 using NearMiss.Platform.Core;
 using NearMiss.Platform.Numerics;
 using NearMiss.Platform.Physics;
+using NearMiss.Platform.Scenes;
 using NearMiss.Platform.Timing;
 
 namespace NearMiss.Game.Vehicle;
@@ -314,6 +316,8 @@ public partial class CarController : Component
         {
             _firstFrameDone = true;
             RaiseSpawned();
+            // the garage fits the free wheel set to a car that was never offered it
+            if (SceneManager.GetActiveScene().name == Scenes.GameScenes.MainMenu) ModHandler.FitFirstWheelsIfNew(this);
         }
 
         if (!canControl)

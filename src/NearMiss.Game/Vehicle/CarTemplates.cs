@@ -20,6 +20,9 @@ public static class CarTemplates
     /// <summary>Brake torque per kilogram: with the highway braking force, 150 → 20 km/h in about 3 s without locking.</summary>
     public const float BrakeTorquePerKilogram = 0.75f;
 
+    /// <summary>Engine-note pitch at 0 and at 7000 rpm of the catalogue cars.</summary>
+    public static readonly (float min, float max) EngineSoundPitchRange = (0.55f, 1.95f);
+
     /// <summary>The everyday car: the handling every catalogue car starts from.</summary>
     public static CarTuning Standard => new()
     {
@@ -47,8 +50,20 @@ public static class CarTemplates
         {
             var model = entry.index >= 0 ? CarModelLibrary.Build(entry.index, root.transform) : CarModelLibrary.BuildBombCar(root.transform);
             var car = CatalogueCarAssembler.Build(root, tuning, model);
+            // the stored upgrades, paint and extras, applied whenever the car is made (garage and run alike)
+            root.AddComponent(new ModApplier
+            {
+                bodyRenderer = model.bodyRenderer,
+                materialIndex = model.materialIndex,
+                maxUpgradeSpeed = entry.maxUpgradeSpeed,
+                maxUpgradeHandling = entry.maxUpgradeHandling,
+                maxUpgradeBrake = entry.maxUpgradeBrake,
+            });
             // the car's own engine voice and horn; the shared clips come from the vehicle settings
             (car.engineClipOn, car.engineClipOff, car.engineClipIdle, car.engineStartClip, car.hornClip) = VehicleContent.CarSounds(entry.index);
+            // a wider pitch range than the class's: the note sweeps about a third through each gear and still idles at 0.75
+            car.minEngineSoundPitch = EngineSoundPitchRange.min;
+            car.maxEngineSoundPitch = EngineSoundPitchRange.max;
             root.AddComponent<PlayerHandler>();
             if (entry.index < 0) AttachBombLight(root);
         });

@@ -371,7 +371,9 @@ public sealed class CarWheel : Component
 
     private void DustOffWhileGripping()
     {
-        if (wheelSlipAmountSideways > startSlipValue || wheelSlipAmountForward > startSlipValue) return;
+        // a frozen wreck's wheels keep the slip of their last turn; they raise no dust
+        bool frozen = rigid != null && rigid.isKinematic;
+        if (!frozen && (wheelSlipAmountSideways > startSlipValue || wheelSlipAmountForward > startSlipValue)) return;
         for (int i = 0; i < allWheelParticles.Count; i++)
         {
             var p = allWheelParticles[i];

@@ -8,7 +8,8 @@ namespace NearMiss.Game.Vehicle;
 
 /// <summary>
 /// Turns a catalogue car's visual model into a drivable car: physics body, body collider, physics wheels above the
-/// model's wheels, its lamps lit by <see cref="VehicleLight"/>s, the camera anchors and the controller.
+/// model's wheels, its lamps lit by <see cref="VehicleLight"/>s, smoking and back-firing exhausts, the camera anchors
+/// and the controller.
 /// </summary>
 public static class CatalogueCarAssembler
 {
@@ -43,13 +44,21 @@ public static class CatalogueCarAssembler
         var rr = Wheel(wheels, "RearRight", model.wheelRR.transform, t, model.wheelRadius);
 
         model.tpsCameraAnchor.AddComponent<TPSCamera>();
-        model.hoodCameraAnchor.AddComponent<HoodCamera>();
+        model.hoodCameraAnchor.AddComponent(new HoodCamera { pitch = model.hoodCameraPitch, rearViewPoint = model.rearViewPosition });
         foreach (var lamp in model.lamps) AddLight(lamp, root.transform);
+        foreach (var pipe in model.exhausts) AddExhaust(pipe);
         ContactShadow.Add(root.transform, new Vector2(model.bodySize.X, model.bodySize.Z), model.bodyCenter.Z);
 
         return (CarController)root.AddComponent(TuningCarAssembler.Controller(t, fl, fr, rl, rr,
             model.wheelFL.transform, model.wheelFR.transform, model.wheelRL.transform, model.wheelRR.transform,
             model.COM.transform, model.chassis));
+    }
+
+    private static void AddExhaust(GameObject pipe)
+    {
+        var smoke = Effects.AddExhaustSmoke(pipe);
+        var flame = Effects.AddExhaustFlame(pipe);
+        pipe.AddComponent(new Exhaust { particle = smoke, flame = flame });
     }
 
     private static CarWheel Wheel(Transform parent, string name, Transform visual, CarTuning t, float radius)

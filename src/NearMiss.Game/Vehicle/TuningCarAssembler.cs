@@ -52,7 +52,8 @@ public static class TuningCarAssembler
         float top = t.bodyBottom + t.bodySize.Y;
         float front = t.bodySize.Z * 0.5f, back = -front, side = t.bodySize.X * 0.5f;
         Child(root.transform, "TPS Camera", new Vector3(0f, top + 1.4f, back - 4.5f)).gameObject.AddComponent<TPSCamera>();
-        Child(root.transform, "Hood Camera", new Vector3(0f, top - 0.05f, front * 0.35f)).gameObject.AddComponent<HoodCamera>();
+        Child(root.transform, "Hood Camera", new Vector3(0f, top - 0.05f, front * 0.35f)).gameObject
+            .AddComponent(new HoodCamera { rearViewPoint = new Vector3(0f, top - 0.2f, back - 0.15f) });
 
         var lights = Child(chassis, "Lights", Vector3.Zero);
         float lampY = t.bodyBottom + t.bodySize.Y * 0.45f;

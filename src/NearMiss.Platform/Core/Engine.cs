@@ -66,7 +66,7 @@ public sealed partial class Engine : IDisposable
         Invokes = new InvokeScheduler(this);
         Scenes = new SceneManager(this);
         Input = new InputState();
-        Preferences = new PreferenceStore(DataFolder.Resolve(Options.DataDirectory));
+        Preferences = new PreferenceStore(DataFolder.Resolve(Options.DataDirectory), Options.DataFolderInUse);
         Resources.Reset(Options.ContentDirectory);
     }
 

@@ -1,3 +1,4 @@
+using NearMiss.Platform.Prefs;
 namespace NearMiss.Platform.Core;
 
 /// <summary>Settings fixed when an engine is created.</summary>
@@ -15,6 +16,8 @@ public sealed class EngineOptions
     public ulong Seed { get; set; } = 1;
     /// <summary>Folder of the player's data (preferences, log).</summary>
     public string? DataDirectory { get; set; }
+    /// <summary>Another process owns the data folder (<see cref="DataFolderLock"/>): read it, never write to it.</summary>
+    public bool DataFolderInUse { get; set; }
     /// <summary>Folder of the content files (settings data).</summary>
     public string? ContentDirectory { get; set; }
 }

@@ -2,12 +2,14 @@ namespace NearMiss.Platform.Core;
 
 /// <summary>
 /// The engine's debug log: free-text lines to stdout and to log.txt in the data folder.
-/// Thread-safe. Never pass secrets or tokens to it.
+/// Thread-safe and never throws: a console or file that cannot be written is dropped, with one note on stderr.
+/// Never pass secrets or tokens to it.
 /// </summary>
 public static class Log
 {
     private static readonly object s_lock = new();
     private static StreamWriter? s_file;
+    private static bool s_consoleFailed;
     private static readonly List<string> s_capture = new();
 
     /// <summary>Writes lines to the console (on by default; tests switch it off).</summary>
@@ -36,13 +38,22 @@ public static class Log
         string line = level switch { LogLevel.Warning => "[warn] " + message, LogLevel.Error => "[error] " + message, _ => message };
         lock (s_lock)
         {
+            if (ToConsole && !s_consoleFailed)
+            {
 #pragma warning disable RS0030 // the log is the console sink of the libraries
-            if (ToConsole) Console.Out.WriteLine(line);
+                try { Console.Out.WriteLine(line); }
 #pragma warning restore RS0030
-            s_file?.WriteLine(line);
+                catch (Exception e) { s_consoleFailed = true; NoteOnStderr("the console cannot be written (" + e.Message + "); log lines go to the file only"); }
+            }
+            if (s_file != null)
+            {
+                try { s_file.WriteLine(line); }
+                catch (Exception e) { DropFile(); NoteOnStderr("the log file cannot be written (" + e.Message + "); no more lines go to it"); }
+            }
             if (Capture) s_capture.Add(message);
         }
-        LineWritten?.Invoke(level, message);
+        try { LineWritten?.Invoke(level, message); }
+        catch (Exception) { /* a listener's fault must not reach the caller of the log */ }
     }
 
     /// <summary>Lines written since capture began (message text without the level prefix).</summary>
@@ -50,26 +61,47 @@ public static class Log
 
     public static void ClearCaptured() { lock (s_lock) s_capture.Clear(); }
 
-    /// <summary>Starts appending to a log file (replacing the previous session's).</summary>
+    /// <summary>Starts appending to a log file (replacing the previous session's; a new file is user-only on Unix).</summary>
     public static void OpenFile(string path)
     {
         lock (s_lock)
         {
+            DropFile();
             try
             {
-                s_file?.Dispose();
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                s_file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+                var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.Read };
+                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                s_file = new StreamWriter(new FileStream(path, options)) { AutoFlush = true };
             }
             catch (Exception e)
             {
                 s_file = null;
-#pragma warning disable RS0030 // the log is the console sink of the libraries
-                Console.Error.WriteLine("log file unavailable: " + e.Message);
-#pragma warning restore RS0030
+                NoteOnStderr("log file unavailable: " + e.Message);
             }
         }
     }
 
-    public static void CloseFile() { lock (s_lock) { s_file?.Dispose(); s_file = null; } }
+    public static void CloseFile() { lock (s_lock) DropFile(); }
+
+    private static void DropFile()
+    {
+        var f = s_file;
+        s_file = null;
+        if (f == null) return;
+        try { f.Dispose(); }
+        catch (Exception)
+        {
+            // the final flush of a full disk: let the handle go all the same
+            try { f.BaseStream.Dispose(); } catch (Exception) { }
+        }
+    }
+
+    private static void NoteOnStderr(string note)
+    {
+#pragma warning disable RS0030 // the log is the console sink of the libraries
+        try { Console.Error.WriteLine("NearMiss: " + note); }
+#pragma warning restore RS0030
+        catch (Exception) { /* nowhere left to say it */ }
+    }
 }

@@ -9,7 +9,8 @@ namespace NearMiss.Platform.Input;
 /// The axes "Horizontal" and "Vertical" follow their keys (arrows/WASD unless <see cref="SetAxisKeys"/> says
 /// otherwise), smoothed towards the target (<see cref="Sensitivity"/> units/s, <see cref="HorizontalSensitivity"/> for
 /// "Horizontal") and snapping through zero. The gamepad's sticks and triggers are not in them: read them through
-/// <see cref="PadLeftX"/> and <see cref="Raw"/>. Main loop only.
+/// <see cref="PadLeftX"/> and <see cref="Raw"/>. "Mouse X" and "Mouse Y" are the pointer's movement this frame (a
+/// tenth of a pixel per unit, y up) and "Mouse ScrollWheel" a tenth of the wheel notches. Main loop only.
 /// </summary>
 public sealed class InputState
 {
@@ -24,6 +25,10 @@ public sealed class InputState
     private bool _virtualPointerDown;
     private bool _virtualPad;
     private float _vpLeftX, _vpLeftY, _vpLeftTrigger, _vpRightTrigger;
+    private Vector2? _virtualRightStick;
+    private float _virtualScroll;
+    private Vector2 _lastPointer;
+    private bool _havePointer;
 
     public IInputBackend? Backend { get; set; }
     public float Sensitivity { get; set; } = 3f;
@@ -64,6 +69,8 @@ public sealed class InputState
     }
 
     public Vector2 MousePosition { get; private set; }
+    /// <summary>Window pixels the pointer moved since the last frame.</summary>
+    public Vector2 MouseDelta { get; private set; }
     public float ScrollDelta { get; private set; }
     public bool PadAvailable => _snap.PadAvailable;
     public InputSnapshot Raw => _snap;
@@ -83,7 +90,13 @@ public sealed class InputState
         Array.Clear(_pulseDown);
         if (_virtualPointer.HasValue) { MousePosition = _virtualPointer.Value; _now[(int)KeyCode.Mouse0] |= _virtualPointerDown; }
         else MousePosition = _snap.MousePosition;
-        ScrollDelta = _snap.Scroll;
+        bool pointer = _virtualPointer.HasValue || _snap.MouseAvailable;
+        MouseDelta = pointer && _havePointer ? MousePosition - _lastPointer : Vector2.Zero;
+        _lastPointer = MousePosition;
+        _havePointer = pointer;
+        ScrollDelta = _snap.Scroll + _virtualScroll;
+        _virtualScroll = 0f;
+        if (_virtualRightStick.HasValue) { _snap.PadRightX = _virtualRightStick.Value.X; _snap.PadRightY = _virtualRightStick.Value.Y; }
 
         _hSmooth = Smooth(_hSmooth, RawAxis(true), HorizontalSensitivity, unscaledDt);
         _vSmooth = Smooth(_vSmooth, RawAxis(false), Sensitivity, unscaledDt);
@@ -128,8 +141,16 @@ public sealed class InputState
     public bool GetKeyDown(KeyCode k) => (uint)k < (uint)_now.Length && _now[(int)k] && !_prev[(int)k];
     public bool GetKeyUp(KeyCode k) => (uint)k < (uint)_now.Length && !_now[(int)k] && _prev[(int)k];
 
-    public float GetAxis(string name) => name switch { "Horizontal" => _hSmooth, "Vertical" => _vSmooth, _ => 0f };
-    public float GetAxisRaw(string name) => name switch { "Horizontal" => RawAxis(true), "Vertical" => RawAxis(false), _ => 0f };
+    public float GetAxis(string name) => name switch { "Horizontal" => _hSmooth, "Vertical" => _vSmooth, _ => PointerAxis(name) };
+    public float GetAxisRaw(string name) => name switch { "Horizontal" => RawAxis(true), "Vertical" => RawAxis(false), _ => PointerAxis(name) };
+
+    private float PointerAxis(string name) => name switch
+    {
+        "Mouse X" => MouseDelta.X * 0.1f,
+        "Mouse Y" => -MouseDelta.Y * 0.1f,
+        "Mouse ScrollWheel" => ScrollDelta * 0.1f,
+        _ => 0f,
+    };
 
     // ---- scripted input (headless tests, autopilot) ----
     /// <summary>Holds a virtual key down (or releases it) until changed.</summary>
@@ -157,9 +178,15 @@ public sealed class InputState
 
     public void ClearVirtualPad() => _virtualPad = false;
 
+    /// <summary>Turns the wheel by this many notches on the next frame (away from the user is positive).</summary>
+    public void ScrollOnce(float notches) => _virtualScroll += notches;
+    /// <summary>Holds the gamepad's right stick (x right, y down, −1…1); null gives it back to the pad.</summary>
+    public void SetVirtualRightStick(Vector2? value) => _virtualRightStick = value;
+
     public void ClearVirtual()
     {
         Array.Clear(_virtual); _virtualH = _virtualV = null; _virtualPointer = null; _virtualPointerDown = false;
         _virtualPad = false;
+        _virtualRightStick = null; _virtualScroll = 0f;
     }
 }

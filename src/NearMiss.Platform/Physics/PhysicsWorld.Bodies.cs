@@ -212,10 +212,13 @@ public sealed partial class PhysicsWorld
     private void CreateBody(BodyEntry e)
     {
         JBody b;
-        if (_spareBodies.Count > 0)
+        int spare = AsleepSpare();
+        if (spare >= 0)
         {
             // a body parked by an earlier removal: back to a new body's settings
-            b = _spareBodies.Pop();
+            b = _spareBodies[spare];
+            _spareBodies[spare] = _spareBodies[^1];
+            _spareBodies.RemoveAt(_spareBodies.Count - 1);
             b.MotionType = MotionType.Dynamic;
             b.AffectedByGravity = true;
             b.AllowedMotion = MotionAxes.All;
@@ -251,12 +254,22 @@ public sealed partial class PhysicsWorld
             if (b.MotionType != MotionType.Static) { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; }
             b.MotionType = MotionType.Static;
             b.SetActivationState(false);
-            _spareBodies.Push(b);
+            _spareBodies.Add(b);
         }
         else _world.Remove(b);
     }
 
-    private readonly Stack<JBody> _spareBodies = new();
+    // Parked bodies, newest last. Only one that has gone to sleep is taken again: until the step that puts it to sleep,
+    // a parked body is still awake with its sleep pending, and Jitter ignores a wake-up request for an awake body, so
+    // a new body made on it would be put to sleep by that step: it would stay where it was made, feeling nothing.
+    private readonly List<JBody> _spareBodies = new();
+
+    private int AsleepSpare()
+    {
+        for (int i = _spareBodies.Count - 1; i >= 0; i--)
+            if (!_spareBodies[i].IsActive) return i;
+        return -1;
+    }
     private readonly TimeSpan _newBodyDeactivationTime = TimeSpan.FromSeconds(1);
 
     private void MarkShapesDirty(BodyEntry e)
@@ -274,6 +287,8 @@ public sealed partial class PhysicsWorld
             var e = _dirtyBodies[i];
             if (e.Removed || !e.ShapesDirty) continue;
             RebuildShapes(e, false);
+            // a joint's anchors are held relative to the bodies' centres: a moved centre needs the joint made again
+            if (e.JointPartner != null && e.Rigidbody != null) RefreshJointsOf(e.Rigidbody);
         }
         _dirtyBodies.Clear();
     }

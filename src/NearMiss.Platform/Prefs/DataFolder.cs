@@ -6,11 +6,11 @@ public static class DataFolder
 {
     public const string AppName = "NearMiss";
 
-    /// <summary>The folder to use (created when missing). Null picks the per-user default.</summary>
+    /// <summary>The folder to use (created when missing, user-only on Unix). Null picks the per-user default.</summary>
     public static string Resolve(string? overrideDir)
     {
         string dir = string.IsNullOrWhiteSpace(overrideDir) ? Default() : Path.GetFullPath(overrideDir);
-        try { Directory.CreateDirectory(dir); }
+        try { AtomicFile.CreateFolder(dir); }
         catch (Exception e) { Log.Warning($"data folder {dir} cannot be created: {e.Message}"); }
         return dir;
     }

@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Text;
-using System.Text.Json;
 using NearMiss.Platform.Core;
 
 namespace NearMiss.Platform.Prefs;
@@ -8,7 +6,9 @@ namespace NearMiss.Platform.Prefs;
 /// <summary>
 /// The key-value preference store: integers, floats and strings by key, kept in <c>prefs.json</c> in the data folder
 /// (a JSON object, keys in insertion order). <see cref="Save"/> writes atomically and returns after the data is on disk.
-/// A file that does not parse is renamed aside and the store starts empty. Main loop only.
+/// Loading never destroys: a file that does not parse is renamed aside and the store starts empty; a file that cannot
+/// be read is left alone and the store never saves (<see cref="Blocked"/>); members of other shapes are kept as read
+/// and written back unchanged. Main loop only.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -16,23 +16,37 @@ public sealed class PreferenceStore
 
     private readonly List<string> _order = new();
     private readonly Dictionary<string, object> _values = new();
+    // names that are not valid Unicode, kept as their bytes so they are written back as they were
+    private readonly Dictionary<string, byte[]> _rawNames = new();
     private bool _dirty;
 
     public string Directory { get; }
     public string FilePath { get; }
     /// <summary>Number of completed saves (tests).</summary>
     public int SaveCount { get; private set; }
+    /// <summary>What the store found on disk when it was made.</summary>
+    public PreferenceLoad LoadResult { get; private set; }
+    /// <summary>Where a file that did not parse was moved, or null.</summary>
+    public string? KeptAsidePath { get; private set; }
+    /// <summary>Why <see cref="Save"/> does not write, or <see cref="SaveBlock.None"/>.</summary>
+    public SaveBlock Blocked { get; private set; }
 
-    public PreferenceStore(string directory)
+    /// <param name="directory">The data folder.</param>
+    /// <param name="folderInUse">Another process owns the folder: read the file, never write, rename or delete anything.</param>
+    public PreferenceStore(string directory, bool folderInUse = false)
     {
         Directory = directory;
         FilePath = Path.Combine(directory, FileName);
+        if (folderInUse) Blocked = SaveBlock.FolderInUse;
         Load();
     }
 
     public IReadOnlyList<string> Keys => _order;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
+
+    /// <summary>The key holds a string (possibly one read with undecodable characters replaced).</summary>
+    public bool IsString(string key) => _values.TryGetValue(key, out var v) && (v is string || v is PreferenceFile.Raw { Text: not null });
 
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(key, out var v) ? v switch { int i => i, float f => (int)f, _ => defaultValue } : defaultValue;
@@ -41,7 +55,7 @@ public sealed class PreferenceStore
         _values.TryGetValue(key, out var v) ? v switch { float f => f, int i => i, _ => defaultValue } : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+        _values.TryGetValue(key, out var v) ? v switch { string s => s, PreferenceFile.Raw { Text: { } t } => t, _ => defaultValue } : defaultValue;
 
     public void SetInt(string key, int value) => Set(key, value);
     public void SetFloat(string key, float value) => Set(key, value);
@@ -52,24 +66,36 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         if (!_values.ContainsKey(key)) _order.Add(key);
         _values[key] = value;
+        _rawNames.Remove(key);
         _dirty = true;
+    }
+
+    /// <summary>Moves a key's value, of whatever kind and exactly as stored, to another key (replacing what that held).</summary>
+    public void RenameKey(string from, string to)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        ArgumentNullException.ThrowIfNull(to);
+        if (from == to || !_values.TryGetValue(from, out var v)) return;
+        DeleteKey(from);
+        Set(to, v);
     }
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) { _order.Remove(key); _dirty = true; }
+        if (_values.Remove(key)) { _order.Remove(key); _rawNames.Remove(key); _dirty = true; }
     }
 
-    public void DeleteAll() { _values.Clear(); _order.Clear(); _dirty = true; }
+    public void DeleteAll() { _values.Clear(); _order.Clear(); _rawNames.Clear(); _dirty = true; }
 
     public bool IsDirty => _dirty;
 
-    /// <summary>Writes the store to disk now (atomic; flushed). Failures are logged, never thrown.</summary>
+    /// <summary>Writes the store to disk now (atomic; flushed). Failures are logged, never thrown; a blocked store writes nothing.</summary>
     public void Save()
     {
+        if (Blocked != SaveBlock.None) return;
         try
         {
-            AtomicFile.WriteAllText(FilePath, ToJson());
+            AtomicFile.WriteAllBytes(FilePath, ToBytes());
             _dirty = false;
             SaveCount++;
         }
@@ -80,96 +106,95 @@ public sealed class PreferenceStore
     }
 
     /// <summary>The file's text: one JSON object, keys in insertion order.</summary>
-    public string ToJson()
+    public string ToJson() => Encoding.UTF8.GetString(ToBytes());
+
+    private byte[] ToBytes() => PreferenceFile.Write(_order, _values, _rawNames);
+
+    /// <summary>The same keys, in the same order, with the same values (members kept as read compare by their bytes).</summary>
+    public bool SameContent(PreferenceStore other)
     {
-        var sb = new StringBuilder(256);
-        sb.Append("{\n");
+        if (_order.Count != other._order.Count) return false;
         for (int i = 0; i < _order.Count; i++)
         {
             string k = _order[i];
-            sb.Append("  ");
-            WriteString(sb, k);
-            sb.Append(": ");
-            switch (_values[k])
-            {
-                case int n: sb.Append(n.ToString(CultureInfo.InvariantCulture)); break;
-                case float f: sb.Append(FormatFloat(f)); break;
-                case string s: WriteString(sb, s); break;
-            }
-            if (i < _order.Count - 1) sb.Append(',');
-            sb.Append('\n');
+            if (k != other._order[i]) return false;
+            bool sameName = _rawNames.TryGetValue(k, out var a) == other._rawNames.TryGetValue(k, out var b) && (a == null || a.AsSpan().SequenceEqual(b));
+            if (!sameName || !SameValue(_values[k], other._values[k])) return false;
         }
-        sb.Append("}\n");
-        return sb.ToString();
+        return true;
     }
 
-    internal static string FormatFloat(float f)
+    private static bool SameValue(object a, object b) => (a, b) switch
     {
-        if (float.IsNaN(f) || float.IsInfinity(f)) return "0.0";
-        string s = f.ToString("R", CultureInfo.InvariantCulture);
-        if (s.IndexOfAny(['.', 'E', 'e']) < 0) s += ".0";
-        return s;
-    }
-
-    private static void WriteString(StringBuilder sb, string s)
-    {
-        sb.Append('"');
-        foreach (char c in s)
-        {
-            switch (c)
-            {
-                case '"': sb.Append("\\\""); break;
-                case '\\': sb.Append("\\\\"); break;
-                case '\n': sb.Append("\\n"); break;
-                case '\r': sb.Append("\\r"); break;
-                case '\t': sb.Append("\\t"); break;
-                case '\b': sb.Append("\\b"); break;
-                case '\f': sb.Append("\\f"); break;
-                default:
-                    if (c < 0x20) sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
-                    else sb.Append(c);
-                    break;
-            }
-        }
-        sb.Append('"');
-    }
+        (int x, int y) => x == y,
+        (float x, float y) => BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y),
+        (string x, string y) => x == y,
+        (PreferenceFile.Raw x, PreferenceFile.Raw y) => x.SameAs(y),
+        _ => false,
+    };
 
     private void Load()
     {
-        if (!File.Exists(FilePath)) return;
-        string text;
-        try { text = File.ReadAllText(FilePath, Encoding.UTF8); }
-        catch (Exception e) { Log.Error($"preferences unreadable ({e.Message}); starting with empty preferences"); return; }
+        byte[] bytes;
         try
         {
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                object? v = p.Value.ValueKind switch
-                {
-                    JsonValueKind.String => p.Value.GetString(),
-                    JsonValueKind.Number => ReadNumber(p.Value),
-                    _ => null,
-                };
-                if (v == null) continue;
-                if (!_values.ContainsKey(p.Name)) _order.Add(p.Name);
-                _values[p.Name] = v;
-            }
+            if (System.IO.Directory.Exists(FilePath)) throw new IOException("it is a folder");
+            if (!File.Exists(FilePath)) { LoadResult = PreferenceLoad.NoFile; return; }
+            bytes = File.ReadAllBytes(FilePath);
         }
-        catch (JsonException e)
+        catch (Exception e)
         {
-            _values.Clear(); _order.Clear();
-            string? aside = AtomicFile.KeepAside(FilePath);
-            Log.Error($"preferences file did not parse ({e.Message}); kept as {aside ?? "(not moved)"}; starting with empty preferences");
+            LoadResult = PreferenceLoad.Unreadable;
+            if (Blocked == SaveBlock.None) Blocked = SaveBlock.Unreadable;
+            Log.Error($"preferences file {FilePath} cannot be read ({e.Message}); it is left as it is and nothing is saved this session");
+            return;
         }
+        List<PreferenceFile.Member> members;
+        try { members = PreferenceFile.Parse(bytes); }
+        catch (Exception e)
+        {
+            LoadResult = PreferenceLoad.Corrupt;
+            if (Blocked == SaveBlock.FolderInUse)
+            {
+                Log.Error($"preferences file did not parse ({e.Message}); starting with empty preferences");
+                return;
+            }
+            KeptAsidePath = AtomicFile.KeepAside(FilePath);
+            if (KeptAsidePath == null)
+            {
+                // it stays where it is, so a save would write over it
+                Blocked = SaveBlock.Unreadable;
+                Log.Error($"preferences file did not parse ({e.Message}) and could not be moved aside; starting with empty preferences, nothing is saved this session");
+            }
+            else Log.Error($"preferences file did not parse ({e.Message}); kept as {KeptAsidePath}; starting with empty preferences");
+            return;
+        }
+        var kept = new List<string>();
+        foreach (var m in members)
+        {
+            if (!_values.ContainsKey(m.Key)) _order.Add(m.Key);
+            _values[m.Key] = m.Value;
+            if (m.RawName != null) _rawNames[m.Key] = m.RawName;
+            else _rawNames.Remove(m.Key);
+            if ((m.RawName != null || m.Value is PreferenceFile.Raw) && !kept.Contains(m.Key)) kept.Add(m.Key);
+        }
+        LoadResult = PreferenceLoad.Loaded;
+        if (kept.Count > 0)
+            Log.Warning($"preferences: {kept.Count} member{(kept.Count == 1 ? "" : "s")} of a shape this game does not use kept as read: {Names(kept)}");
     }
 
-    private static object ReadNumber(JsonElement e)
+    private static string Names(List<string> keys)
     {
-        string raw = e.GetRawText();
-        bool integral = raw.IndexOfAny(['.', 'e', 'E']) < 0;
-        if (integral && e.TryGetInt32(out int i)) return i;
-        return (float)e.GetDouble();
+        var sb = new StringBuilder();
+        for (int i = 0; i < keys.Count && i < 5; i++)
+        {
+            if (i > 0) sb.Append(", ");
+            string k = keys[i];
+            sb.Append('"');
+            for (int j = 0; j < k.Length && j < 40; j++) sb.Append(k[j] < 0x20 ? '?' : k[j]); // one log line, whatever the key holds
+            sb.Append(k.Length > 40 ? "…\"" : "\"");
+        }
+        if (keys.Count > 5) sb.Append(", …");
+        return sb.ToString();
     }
 }

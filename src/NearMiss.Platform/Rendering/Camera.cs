@@ -6,7 +6,7 @@ namespace NearMiss.Platform.Rendering;
 
 /// <summary>
 /// A perspective camera. The renderer draws every enabled camera in order of <see cref="depth"/>; the first clears to
-/// <see cref="backgroundColor"/>. Screen points are window pixels with the origin at the top-left; viewport points run
+/// <see cref="backgroundColor"/>. A camera with a <see cref="targetTexture"/> draws into it instead (cleared each frame). Screen points are window pixels with the origin at the top-left; viewport points run
 /// from (0, 0) top-left to (1, 1) bottom-right; z is the distance in metres along the camera's forward axis.
 /// </summary>
 public sealed class Camera : Component, IRenderListMember
@@ -22,6 +22,8 @@ public sealed class Camera : Component, IRenderListMember
     public float depth { get; set; }
     /// <summary>Layers drawn (bit per layer).</summary>
     public int cullingMask { get; set; } = -1;
+    /// <summary>Where the camera draws: a render texture, or the window when null. Render-texture cameras draw first.</summary>
+    public RenderTexture? targetTexture { get; set; }
 
     int IRenderListMember.RenderListIndex { get; set; } = -1;
 
@@ -45,8 +47,8 @@ public sealed class Camera : Component, IRenderListMember
 
     public static int allCamerasCount => RenderWorld.Current.Cameras.Count;
 
-    public int pixelWidth => Screen.width;
-    public int pixelHeight => Screen.height;
+    public int pixelWidth => targetTexture?.width ?? Screen.width;
+    public int pixelHeight => targetTexture?.height ?? Screen.height;
     public float aspect => pixelHeight > 0 ? (float)pixelWidth / pixelHeight : 1f;
 
     public Matrix4x4 worldToCameraMatrix => ClipSpace.View(transform.position, transform.rotation);

@@ -35,6 +35,16 @@ public interface IOverlayBackend
     /// </summary>
     void DrawRadial(float x, float y, float w, float h, float startDegrees, float sweepDegrees, Color color, Texture2D? texture = null) { }
 
+    /// <summary>
+    /// One line of text centred on (<paramref name="cx"/>, <paramref name="cy"/>), turned <paramref name="degrees"/>
+    /// clockwise about that point. Backends that cannot turn text draw it upright there.
+    /// </summary>
+    void DrawTextRotated(string text, float cx, float cy, float size, float degrees, Color color)
+    {
+        var m = MeasureText(text, size);
+        DrawText(text, cx - m.X * 0.5f, cy - m.Y * 0.5f, size, color);
+    }
+
     /// <summary>An unfilled rectangle of the given line thickness in pixels.</summary>
     void DrawRectLines(float x, float y, float w, float h, float thickness, Color color)
     {

@@ -18,6 +18,8 @@ public sealed class Overlay
     public void Reset() => CallCount = 0;
 
     public void DrawRect(float x, float y, float w, float h, Color color) { CallCount++; Backend?.DrawRect(x, y, w, h, color); }
+    /// <summary>A filled rectangle with rounded corners (radius in pixels).</summary>
+    public void DrawRoundedRect(float x, float y, float w, float h, float radius, Color color) { CallCount++; Backend?.DrawRoundedRect(x, y, w, h, radius, color); }
     /// <summary>Draws text with its top-left at (x, y); size is the font size in pixels.</summary>
     public void DrawText(string text, float x, float y, float size, Color color) { CallCount++; Backend?.DrawText(text, x, y, size, color); }
     public Vector2 MeasureText(string text, float size) => Backend?.MeasureText(text, size) ?? new Vector2(text.Length * size * 0.55f, size);

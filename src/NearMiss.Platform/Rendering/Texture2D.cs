@@ -1,7 +1,7 @@
 using NearMiss.Platform.Numerics;
 namespace NearMiss.Platform.Rendering;
 
-/// <summary>An RGBA8 picture made in code. Pixels row by row from the top-left.</summary>
+/// <summary>An RGBA8 picture made in code (pixels row by row from the top-left), or a render texture's picture.</summary>
 public sealed class Texture2D
 {
     public string name { get; set; } = "texture";
@@ -15,6 +15,8 @@ public sealed class Texture2D
     public bool Smooth { get; set; } = true;
     public int Version { get; private set; }
     public object? GpuHandle { get; set; }
+    /// <summary>The render texture this picture belongs to (its pixels live on the GPU only), or null.</summary>
+    public RenderTexture? renderTarget { get; }
 
     public Texture2D(int width, int height)
     {
@@ -24,8 +26,18 @@ public sealed class Texture2D
         Pixels = new byte[width * height * 4];
     }
 
+    internal Texture2D(RenderTexture target)
+    {
+        width = target.width; height = target.height;
+        Pixels = Array.Empty<byte>();
+        renderTarget = target;
+        Repeat = false;
+        name = "render texture";
+    }
+
     public void SetPixel(int x, int y, Color c)
     {
+        if (renderTarget != null) return;
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
         var (r, g, b, a) = c.ToBytes();
         int i = (y * width + x) * 4;
@@ -34,6 +46,7 @@ public sealed class Texture2D
 
     public Color GetPixel(int x, int y)
     {
+        if (renderTarget != null) return Color.clear;
         x = Math.Clamp(x, 0, width - 1); y = Math.Clamp(y, 0, height - 1);
         int i = (y * width + x) * 4;
         return new Color(Pixels[i] / 255f, Pixels[i + 1] / 255f, Pixels[i + 2] / 255f, Pixels[i + 3] / 255f);

@@ -202,7 +202,15 @@ public sealed partial class UISystem
         Rect r = s.rectTransform.screenRect;
         if (r.width <= 0 || r.height <= 0) return false;
         var hit = Raycast(r.center);
-        return hit != null && hit.transform.IsChildOf(s.transform);
+        if (hit != null && hit.transform.IsChildOf(s.transform)) return true;
+        // scrolled out of a list's view: reachable when the list itself is, since it scrolls to the focus
+        var scroll = s.GetComponentInParent<ScrollRect>();
+        if (scroll == null || scroll.content == null || !s.transform.IsChildOf(scroll.content.transform)) return false;
+        Rect v = scroll.viewRect;
+        if (v.Contains(r.center)) return false;
+        var inView = new Vector2(Math.Clamp(r.center.X, v.x + 1f, v.xMax - 1f), Math.Clamp(r.center.Y, v.y + 1f, v.yMax - 1f));
+        var listHit = Raycast(inView);
+        return listHit != null && listHit.transform.IsChildOf(scroll.transform);
     }
 
     private void SelectFirst()

@@ -272,8 +272,14 @@ public sealed partial class UISystem : IEngineSystem
             drawnGraphics++;
             if (n.g == focusRing)
             {
-                float pad = MathF.Max(2f, 4f * n.sy), th = MathF.Max(2f, 4f * n.sy);
-                b.DrawRectLines(n.rect.x - pad, n.rect.y - pad, n.rect.width + 2 * pad, n.rect.height + 2 * pad, th, _ctx.Final(UITheme.focus));
+                float pad = MathF.Max(2f, 3f * n.sy), th = MathF.Max(3f, UITheme.focusWidth * n.sy), rim = MathF.Max(1f, UITheme.focusRimWidth * n.sy);
+                float x = n.rect.x - pad - th, y = n.rect.y - pad - th, w = n.rect.width + 2 * (pad + th), h = n.rect.height + 2 * (pad + th);
+                // the ring keeps its own colours: only the group's fading applies, not the widget's state tint
+                Color ring = UITheme.focus, edge = UITheme.focusRim;
+                ring.a *= n.alpha;
+                edge.a *= n.alpha;
+                b.DrawRectLines(x - rim, y - rim, w + 2 * rim, h + 2 * rim, rim, edge);
+                b.DrawRectLines(x, y, w, h, th, ring);
             }
             if (focused != null && focused.textComponent == n.g && focused.CaretVisible)
             {

@@ -17,6 +17,10 @@ public static class UITheme
     public static Color fieldText = new(0.08f, 0.08f, 0.1f, 1f);
     public static Color placeholder = new(0.45f, 0.47f, 0.52f, 1f);
     public static Color focus = new(1f, 1f, 1f, 0.95f);
+    /// <summary>The dark rim drawn outside the focus ring, so it reads on light widgets too.</summary>
+    public static Color focusRim = new(0.02f, 0.03f, 0.05f, 0.9f);
+    /// <summary>Width of the focus ring and of its rim, in UI units.</summary>
+    public static float focusWidth = 6f, focusRimWidth = 3f;
     public static float cornerRadius = 10f;
 
     public static ColorBlock buttonColors => new()

@@ -1,7 +1,7 @@
 using System.Numerics;
 using NearMiss.Game.Content.Audio;
 using NearMiss.Game.Content.Cars;
-using NearMiss.Game.Content.Showcase;
+using NearMiss.Game.Progression.Garage;
 using NearMiss.Game.Run;
 using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
@@ -17,40 +17,38 @@ namespace NearMiss.Game.Tests.Content;
 public class GarageAndSoundtrackTests
 {
     [Fact]
-    public void TheMenuShowsTheChosenCarOnTheTurntable_FollowsTheLauncher_AndTheRunPlaysARunTrack()
+    public void TheGarageShowsTheChosenCarBesideTheMenu_BrowsesTheCatalogue_AndTheRunPlaysARunTrack()
     {
-        using var world = new RunWorld();
+        using var world = new RunWorld(catalogue: true);
         SceneManager.LoadScene(0);
         world.WaitForScene("2.MainMenu");
         world.run.Frame();
 
-        var show = GameObject.FindObjectOfType<GarageShowcase>()!;
-        Assert.Equal(0, show.shownIndex);
-        var first = show.shown!;
-        Assert.Equal(CarModelLibrary.Cars[0].shape.name, first.name);
-        Assert.True(first.root.activeInHierarchy);
-        Assert.Same(show.pivot, first.root.transform.parent);
-        var before = show.pivot!.localRotation;
-        world.run.Frames(30);
-        Assert.NotEqual(before, show.pivot.localRotation);
-        // the car sits right of the picture's centre, clear of the launcher's panel
+        var menu = MainMenuHandler.Instance!;
+        Assert.Equal(CarModelLibrary.Cars.Length, menu.createdCars.Length);
+        Assert.All(menu.createdCars, c => Assert.NotNull(c));
+        var first = menu.createdCars[0]!;
+        Assert.True(first.activeInHierarchy);
+        Assert.Single(menu.createdCars, c => c!.activeSelf);
+        Assert.Equal("PlayerCar0", first.name);
+        Assert.False(menu.currentCar!.canControl);
+        Assert.False(menu.currentCar.engineRunning);
+        Assert.True(menu.currentCar.lowBeamHeadLightsOn);
+        // the car sits right of the picture's centre, clear of the menu's column, and stays on the turntable
+        world.run.Frames(60);
         var cam = Camera.main!;
-        var toCar = Vector3.Normalize(first.root.transform.position + new Vector3(0f, 0.6f, 0f) - cam.transform.position);
-        Assert.True(Vector3.Dot(toCar, cam.transform.right) > 0.15f);
+        var toCar = Vector3.Normalize(first.transform.position + new Vector3(0f, 0.6f, 0f) - cam.transform.position);
+        Assert.True(Vector3.Dot(toCar, cam.transform.right) > 0.1f);
+        Assert.InRange(first.transform.position.Y, -0.05f, 0.3f);
 
-        world.run.Click("CarUp");
-        Assert.Equal(1, show.shownIndex);
-        Assert.False(first.root.activeSelf);
-        Assert.Equal(CarModelLibrary.Cars[1].shape.name, show.shown!.name);
-        Assert.Contains(CarModelLibrary.Cars[1].displayName.ToUpperInvariant(), GameObject.Find("Car")!.GetComponent<Text>()!.text);
-        world.run.Click("CarDown");
-        world.run.Frame();
-        Assert.Same(first, show.shown);
-        world.run.Click("Mode3");
-        world.run.Frame();
-        Assert.Equal(GarageShowcase.BombCarIndex, show.shownIndex);
-        Assert.NotNull(show.shown!.bomb);
-        Assert.Equal("BOMB CAR", GameObject.Find("Car")!.GetComponent<Text>()!.text);
+        world.run.Click("Play");
+        world.run.Click("NextCar");
+        Assert.Equal(1, menu.carIndex);
+        Assert.False(first.activeSelf);
+        Assert.True(menu.createdCars[1]!.activeSelf);
+        Assert.Equal(CarModelLibrary.Cars[1].displayName.ToUpperInvariant(), menu.carNameText!.text);
+        world.run.Click("PrevCar");
+        Assert.Same(first, menu.currentCar!.gameObject);
 
         Assert.All(GameObject.FindObjectsOfType<Button>(), b => Assert.NotNull(b.GetComponent<ButtonSound>()));
 
@@ -59,8 +57,9 @@ public class GarageAndSoundtrackTests
         Assert.True(music.isPlaying);
         Assert.Contains(music.clip, SoundLibrary.MenuMusic);
 
+        world.run.Click("SelectCar");
         world.run.Click("Mode0");
-        world.run.Click("Start");
+        world.run.Click("Road0");
         world.WaitForScene("3.Day", 5);
         world.run.Frames(2);
         for (int i = 0; i < 400 && !SoundManager.Instance.m_BGM!.isPlaying; i++) { Thread.Sleep(5); world.run.Frame(); }

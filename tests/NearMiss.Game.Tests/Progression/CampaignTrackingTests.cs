@@ -127,7 +127,7 @@ public class CampaignTrackingTests
         player.speed = 130f;
         world.run.Frame();
         player.EndGame();
-        world.run.Seconds(1.2); // the scene freezes after the crash
+        world.run.Seconds(GamePlayHandler.WreckHoldSeconds + 0.2); // the scene freezes after the look at the wreck
         Assert.Equal(0f, Time.timeScale);
         float left = tracker.m_Duration;
         player.distance = 2f;

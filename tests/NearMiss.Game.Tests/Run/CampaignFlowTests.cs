@@ -1,7 +1,7 @@
-using NearMiss.Game.Content.Art;
 using NearMiss.Game.Progression;
+using NearMiss.Game.Progression.Garage;
+using NearMiss.Game.Services;
 using NearMiss.Game.Run;
-using NearMiss.Platform.Core;
 using NearMiss.Platform.Host;
 using NearMiss.Platform.Prefs;
 
@@ -49,20 +49,28 @@ public class CampaignFlowTests
         world.run.Click("ResultsNextLevel");
         world.WaitForScene("2.MainMenu");
         world.run.Frame();
-        var launcher = GameObject.FindObjectOfType<GarageLauncher>()!;
-        Assert.True(launcher.levelList!.activeInHierarchy);
-        Assert.Equal(1, launcher.levelIndex);
-        Assert.Equal("LEVEL 2", launcher.levelText!.text);
-        Assert.Equal(("PASSED", "NEW", "LOCKED"), (launcher.levelStateTexts[0].text, launcher.levelStateTexts[1].text, launcher.levelStateTexts[2].text));
-        Assert.Equal("+$2,500", launcher.levelRewardTexts[1].text);
-        Assert.Equal(UISkin.Primary, launcher.levelButtons[1].targetGraphic!.color);
-        Assert.False(launcher.levelButtons[2].interactable);
+        var menu = MainMenuHandler.Instance!;
+        Assert.Equal(PanelType.SelectLevel, menu.current);
+        var levels = menu.m_Levels;
+        Assert.Equal((LevelState.Unlocked, LevelState.Selected, LevelState.Lock), (levels[0].m_State, levels[1].m_State, levels[2].m_State));
+        Assert.Equal(("PASSED", "PLAY", "LOCKED"), (levels[0].m_StateText!.text, levels[1].m_StateText!.text, levels[2].m_StateText!.text));
+        Assert.Equal("2", levels[1].m_Level!.text);
+        Assert.Equal("+$2,500", levels[1].m_Reward!.text);
+        Assert.True(levels[0].m_Notify!.activeSelf);
+        Assert.True(levels[1].m_Select!.activeSelf);
 
-        // level 1 again: a second win pays the run's cash but no reward
+        // a locked level says why and goes nowhere
+        world.run.Click("LevelCell2");
+        Assert.Equal(PanelType.SelectLevel, menu.current);
+        Assert.Equal("LEVEL 3 IS LOCKED: PASS LEVEL 2 FIRST", menu.levelNotice!.text);
+
+        // level 1 again: a second win pays the run's cash but no reward; the campaign skips the mode panel
         world.run.Click("LevelCell0");
-        Assert.False(launcher.levelList.activeInHierarchy);
-        Assert.Equal(0, launcher.levelIndex);
-        world.run.Click("Start");
+        Assert.Equal(PanelType.SelectCar, menu.current);
+        Assert.Equal(0, ProfileManager.MyProfile.selectedLevel);
+        world.run.Click("SelectCar");
+        Assert.Equal(PanelType.SelectRoad, menu.current);
+        world.run.Click("Road0");
         panel = WinTheLevel(world);
         var second = Report();
         Assert.True(second.campaignPass);

@@ -25,7 +25,7 @@ public class DirectRunTests
     }
 
     [Fact]
-    public void ALockedLevelOnTheCommandLine_FallsBackToTheLauncher()
+    public void ALockedLevelOnTheCommandLine_FallsBackToTheGarage()
     {
         using var world = new RunWorld();
         GameBootstrap.Configure(world.run.Host, LaunchOptions.Parse(["--play-mode", "CAMPAIGN", "--level", "3"], GameBootstrap.CommandLine));

@@ -309,8 +309,15 @@ public class PlayerHandlerTests
             Assert.False(rig.player.gameOver);
             Assert.True(rig.player.reviveOfferPending);
             Assert.Equal(0f, rig.player.timeLeft);
-            // the offer (declined: there is no popup yet) ends the run one second after the first request
+            var popup = rig.run.m_RevivePopup!;
+            Assert.False(popup.IsShown);
+            // the offer opens one second after the first request, once; the run goes on underneath meanwhile
             rig.world.run.Seconds(0.6);
+            Assert.True(popup.IsShown);
+            Assert.False(rig.player.gameOver);
+            Assert.True(rig.player.reviveOfferPending);
+            Assert.Equal(0, died);
+            popup.Skip();
             Assert.True(rig.player.gameOver);
             Assert.False(rig.player.reviveOfferPending);
             Assert.Equal(1, died);

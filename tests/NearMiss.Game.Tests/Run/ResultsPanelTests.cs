@@ -3,11 +3,13 @@ using NearMiss.Game.Run;
 using NearMiss.Game.Scenes;
 using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
+using NearMiss.Game.Tests.Services;
 using NearMiss.Platform.Input;
 using NearMiss.Platform.Numerics;
 using NearMiss.Platform.Prefs;
 using NearMiss.Platform.Timing;
 using NearMiss.Platform.UI;
+using NearMiss.Platform.UI.Layout;
 
 namespace NearMiss.Game.Tests.Run;
 
@@ -215,6 +217,95 @@ public class ResultsPanelTests
         Assert.Equal(2 * run, RunRecord.Last!.runCash);
         world.run.WaitUntil(() => !panel.IsCounting, 300, "the doubled cash counting up");
         Assert.Equal("+" + (2 * run).ToString(System.Globalization.CultureInfo.InvariantCulture), panel.x2Money!.text);
+    }
+
+    public enum Press { Mouse, Keys, Pad }
+
+    [Theory]
+    [InlineData(Press.Mouse)]
+    [InlineData(Press.Keys)]
+    [InlineData(Press.Pad)]
+    public void WithAVideoReady_TheDoublingOffer_PlaysAVideo_WhoseEndPaysTheRunsCashOnceMore(Press press)
+    {
+        using var world = new RunWorld(adverts: true);
+        GameSettings.Current.adsVideoSeconds = 2f;
+        Adverts.Start(world);
+        var (player, panel) = Start(world, PlayMode.ENDLESS);
+        Figures(player, 2f, 4, 10f, 0f);
+        EndAndShow(world, player, panel);
+        world.run.WaitUntil(() => panel.x2Offer!.activeSelf, 60 * 3, "the offer two seconds after the figures");
+        world.run.WaitUntil(() => !panel.IsCounting, 600, "the figures counting up");
+        var profile = ProfileManager.MyProfile;
+        int cash = profile.cash, currency = Preferences.GetInt(PlayerProfile.CurrencyKey, 0), run = panel.totalcash;
+
+        switch (press)
+        {
+            case Press.Mouse: world.run.Click("DoubleCash"); break;
+            case Press.Keys:
+                world.run.Press(KeyCode.DownArrow);
+                Assert.Equal("DoubleCash", UISystem.Current!.currentSelectedGameObject?.name);
+                world.run.Press(KeyCode.Return);
+                break;
+            case Press.Pad:
+                world.run.Press(KeyCode.JoystickDpadDown);
+                world.run.Press(KeyCode.JoystickButton0);
+                break;
+        }
+        Assert.True(Adverts.Screen.IsShowing);
+        Assert.False(panel.x2Offer!.activeSelf);
+        Assert.Equal(VideoRewardType.X2CASH, GameManager.Instance.m_VideoType);
+        Assert.Equal(cash, profile.cash);
+        Adverts.WatchToTheEnd(world);
+        world.run.Frames(2);
+        Assert.Equal(cash + run, profile.cash);
+        Assert.Equal(currency + run, Preferences.GetInt(PlayerProfile.CurrencyKey, 0));
+        Assert.True(panel.videoMoneyRewarded!.activeSelf);
+        Assert.Equal(2 * run, RunRecord.Last!.runCash);
+        // the results stay frozen after the advert gave the time back
+        Assert.Equal(0f, Time.timeScale);
+        world.run.Seconds(3);
+        Assert.Equal(cash + run, profile.cash);
+    }
+
+    /// <summary>
+    /// After a passed campaign level with a video ready every block shows at once — reason, score, figures, total,
+    /// goals, level reward, the doubling offer and the three exits — and none of them covers another.
+    /// </summary>
+    [Fact]
+    public void APassedLevelWithAVideoReady_ShowsEveryBlock_NoneOverTheOther()
+    {
+        using var world = new RunWorld(adverts: true);
+        GameSettings.Current.adsVideoSeconds = 2f;
+        Adverts.Start(world);
+        var (player, panel) = Start(world, PlayMode.CAMPAIGN);
+        Figures(player, 1.2f, 2, 0f, 0f);
+        player.speed = 130f;
+        world.run.Frame();
+        EndAndShow(world, player, panel);
+        world.run.WaitUntil(() => panel.x2Offer!.activeSelf, 60 * 3, "the offer");
+        world.run.WaitUntil(() => !panel.IsCounting, 600, "the figures counting up");
+        world.run.Seconds(1.5);
+
+        var frameObject = panel.m_Window!.transform.Find("Frame")!;
+        var frame = frameObject.gameObject.GetComponent<RectTransform>()!.screenRect;
+        var parts = frameObject.gameObject.GetComponentsInChildren<RectTransform>(true);
+        var blocks = new List<(string name, Rect rect)>();
+        void Add(string name)
+        {
+            var part = parts.FirstOrDefault(p => p.name == name);
+            Assert.True(part != null && part.gameObject.activeInHierarchy, name + " shows");
+            blocks.Add((name, part!.screenRect));
+        }
+        foreach (var n in new[] { "Title", "Reason", "Score", "Row0", "Row1", "Row2", "Row3", "TotalRow", "Goal0", "Goal1", "Reward", "DoubleCash", "ResultsRestart", "ResultsMenu", "ResultsNextLevel" })
+            Add(n);
+        Assert.NotEqual("", panel.m_TextReason!.text);
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            var (name, r) = blocks[i];
+            Assert.True(r.xMin >= frame.xMin && r.xMax <= frame.xMax && r.yMin >= frame.yMin && r.yMax <= frame.yMax, $"{name} {r} inside the frame {frame}");
+            for (int j = i + 1; j < blocks.Count; j++)
+                Assert.False(r.Overlaps(blocks[j].rect), $"{name} {r} overlaps {blocks[j].name} {blocks[j].rect}");
+        }
     }
 
     [Fact]

@@ -111,26 +111,54 @@ public class RunControllerTests
         }
     }
 
-    [Fact]
-    public void GameOver_StoresTheLastScoreEvenWhenLower_CountsThePlay_AndFreezesAfterOneRealSecond()
+    /// <summary>An endless run keeps the higher of the stored best and its own (cut) score; other runs leave it alone.</summary>
+    [Theory]
+    [InlineData(PlayMode.ENDLESS, 5000, 321.9f, 5000)]
+    [InlineData(PlayMode.ENDLESS, 100, 321.9f, 321)]
+    [InlineData(PlayMode.ENDLESS, 321, 321.9f, 321)]
+    [InlineData(PlayMode.CAMPAIGN, 63, 74.5f, 63)]
+    [InlineData(PlayMode.TRY, 63, 74.5f, 63)]
+    public void GameOver_HoldsOnTheWreck_ThenFreezes_KeepsTheBestEndlessScore_AndCountsThePlay(PlayMode playMode, int stored, float score, int expected)
     {
         using var world = new RunWorld();
-        var run = world.StartRace("3.Day", PlayMode.ENDLESS, 3);
-        ProfileManager.MyProfile.SaveData("bestScoreBomb", 5000);
+        var run = world.StartRace("3.Day", playMode, 0);
+        string key = GamePlayHandler.BestScoreKey(run.mode);
+        ProfileManager.MyProfile.SaveData(key, stored);
         world.run.Seconds(4.2);
         var player = run.playerHandler!;
-        player.score = 321.9f;
+        player.score = score;
         player.EndGame();
         world.run.Frame();
         Assert.False(run.gameplayCanvas!.activeSelf);
         Assert.Equal(1f, Time.timeScale);
 
         world.run.Seconds(1.1);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.True(run.holdingWreck, "the camera still holds on the wreck");
+        world.run.Seconds(GamePlayHandler.WreckHoldSeconds - 1.1 + 0.1);
         Assert.Equal(0f, Time.timeScale);
+        Assert.False(run.holdingWreck);
         var profile = ProfileManager.MyProfile;
-        Assert.Equal(321, profile.GetInt("bestScoreBomb", -1));
+        Assert.Equal(expected, profile.GetInt(key, -1));
         Assert.Equal(1, profile.GetInt("TotalPlayedCount", -1));
         Assert.False(run.paused);
         Assert.False(run.CanTogglePause);
+    }
+
+    [Fact]
+    public void ThreeOneWayRunsAndACampaignRun_LeaveTheBestOneWayScore()
+    {
+        using var world = new RunWorld();
+        foreach (var (playMode, score) in new[] { (PlayMode.ENDLESS, 63f), (PlayMode.ENDLESS, 46f), (PlayMode.ENDLESS, 32f), (PlayMode.CAMPAIGN, 74f) })
+        {
+            var run = world.StartRace("3.Day", playMode, 0);
+            Assert.Equal(Mode.OneWay, run.mode);
+            world.run.Seconds(4.2);
+            run.playerHandler!.score = score;
+            run.playerHandler.EndGame();
+            world.run.Seconds(GamePlayHandler.WreckHoldSeconds + 0.2);
+            Time.timeScale = 1f;
+        }
+        Assert.Equal(63, ProfileManager.MyProfile.GetInt("bestScoreOneWay", -1));
     }
 }

@@ -89,4 +89,19 @@ public class RunHudTests
         foreach (var b in new Component[] { hud.comboMImage, hud.highSpeedImage, hud.oppositeDirectionImage, hud.bombRect })
             Assert.True(OffScreen(Screen(b)), b.gameObject.name + " hidden: " + Screen(b));
     }
+
+    /// <summary>The HUD shows the score cut to whole points, the figure the results panel shows and the best score stores.</summary>
+    [Theory]
+    [InlineData(34.6f, "34")]
+    [InlineData(35f, "35")]
+    [InlineData(0.99f, "0")]
+    public void TheHudScore_IsCutToWholePoints(float score, string shown)
+    {
+        using var world = new RunWorld();
+        var (player, hud) = Drive(world, Mode.OneWay);
+        player.score = score;
+        hud.WriteFigures();
+        Assert.Equal(shown, hud.score!.text);
+        Assert.Equal(shown, ((int)player.score).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
 }

@@ -1,4 +1,6 @@
 using NearMiss.Game.Progression;
+using NearMiss.Game.Progression.Garage;
+using NearMiss.Game.Services;
 using NearMiss.Game.Run;
 using NearMiss.Game.Shared;
 using NearMiss.Game.Tests.Run;
@@ -19,7 +21,7 @@ public class ShellFlowTests
         {
             SceneManager.LoadScene(0);
             world.WaitForScene("2.MainMenu");
-            Assert.True(GarageLauncher.StartRun(PlayMode.ENDLESS, 1, 0, 0, 2));
+            Assert.True(RunStarter.StartRun(PlayMode.ENDLESS, 1, 0, 0, 2));
             world.WaitForScene("3.Day");
             var run = GamePlayHandler.Instance!;
             world.run.WaitUntil(() => run.gameStarted, 400, "countdown");
@@ -42,9 +44,10 @@ public class ShellFlowTests
             Assert.Equal(1, profile.GetInt("TotalPlayedCount", 0));
             Assert.Equal(1234, profile.GetInt("bestScoreTwoWay", 0));
             Assert.Equal(2, profile.GetNumberAction()); // the run start and the results panel's credit
-            var launcher = GameObject.FindObjectOfType<GarageLauncher>()!;
-            Assert.Equal(1, launcher.modeIndex);
-            Assert.Contains("1234", launcher.lastScoreTexts[1].text);
+            var menu = MainMenuHandler.Instance!;
+            Assert.Equal(1, profile.GetInt("SelectedModeIndex", 0));
+            menu.ChangePanel(PanelType.SelectMode);
+            Assert.Equal("BEST SCORE\n1234", menu.bestScoreTwoWay!.text);
         }
     }
 
@@ -57,9 +60,9 @@ public class ShellFlowTests
         Log.ClearCaptured();
         try
         {
-            Assert.False(GarageLauncher.StartRun(PlayMode.CAMPAIGN, 0, 0, 5, 2));
+            Assert.False(RunStarter.StartRun(PlayMode.CAMPAIGN, 0, 0, 5, 2));
             Assert.Single(Log.Captured, l => l.Contains("campaign level 6 is locked"));
-            Assert.True(GarageLauncher.StartRun(PlayMode.CAMPAIGN, 0, 0, 0, 2));
+            Assert.True(RunStarter.StartRun(PlayMode.CAMPAIGN, 0, 0, 0, 2));
             Assert.Equal(0, ProfileManager.MyProfile.selectedLevel);
         }
         finally { Log.Capture = false; }

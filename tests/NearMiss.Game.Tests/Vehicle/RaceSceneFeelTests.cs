@@ -1,11 +1,8 @@
 using System.Numerics;
 using NearMiss.Game.Content.Cars;
 using NearMiss.Game.Content.Road;
-using NearMiss.Game.Run;
-using NearMiss.Game.Shared;
+using NearMiss.Game.Progression;
 using NearMiss.Game.Tests.Run;
-using NearMiss.Game.Vehicle;
-using NearMiss.Platform.Core;
 using NearMiss.Platform.Input;
 using Xunit.Abstractions;
 
@@ -33,7 +30,7 @@ public class RaceSceneFeelTests
 
     /// <summary>What one car did on the road (km/h, s, m, degrees).</summary>
     public readonly record struct Feel(float releaseSpeed, float t100, float tTop, float laneSpeed, float laneTime, float laneMoved,
-        float peakYaw, float finalYaw, float laneMinSpeed, float widestX, float tBrake);
+        float peakYaw, float finalYaw, float laneMinSpeed, float widestX, float tBrake, float topSpeed = 0f);
 
     [Theory]
     [MemberData(nameof(CarIndices))]
@@ -57,32 +54,29 @@ public class RaceSceneFeelTests
         Assert.InRange(f.tBrake, 0.5f, 5f);
     }
 
-    internal static Feel Measure(int index)
+    /// <param name="setup">Changes the profile before the run (stored modifications); <paramref name="nitrous"/> holds the boost key from the start.</param>
+    internal static Feel Measure(int index, Action<PlayerProfile>? setup = null, bool nitrous = false)
     {
         using var world = new RunWorld();
-        PlayerCars.Unload();
-        CarTemplates.Register();
-        world.StartRace("3.Day", PlayMode.ENDLESS, modeIndex: index < 0 ? (int)Mode.Bomb : 0, carIndex: Math.Max(index, 0));
-        var car = GameObject.FindObjectOfType<CarController>()!;
-        var pool = TrafficPooling.Instance;
-        if (pool != null)
-        {
-            foreach (var tc in pool._trafficCars) tc.gameObject.SetActive(false);
-            pool.enabled = false;
-        }
+        var car = world.StartOnEmptyRoad("3.Day", index, setup);
         var run = world.run;
 
         // the countdown with the throttle already held, as a player does
         run.Hold(KeyCode.UpArrow);
+        if (nitrous) run.Hold(KeyCode.F);
         run.WaitUntil(() => car.canControl, 300, "countdown ends");
-        float release = car.speed, t = 0f, t100 = -1f, tTop = -1f;
+        float release = car.speed, t = 0f, t100 = -1f, tTop = -1f, top = 0f;
         while (t < 45f && tTop < 0f)
         {
             if (t100 < 0f && car.speed >= 100f) t100 = t;
             if (car.speed >= car.maxspeed - 2f) tTop = t;
+            top = MathF.Max(top, car.speed);
             run.Frame();
             t += Frame;
         }
+        // the top speed it holds: a few more seconds flat out
+        for (int i = 0; i < 180; i++) { run.Frame(); top = MathF.Max(top, car.speed); }
+        run.Hold(KeyCode.F, false);
 
         // lane change to the left (the oncoming side is empty) at 200 km/h, or just under the top speed of slower cars
         float laneSpeed = MathF.Min(200f, car.maxspeed - 5f);
@@ -130,6 +124,6 @@ public class RaceSceneFeelTests
             run.Frame();
             t += Frame;
         }
-        return new Feel(release, t100, tTop, laneSpeed, laneTime, moved, peakYaw, CarTestBed.Yaw(car), minSpeed, widest, tBrake);
+        return new Feel(release, t100, tTop, laneSpeed, laneTime, moved, peakYaw, CarTestBed.Yaw(car), minSpeed, widest, tBrake, top);
     }
 }

@@ -38,4 +38,22 @@ public class JointTests
         Assert.True(MathF.Abs(Mathf.DeltaAngle(0f, shell.transform.eulerAngles.Z)) < 1f, "springs back");
         Assert.Empty(log.Events);
     }
+
+    [Fact]
+    public void MovingEitherBodysCentreOfMass_AfterTheJointIsMade_KeepsTheShellAtItsAnchor()
+    {
+        using var run = Runner();
+        var car = Box("car", new Vector3(0, 1, 0), new Vector3(2, 1, 4), 1500f, kinematic: false);
+        car.GetComponent<Rigidbody>()!.useGravity = false;
+        var shell = new GameObject("shell");
+        shell.transform.SetParent(car.transform, false);
+        var rb = (Rigidbody)shell.AddComponent(new Rigidbody { mass = 60f });
+        shell.AddComponent(new ConfigurableJoint { connectedBody = car.GetComponent<Rigidbody>(), autoConfigureConnectedAnchor = false });
+        run.Frame();
+        rb.centerOfMass = new Vector3(0, 1.5f, 0);
+        car.GetComponent<Rigidbody>()!.centerOfMass = new Vector3(0, -0.4f, 0.2f);
+        run.Seconds(1);
+        Assert.True(Vector3.Distance(shell.transform.position, car.transform.position) < 0.02f,
+            $"the shell at {shell.transform.position}, the car at {car.transform.position}");
+    }
 }

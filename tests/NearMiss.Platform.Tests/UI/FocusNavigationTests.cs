@@ -162,4 +162,64 @@ public class FocusNavigationTests
         run.Frame();
         Assert.Null(ui.currentSelectedGameObject);
     }
+
+    [Fact]
+    public void TheFocusRing_IsABoldBandWithADarkRimOutside_OnlyForKeyFocus()
+    {
+        using var run = new HeadlessRunner();
+        var m = Build();
+        var rec = new RecordingOverlay();
+        var ui = UISystem.Current!;
+        ui.Backend = rec;
+        run.Frame();
+        Tap(run, KeyCode.DownArrow);
+        rec.Clear();
+        run.Frame();
+        var a = m.a.rectTransform.screenRect;
+        var ring = rec.Rects.Where(r => r.color == UITheme.focus).Select(r => r.rect).ToList();
+        var rim = rec.Rects.Where(r => r.color == UITheme.focusRim).Select(r => r.rect).ToList();
+        Assert.Equal(4, ring.Count);
+        Assert.Equal(4, rim.Count);
+        // the top band: at least 4 px thick at 1280×720, above the button, with the rim above it
+        var top = ring.OrderBy(r => r.y).First();
+        Assert.True(top.height >= 3.9f, $"ring {top.height} px");
+        Assert.True(top.yMax <= a.y);
+        Assert.True(rim.Min(r => r.y) < top.y);
+
+        // a click's focus shows no ring
+        rec.Clear();
+        run.Click("B");
+        Assert.DoesNotContain(rec.Rects, r => r.color == UITheme.focus);
+    }
+
+    [Fact]
+    public void TheKeysReachRowsScrolledOutOfAList_AndTheListScrollsToTheFocus()
+    {
+        using var run = new HeadlessRunner();
+        var canvas = UIBuilder.Canvas("Canvas");
+        var list = UIBuilder.ScrollView(canvas, "List", UIRect.Center(0, 0, 600, 400), out var content);
+        var rows = new List<Button>();
+        for (int i = 0; i < 12; i++)
+        {
+            var row = UIBuilder.Button(content, "Row" + i, "ROW " + i, UIRect.Center(0, 0, 560, 100));
+            rows.Add(row);
+        }
+        var ui = UISystem.Current!;
+        run.Frames(2);
+        Assert.False(list.viewRect.Contains(rows[11].rectTransform.screenRect.center));
+        ui.SetSelectedGameObject(rows[0].gameObject, true);
+        for (int i = 1; i < 12; i++)
+        {
+            Tap(run, KeyCode.DownArrow);
+            Assert.Equal(rows[i].gameObject, ui.currentSelectedGameObject);
+        }
+        run.Frames(2);
+        var last = rows[11].rectTransform.screenRect;
+        Assert.True(last.y >= list.viewRect.y - 0.5f && last.yMax <= list.viewRect.yMax + 0.5f, $"{last} not inside {list.viewRect}");
+        // and back up to the first
+        for (int i = 10; i >= 0; i--) Tap(run, KeyCode.UpArrow);
+        run.Frames(2);
+        Assert.Equal(rows[0].gameObject, ui.currentSelectedGameObject);
+        Assert.True(list.viewRect.Contains(rows[0].rectTransform.screenRect.center));
+    }
 }

@@ -135,22 +135,26 @@ public static class Effects
         });
     });
 
-    /// <summary>Template of the collision sparks: a short burst of bright, falling specks.</summary>
+    /// <summary>Template of the collision sparks: bright streaks thrown out of the contact that fall as they cool.</summary>
     public static Template ContactSparksTemplate { get; } = Template.FromRoot("Contact Sparks", go =>
         Emitter(go, new ParticleEmitter
         {
-            emissionRate = 120f,
-            startSpeed = 6f,
+            emissionRate = 160f,
+            startSpeed = 9f,
             speedVariation = 0.6f,
-            spreadAngle = 160f,
-            startSize = 0.08f,
+            spreadAngle = 140f,
+            startSize = 0.045f,
             endSize = 0.02f,
-            startLifetime = 0.45f,
-            startColor = new Color(1f, 0.85f, 0.4f, 1f),
-            endColor = new Color(1f, 0.3f, 0.05f, 0f),
-            gravityModifier = 1f,
+            sizeVariation = 0.4f,
+            startLifetime = 0.5f,
+            startColor = new Color(1f, 0.95f, 0.7f, 1f),
+            endColor = new Color(1f, 0.35f, 0.05f, 0f),
+            gravityModifier = 1.2f,
+            drag = 0.8f,
             playOnAwake = false,
-            maxParticles = 40,
+            maxParticles = 60,
+            renderMode = ParticleRenderMode.Stretch,
+            velocityScale = 0.035f,
             material = new Material("Sparks", Color.white) { unlit = true, transparent = true, doubleSided = true, mainTexture = Textures.Dot, emission = new Color(1f, 0.6f, 0.2f) },
         }));
 
@@ -214,27 +218,43 @@ public static class Effects
         });
     });
 
+    /// <summary>Size of the rear-view mirror's picture (pixels; the glass has the same 3.2 : 1 shape).</summary>
+    public const int MirrorWidth = 384, MirrorHeight = 120;
+
     /// <summary>
-    /// The bonnet view's "Mirrors": two wing mirrors and a rear-view mirror fixed in front of the camera
-    /// (parent them to the camera; the camera shows them only in the bonnet view).
+    /// The bonnet view's "Mirrors": a rear-view mirror hanging from the top of the picture in front of the lens (parent
+    /// it to the camera; the camera shows it only in the bonnet view). Its glass shows, mirrored, what the child
+    /// camera "Rear View Camera" sees: the game puts that camera at the car's tail looking back each frame.
     /// </summary>
     public static GameObject BuildMirrors(Transform? camera)
     {
         var go = ContentObjects.New("Mirrors", camera);
-        var b = new MeshBuilder();
-        void Mirror(Vector3 c, Vector3 size)
+        var picture = new RenderTexture(MirrorWidth, MirrorHeight);
+        var rear = ContentObjects.Child(go.transform, "Rear View Camera");
+        var sky = camera?.GetComponent<Camera>()?.backgroundColor ?? new Color(0.5f, 0.6f, 0.75f);
+        rear.AddComponent(new Camera { targetTexture = picture, fieldOfView = 24f, nearClipPlane = 0.3f, farClipPlane = 250f, backgroundColor = sky, depth = -10f });
+
+        // 0.5 m in front of the lens, just under the top of a 65° view
+        const float z = 0.5f, cy = 0.25f, hw = 0.105f, hh = 0.033f;
+        var frame = new MeshBuilder { color = new Color(0.07f, 0.07f, 0.08f) };
+        frame.AddBevelBox(new Vector3(0, cy, z + 0.012f), new Vector3(2f * hw + 0.024f, 2f * hh + 0.022f, 0.02f), 0.01f);
+        // the stem it hangs from, up out of the picture
+        frame.AddBox(new Vector3(0, cy + hh + 0.035f, z + 0.02f), new Vector3(0.025f, 0.07f, 0.012f));
+        ContentObjects.AttachMesh(go, frame.ToMesh("Mirror Frame"), ContentMaterials.Satin);
+
+        var glass = new Mesh
         {
-            b.color = new Color(0.08f, 0.08f, 0.09f);
-            b.AddBevelBox(c, size, 0.012f);
-            b.color = new Color(0.55f, 0.66f, 0.8f);
-            var h = size * 0.5f * 0.82f;
-            float z = c.Z - size.Z * 0.5f - 0.002f;
-            b.AddFace([new(c.X - h.X, c.Y - h.Y, z), new(c.X - h.X, c.Y + h.Y, z), new(c.X + h.X, c.Y + h.Y, z), new(c.X + h.X, c.Y - h.Y, z)], -Vector3.UnitZ);
-        }
-        Mirror(new Vector3(0, 0.21f, 0.55f), new Vector3(0.26f, 0.07f, 0.02f));
-        Mirror(new Vector3(-0.44f, -0.1f, 0.6f), new Vector3(0.14f, 0.09f, 0.02f));
-        Mirror(new Vector3(0.44f, -0.1f, 0.6f), new Vector3(0.14f, 0.09f, 0.02f));
-        ContentObjects.AttachMesh(go, b.ToMesh("Mirrors"), ContentMaterials.Gloss);
+            name = "Mirror Glass",
+            vertices = [new(-hw, cy - hh, z), new(-hw, cy + hh, z), new(hw, cy + hh, z), new(hw, cy - hh, z)],
+            normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+            colors = [Color.white, Color.white, Color.white, Color.white],
+            // left and right swapped: a mirror
+            uv = [new(1, 0), new(1, 1), new(0, 1), new(0, 0)],
+            triangles = [0, 1, 2, 0, 2, 3],
+        };
+        glass.MarkChanged();
+        ContentObjects.AddMesh(go.transform, "Mirror Glass", glass,
+            new Material("Mirror Glass", new Color(0.92f, 0.94f, 0.97f)) { unlit = true, mainTexture = picture.texture });
         return go;
     }
 

@@ -115,7 +115,8 @@ public static class SoundEffects
         Synth.AddTone(buf, 0, 0.1f, variant == 0 ? 95f : 120f, Wave.Sine, 0.9f, Envelope.Hit(0.1f), 60f);
         Synth.AddTone(buf, 0.05f, 0.05f, 2200f + variant * 300, Wave.Triangle, 0.08f, Envelope.Hit(0.05f));
         Synth.FadeEdges(buf, 0.001f, 0.05f);
-        Synth.Normalize(buf, 0.75f);
+        // a click under the engine, not over it
+        Synth.Normalize(buf, 0.4f);
         return Synth.ToClip($"Gear Shift {variant + 1}", buf);
     }
 

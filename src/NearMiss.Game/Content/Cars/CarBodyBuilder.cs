@@ -81,7 +81,7 @@ public static class CarBodyBuilder
         model.comPosition = new Vector3(0, comY, 0.05f);
         model.COM = ContentObjects.Child(root.transform, "COM", model.comPosition);
         model.tpsCameraPosition = new Vector3(0, s.roofHeight + 0.9f, f.zRear - 3.6f);
-        model.hoodCameraPosition = new Vector3(0, s.hoodHeight + 0.3f, f.zA + 0.25f);
+        BonnetView(model, f);
         model.tpsCameraAnchor = ContentObjects.Child(root.transform, "TPS Camera", model.tpsCameraPosition);
         model.hoodCameraAnchor = ContentObjects.Child(root.transform, "Hood Camera", model.hoodCameraPosition);
 
@@ -102,6 +102,62 @@ public static class CarBodyBuilder
         model.wheelbase = s.wheelbase;
         model.triangleCount += tris;
         return model;
+    }
+
+    /// <summary>The bonnet's shut lines: two dark seams along its flat top from the windscreen to where the nose turns down.</summary>
+    private static void BonnetShutLines(MeshBuilder t, Frame f)
+    {
+        var s = f.s;
+        float zEdge = f.zFront - 0.3f;
+        if (f.zA >= zEdge - 0.2f) return;
+        float yEdge = s.noseHeight + (s.hoodHeight - s.noseHeight) * 0.55f;
+        // inside the flat top at both ends (the loft's sections narrow towards the nose)
+        float x = 0.72f * MathF.Min(f.hw, f.hw * (0.3f * s.noseTaper + 0.7f));
+        const float half = 0.007f, lift = 0.003f;
+        t.color = Black;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            float cx = side * x;
+            t.AddStrip([new(cx - half, s.hoodHeight + lift, f.zA), new(cx - half, yEdge + lift, zEdge)],
+                [new(cx + half, s.hoodHeight + lift, f.zA), new(cx + half, yEdge + lift, zEdge)], Vector3.UnitY);
+        }
+    }
+
+    /// <summary>
+    /// Angle below the bonnet view's axis at which the bonnet's front edge should sit: with the view's 65° field of
+    /// view, a fifth of the picture up from its bottom.
+    /// </summary>
+    private const float BonnetEdgeBelowAxis = 19.3f;
+    /// <summary>The bonnet view never looks further down than this (degrees): the road ahead matters more.</summary>
+    private const float MaxBonnetPitch = 16f;
+
+    /// <summary>
+    /// The bonnet view's eye: just above the windscreen near its foot, looking down far enough (at most 16°) that the
+    /// bonnet fills the bottom fifth of the picture; and the point at the tail the view's mirror looks back from.
+    /// </summary>
+    private static void BonnetView(CarModel model, Frame f)
+    {
+        var s = f.s;
+        // a little behind the windscreen's foot, just clear of the glass: the whole bonnet shows, its wings in the
+        // corners; a short, steep nose (a van's) is seen best from right at the foot of the windscreen
+        var eye = BonnetEye(f, MathF.Min(0.3f, 0.4f * (f.zA - f.zB)), out float pitch);
+        if (pitch > 12f) eye = BonnetEye(f, 0f, out pitch);
+        model.hoodCameraPosition = eye;
+        model.hoodCameraPitch = Math.Clamp(pitch, 0f, MaxBonnetPitch);
+        model.rearViewPosition = new Vector3(0, s.deckHeight + (s.roofHeight - s.deckHeight) * 0.5f, f.zRear - 0.15f);
+    }
+
+    /// <summary>The eye <paramref name="back"/> metres behind the windscreen's foot, and the look down it needs.</summary>
+    private static Vector3 BonnetEye(Frame f, float back, out float pitch)
+    {
+        var s = f.s;
+        float z = f.zA - back;
+        var eye = new Vector3(0, MathF.Max(f.Top(z), s.hoodHeight) + 0.12f, z);
+        // the bonnet's front edge, where the lower body's loft turns down to the nose
+        float zEdge = f.zFront - 0.3f, yEdge = s.noseHeight + (s.hoodHeight - s.noseHeight) * 0.55f;
+        float below = MathF.Atan2(eye.Y - yEdge, MathF.Max(0.05f, zEdge - eye.Z)) * (180f / MathF.PI);
+        pitch = below - BonnetEdgeBelowAxis;
+        return eye;
     }
 
     // ---- lower body: a loft of bevelled cross-sections from the nose to the tail ----
@@ -250,6 +306,7 @@ public static class CarBodyBuilder
         t.color = s.trim;
         for (int side = -1; side <= 1; side += 2)
             t.AddBox(new Vector3(side * (f.wc + 0.1f), s.hoodHeight + 0.1f, f.zA - 0.12f), new Vector3(0.16f, 0.11f, 0.07f));
+        BonnetShutLines(t, f);
         // exhaust tips
         g.color = Chrome;
         for (int i = 0; i < s.exhaustCount; i++)

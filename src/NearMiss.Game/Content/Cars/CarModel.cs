@@ -39,6 +39,10 @@ public sealed class CarModel
     /// <summary>Third-person camera anchor (behind and above) and bonnet camera anchor (over the hood, eye height).</summary>
     public GameObject tpsCameraAnchor = null!, hoodCameraAnchor = null!;
     public Vector3 tpsCameraPosition, hoodCameraPosition;
+    /// <summary>How far the bonnet view looks down (degrees), so the bonnet shows at the bottom of the picture.</summary>
+    public float hoodCameraPitch;
+    /// <summary>Where the bonnet view's mirror looks back from: just behind the tail, at mid-window height.</summary>
+    public Vector3 rearViewPosition;
     /// <summary>The Bomb mode's charge (put the bomb indicator on it: its first light is the blinking one); null on other cars.</summary>
     public GameObject? bomb;
     /// <summary>Exhaust tips (facing −z), empty for electric-looking models.</summary>

@@ -157,7 +157,7 @@ public sealed class RaylibBackend : IPlatformBackend
         if (on)
         {
             KeepOnMonitor();
-        _windowedW = Raylib.GetScreenWidth(); _windowedH = Raylib.GetScreenHeight();
+            _windowedW = Raylib.GetScreenWidth(); _windowedH = Raylib.GetScreenHeight();
             int m = Raylib.GetCurrentMonitor();
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
             Raylib.ToggleFullscreen();

@@ -178,6 +178,18 @@ public sealed class RaylibOverlayBackend : IOverlayBackend, IDisposable
             Raylib.DrawTextEx(f, (sbyte*)p, new Vector2(x, y), size, Spacing(f, size), RaylibColor.From(color));
     }
 
+    public unsafe void DrawTextRotated(string text, float cx, float cy, float size, float degrees, Color color)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0) return;
+        var f = FontFor(size);
+        Encode(text);
+        fixed (byte* p = _utf8)
+        {
+            var m = Raylib.MeasureTextEx(f, (sbyte*)p, size, Spacing(f, size));
+            Raylib.DrawTextPro(f, (sbyte*)p, new Vector2(cx, cy), m * 0.5f, degrees, size, Spacing(f, size), RaylibColor.From(color));
+        }
+    }
+
     public unsafe Vector2 MeasureText(ReadOnlySpan<char> text, float size)
     {
         if (text.IsEmpty || size <= 0) return new Vector2(0, size);
@@ -238,8 +250,9 @@ public sealed class RaylibOverlayBackend : IOverlayBackend, IDisposable
         }
         uint texId = texture != null ? TextureId(texture) : 0;
         var c = RaylibColor.From(color);
-        Rlgl.SetTexture(texId != 0 ? texId : Rlgl.GetTextureIdDefault());
+        // the texture after Begin: a change of draw mode starts a new batch entry on the default texture
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(texId != 0 ? texId : Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int i = 0; i + 1 < n; i++)
         {

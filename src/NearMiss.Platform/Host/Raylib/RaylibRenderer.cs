@@ -30,6 +30,7 @@ internal sealed class RaylibRenderer : IEngineSystem
 
     private readonly List<(WeakReference<Mesh> owner, RaylibGpuMesh gpu)> _meshes = new(256);
     private readonly List<(WeakReference<Texture2D> owner, RaylibGpuTexture gpu)> _textures = new(32);
+    private readonly List<RaylibRenderTarget> _targets = new(2);
     private Camera[] _cams = new Camera[4];
     // lights that may shade this camera's view, strongest first; each draw gets those that reach its bounds
     private const int MaxCandidates = 32;
@@ -100,9 +101,19 @@ internal sealed class RaylibRenderer : IEngineSystem
         var world = RenderWorld.Current;
         int n = SortedCameras(world);
         _preset = QualitySettings.current;
-        bool scaled = n > 0 && BeginScaledTarget(_preset.resolutionScale);
-        if (n == 0) { Raylib.ClearBackground(RaylibColor.From(Color.black)); }
-        for (int i = 0; i < n; i++) RenderCamera(world, _cams[i], i == 0);
+        // cameras that draw into textures go first, so that the window's views show this frame's pictures
+        for (int i = 0; i < n; i++)
+            if (_cams[i].targetTexture is { } rt) RenderToTexture(world, _cams[i], rt);
+        bool first = true;
+        bool scaled = false;
+        for (int i = 0; i < n; i++)
+        {
+            if (_cams[i].targetTexture != null) continue;
+            if (first) scaled = BeginScaledTarget(_preset.resolutionScale);
+            RenderCamera(world, _cams[i], first, first);
+            first = false;
+        }
+        if (first) Raylib.ClearBackground(RaylibColor.From(Color.black));
         for (int i = 0; i < n; i++) _cams[i] = null!;
         if (scaled) EndScaledTarget();
         if (++_frame % 600 == 0) SweepDead();
@@ -171,10 +182,24 @@ internal sealed class RaylibRenderer : IEngineSystem
         return n;
     }
 
-    private unsafe void RenderCamera(RenderWorld world, Camera cam, bool first)
+    private void RenderToTexture(RenderWorld world, Camera cam, RenderTexture rt)
+    {
+        var target = Target(rt);
+        if (target == null) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(target.Target);
+        RenderCamera(world, cam, clear: true, trackVisibility: false);
+        Raylib.EndTextureMode();
+    }
+
+    /// <param name="clear">Clear and draw the sky first (the first camera of its picture).</param>
+    /// <param name="trackVisibility">This view decides the renderers' <see cref="MeshRenderer.isVisible"/> (the window's first camera).</param>
+    private unsafe void RenderCamera(RenderWorld world, Camera cam, bool clear, bool trackVisibility)
     {
         Rlgl.DrawRenderBatchActive();
-        if (first) Raylib.ClearBackground(RaylibColor.From(cam.backgroundColor));
+        if (clear) Raylib.ClearBackground(RaylibColor.From(cam.backgroundColor));
+        bool first = trackVisibility;
+        bool toScreen = cam.targetTexture == null;
 
         var ct = cam.transform;
         Vector3 camPos = ct.position;
@@ -213,7 +238,7 @@ internal sealed class RaylibRenderer : IEngineSystem
             var model = r.transform.localToWorldMatrix;
             var wb = mesh.bounds.Transformed(model);
             bool visible = frustum.Intersects(wb) && !HiddenByFog(wb, camPos);
-            if (first) r.isVisible = visible; else r.isVisible |= visible;
+            if (first) r.isVisible = visible; else if (toScreen) r.isVisible |= visible;
             if (!visible) continue;
             var gpu = Gpu(mesh);
             if (gpu == null) continue;
@@ -257,7 +282,7 @@ internal sealed class RaylibRenderer : IEngineSystem
             else DrawItem(gpu, mat, Matrix4x4.Identity, pm.bounds, vp, start, count);
         }
 
-        if (first) DrawSky(camPos, cam, vp);
+        if (clear) DrawSky(camPos, cam, vp);
 
         if (_transparentCount > 0)
         {
@@ -496,6 +521,8 @@ internal sealed class RaylibRenderer : IEngineSystem
         if (mt != null) { var gt = Texture(mt); if (gt != 0) tex = gt; }
         SetInt(_locUseTex, tex != Rlgl.GetTextureIdDefault() ? 1 : 0);
         var ts = mat.textureScale;
+        // a frame buffer holds its rows bottom-up: sampling it with v negated (and wrap-around) shows it upright
+        if (mt?.renderTarget != null) ts.Y = -ts.Y;
         Rlgl.SetUniform(_locTexScale, &ts, (int)ShaderUniformDataType.Vec2, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(tex);
@@ -528,6 +555,7 @@ internal sealed class RaylibRenderer : IEngineSystem
 
     private uint Texture(Texture2D t)
     {
+        if (t.renderTarget is { } rt) return Target(rt)?.ColorId ?? 0;
         if (t.GpuHandle is not RaylibGpuTexture g)
         {
             g = new RaylibGpuTexture(t);
@@ -537,6 +565,18 @@ internal sealed class RaylibRenderer : IEngineSystem
         return g.Sync(t);
     }
 
+    private RaylibRenderTarget? Target(RenderTexture rt)
+    {
+        if (rt.GpuHandle is not RaylibRenderTarget g)
+        {
+            g = new RaylibRenderTarget(rt);
+            rt.GpuHandle = g;
+            _targets.Add(g);
+            if (!g.Valid) Log.Error($"render texture {rt.width}×{rt.height} could not be made");
+        }
+        return g.Valid ? g : null;
+    }
+
     /// <summary>Frees GPU copies of meshes and textures the game no longer holds.</summary>
     private void SweepDead()
     {
@@ -544,6 +584,8 @@ internal sealed class RaylibRenderer : IEngineSystem
             if (!_meshes[i].owner.TryGetTarget(out _)) { _meshes[i].gpu.Release(); _meshes.RemoveAt(i); }
         for (int i = _textures.Count - 1; i >= 0; i--)
             if (!_textures[i].owner.TryGetTarget(out _)) { _textures[i].gpu.Release(); _textures.RemoveAt(i); }
+        for (int i = _targets.Count - 1; i >= 0; i--)
+            if (!_targets[i].Owner.TryGetTarget(out _)) { _targets[i].Release(); _targets.RemoveAt(i); }
     }
 
     /// <summary>Frees everything on the GPU (before the window closes).</summary>
@@ -553,6 +595,8 @@ internal sealed class RaylibRenderer : IEngineSystem
         _meshes.Clear();
         foreach (var (_, g) in _textures) g.Release();
         _textures.Clear();
+        foreach (var g in _targets) g.Release();
+        _targets.Clear();
         _skyDome = null;
         ReleaseTarget();
         if (_ready && _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_shader);

@@ -15,6 +15,8 @@ public class UIEvent
     public void AddListener(Action action) { ArgumentNullException.ThrowIfNull(action); _listeners.Add(action); }
     public void RemoveListener(Action action) => _listeners.Remove(action);
     public void RemoveAllListeners() => _listeners.Clear();
+    /// <summary>Whether this very action is in the list.</summary>
+    public bool HasListener(Action action) => _listeners.Contains(action);
 
     public void Invoke()
     {

@@ -10,6 +10,7 @@ namespace NearMiss.Platform.UI.Widgets;
 /// Scrolls <see cref="content"/> inside <see cref="viewport"/> (this object's rectangle when unset) by dragging or the
 /// wheel, with inertia, kept inside the viewport's edges. Put a <see cref="RectMask2D"/> on the viewport to clip
 /// (the UI builder does). Normalized positions: 0 = bottom/left, 1 = top/right. Runs on real time (works while paused).
+/// When keys or a pad move the focus onto a widget in the content, the content scrolls to show it.
 /// </summary>
 public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
@@ -30,6 +31,12 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
     private Vector2 _lastPos;
 
     private RectTransform View => viewport ?? rectTransform;
+
+    /// <summary>The viewport's rectangle in window pixels.</summary>
+    public Rect viewRect => View.screenRect;
+
+    /// <summary>UI units kept between a focused widget and the viewport's edge.</summary>
+    public float focusMargin = 12f;
 
     public float verticalNormalizedPosition
     {
@@ -97,7 +104,34 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
             MoveContent(velocity * dt);
         }
         else if (!inertia && !_dragging) velocity = Vector2.Zero;
+        FollowFocus();
         Clamp();
+    }
+
+    private void FollowFocus()
+    {
+        var ui = UISystem.Current;
+        var sel = ui?.currentSelectedGameObject;
+        if (ui == null || sel == null || !ui.selectionFromNavigation || content == null || _dragging) return;
+        if (!sel.transform.IsChildOf(content.transform)) return;
+        var rt = sel.GetComponent<RectTransform>();
+        if (rt == null) return;
+        Rect v = View.screenRect, r = rt.screenRect;
+        float k = View.screenScale;
+        if (k <= 0) return;
+        float m = focusMargin * k;
+        Vector2 units = Vector2.Zero;
+        if (vertical)
+        {
+            if (r.y < v.y + m) units.Y = -(v.y + m - r.y) / k;
+            else if (r.yMax > v.yMax - m) units.Y = (r.yMax - (v.yMax - m)) / k;
+        }
+        if (horizontal)
+        {
+            if (r.x < v.x + m) units.X = (v.x + m - r.x) / k;
+            else if (r.xMax > v.xMax - m) units.X = -(r.xMax - (v.xMax - m)) / k;
+        }
+        if (units != Vector2.Zero) { velocity = Vector2.Zero; MoveContent(units); }
     }
 
     private void MoveContent(Vector2 units)

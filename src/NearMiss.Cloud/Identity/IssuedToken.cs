@@ -1,0 +1,3 @@
+namespace NearMiss.Cloud.Identity;
+
+public sealed record IssuedToken(string Token, string UserId, DateTimeOffset ExpiresAt);

@@ -1,0 +1,1 @@
+return await NearMiss.Cloud.CloudService.RunAsync(args).ConfigureAwait(false);

@@ -1,0 +1,3 @@
+namespace NearMiss.Cloud.Storage;
+
+public readonly record struct EventCount(string Name, long Count);

@@ -1,0 +1,5 @@
+using NearMiss.Cloud.Tests.Support;
+
+namespace NearMiss.Cloud.Tests;
+
+public sealed class SqliteBadInputTests(SqliteHost host) : BadInputTests(host), IClassFixture<SqliteHost>;

@@ -1,0 +1,6 @@
+namespace NearMiss.Cloud.Tests.Support;
+
+public sealed class SqliteHost : HostFixture
+{
+    protected override StoreKind Kind => StoreKind.Sqlite;
+}

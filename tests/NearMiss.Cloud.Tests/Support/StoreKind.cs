@@ -1,0 +1,7 @@
+namespace NearMiss.Cloud.Tests.Support;
+
+public enum StoreKind
+{
+    Sqlite,
+    Postgres,
+}
