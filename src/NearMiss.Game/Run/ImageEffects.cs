@@ -8,7 +8,8 @@ namespace NearMiss.Game.Run;
 /// <summary>
 /// The run camera's image effects. It seeds the stored switches "LensFlare", "Bloom" and "HQLights" from the
 /// gameplay settings when absent; <see cref="Check"/> keeps bloom, the lens-flare layer and per-pixel lights off
-/// whatever the switches say (the switches are stored choices only).
+/// whatever the switches say (the switches are stored choices only). The flare layer leaves the culling mask of its
+/// camera and of the cameras under it (the rear-view mirror's).
 /// </summary>
 public sealed class ImageEffects : Component
 {
@@ -28,6 +29,9 @@ public sealed class ImageEffects : Component
         Check();
     }
 
+    // the mirror's camera is made after this component
+    protected override void Start() => Check();
+
     private static void Seed(string key, bool on)
     {
         if (!Preferences.HasKey(key)) Preferences.SetInt(key, on ? 1 : 0);
@@ -37,6 +41,7 @@ public sealed class ImageEffects : Component
     {
         bloom = false;
         flareLayer = false;
+        foreach (var cam in GetComponentsInChildren<Camera>(true)) cam.cullingMask &= ~(1 << GameLayers.LensFlare);
         QualitySettings.pixelLightCount = 0;
     }
 }

@@ -1,4 +1,5 @@
 using NearMiss.Game.Content.Audio;
+using NearMiss.Game.Run;
 using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
 using NearMiss.Game.Vehicle;
@@ -63,6 +64,7 @@ public static class LoadingSceneBuilder
         var controller = (IronSourceMediationController)mediation.AddComponent(new IronSourceMediationController { Android_Key = GameSettings.Current.adsApplicationKey });
         center.AddComponent(new AdsCenterManager { m_IronsourceMediationController = controller });
         new GameObject("FPSMonitor").AddComponent<FPSMonitor>();
+        new GameObject("Watermark").AddComponent<Watermark>();
         // the player's stored options (volumes, display, quality, controls, keys) take effect from the first frame
         PlayerOptions.ApplyAll();
         DriverControlsOption.Apply();

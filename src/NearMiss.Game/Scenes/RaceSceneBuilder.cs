@@ -36,6 +36,11 @@ public static class RaceSceneBuilder
             var template = RaceDressing.RoadPieceTemplate(look, v);
             pieces[v] = new RoadObjects { roadObject = GameObject.Instantiate(template, Vector3.Zero, Quaternion.Identity, road.transform), template = template };
         }
+        // the asphalt mirrors the sky (wet in rain and on the cleared snowy road)
+        var reflective = new List<Material>(pieces.Length);
+        foreach (var piece in pieces)
+            if (piece.roadObject?.transform.Find("Asphalt")?.GetComponent<MeshRenderer>()?.sharedMaterial is { } m && !reflective.Contains(m)) reflective.Add(m);
+        road.AddComponent(new ReflectiveShaderSwitcher { reflectiveMaterials = reflective.ToArray() });
         road.AddComponent(new RoadPooling
         {
             asphaltLayer = RoadLayout.AsphaltLayerMask,

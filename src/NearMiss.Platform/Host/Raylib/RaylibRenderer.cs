@@ -26,7 +26,7 @@ internal sealed class RaylibRenderer : IEngineSystem
     private bool _ready;
     private int _locMvp, _locModel, _locNormal, _locDiffuse, _locEmission, _locTexScale, _locUseTex, _locGloss, _locUnlit, _locTwoSided,
         _locViewPos, _locSunDir, _locSunColor, _locAmbient, _locFogMode, _locFogColor, _locFogParams, _locLightCount, _locLightPos,
-        _locLightColor, _locLightDir, _locTexture, _locSkyColor, _locReflection, _locSkyDepth;
+        _locLightColor, _locLightDir, _locTexture, _locSkyColor, _locReflection, _locReflectTint, _locSkyDepth;
 
     private readonly List<(WeakReference<Mesh> owner, RaylibGpuMesh gpu)> _meshes = new(256);
     private readonly List<(WeakReference<Texture2D> owner, RaylibGpuTexture gpu)> _textures = new(32);
@@ -91,6 +91,7 @@ internal sealed class RaylibRenderer : IEngineSystem
         _locSunColor = L("sunColor"); _locAmbient = L("ambient"); _locFogMode = L("fogMode"); _locFogColor = L("fogColor");
         _locFogParams = L("fogParams"); _locLightCount = L("lightCount"); _locLightPos = L("lightPos"); _locLightColor = L("lightColor");
         _locLightDir = L("lightDir"); _locTexture = L("texture0"); _locSkyColor = L("skyColor"); _locReflection = L("reflection"); _locSkyDepth = L("skyDepth");
+        _locReflectTint = L("reflectTint");
     }
 
     public void Render()
@@ -514,6 +515,8 @@ internal sealed class RaylibRenderer : IEngineSystem
         var e = mat.emission;
         SetVec3(_locEmission, new Vector3(e.r, e.g, e.b));
         SetFloat(_locGloss, Math.Clamp(mat.glossiness, 0f, 1f));
+        var rc = mat.reflectColor;
+        SetVec3(_locReflectTint, new Vector3(rc.r, rc.g, rc.b));
         SetInt(_locUnlit, unlit ? 1 : 0);
         SetInt(_locTwoSided, mat.doubleSided ? 1 : 0);
         uint tex = Rlgl.GetTextureIdDefault();
