@@ -117,7 +117,7 @@ public static partial class MainMenuSceneBuilder
         Button Switch(string name, string label, float y)
         {
             UIBuilder.Label(col, name + "Label", label, TopLeft(28f, y, Inner - 260f, 96f), UISkin.FontBody, TextAnchor.MiddleLeft, UISkin.Text, FontStyle.Bold);
-            return UISkin.PrimaryButton(col, name, "", TopLeft(Inner - 216f, y, 240f, 96f));
+            return UISkin.PrimaryButton(col, name, "OFF", TopLeft(Inner - 216f, y, 240f, 96f));
         }
         var sound = Switch("Sound", "SOUND", 140f);
         sound.gameObject.AddComponent(new SoundConfig { sprite = sound, label = sound.GetComponentInChildren<Text>() });

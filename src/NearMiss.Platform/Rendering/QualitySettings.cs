@@ -12,8 +12,8 @@ public static class QualitySettings
     /// <summary>The presets by level. Level 2 is the game's authored look at the window's own resolution.</summary>
     public static readonly IReadOnlyList<QualityPreset> presets =
     [
-        new("Low", 0.5f, 0.35f, false, 250f, 1),
-        new("Medium", 0.75f, 0.65f, false, 400f, 3),
+        new("Low", 0.5f, 0.35f, false, 200f, 1),
+        new("Medium", 0.7f, 0.65f, false, 300f, 3),
         new("High", 1f, 1f, true, 600f, 8),
         new("Ultra", 1.25f, 1f, true, 800f, 8),
         new("Extreme", 1.5f, 1.25f, true, 1000f, 8),

@@ -196,6 +196,44 @@ public sealed class OptionsTests
     }
 
     [Fact]
+    public void TheGaragesOptionsPanel_OpensTheScreen_WhichHoldsTheGaragesKeys_AndEscapeComesBackToThePanel()
+    {
+        using var world = new RunWorld();
+        var menu = world.OpenGarage();
+        world.run.Click("Options");
+        Assert.Equal(PanelType.Option, menu.current);
+        // the panel's switches read in words
+        var sound = menu.panelFocus[PanelType.Option][0]!.GetComponentInChildren<Text>()!;
+        world.run.Frame();
+        Assert.Equal("ON", sound.text);
+        world.run.Click("Sound");
+        Assert.Equal("OFF", sound.text);
+        Assert.Equal(0, GameManager.Instance.GetSoundState());
+
+        world.run.Click("AllOptions");
+        var screen = GameObject.FindObjectOfType<OptionsScreen>()!;
+        Assert.True(screen.gameObject.activeSelf);
+        Assert.True(OptionsScreen.IsOpen);
+        // Escape on the key page's wait cancels it, then closes the screen; neither backs the garage out of its panel
+        screen.ShowPage(3);
+        world.run.Click("BindCamera1");
+        Assert.True(screen.keys!.Capturing);
+        world.run.Press(KeyCode.Escape);
+        Assert.False(screen.keys.Capturing);
+        Assert.True(screen.gameObject.activeSelf);
+        Assert.Equal(PanelType.Option, menu.current);
+        world.run.Frame();
+        world.run.Press(KeyCode.Escape);
+        Assert.False(screen.gameObject.activeSelf);
+        Assert.Equal(PanelType.Option, menu.current);
+        // the focus is back on the button that opened it, and the next Escape is the garage's again
+        world.run.Frame();
+        Assert.Equal("AllOptions", Platform.UI.UISystem.Current!.currentSelectedGameObject?.name);
+        world.run.Press(KeyCode.Escape);
+        Assert.Equal(PanelType.MainMenu, menu.current);
+    }
+
+    [Fact]
     public void TheQualityRow_LightsOnlyTheCurrentLevel_AndSetsIt()
     {
         using var run = new HeadlessRunner();
