@@ -1,3 +1,4 @@
+using NearMiss.Game.Content.Art;
 using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
 using NearMiss.Platform.Core;
@@ -16,11 +17,14 @@ public sealed class GraphicsLevel : Component
     /// <summary>The levels 0–2 of the first three buttons, and the dearer presets after them.</summary>
     public enum Level { Low = 0, Medium = 1, High = 2, Ultra = 3, Extreme = 4, Maximum = 5 }
 
-    public static readonly Color Highlight = new(0.667f, 1f, 0f, 1f);
+    public static readonly Color Highlight = UISkin.Highlight;
 
     public Level _graphicsLevel;
     public Button? button;
     public Color defButtonColor;
+    /// <summary>The button's caption: dark on the lit button, its own colour otherwise.</summary>
+    public Text? label;
+    private Color _labelColor;
     private Image? _image;
 
     protected override void Awake()
@@ -28,6 +32,8 @@ public sealed class GraphicsLevel : Component
         button ??= GetComponent<Button>();
         _image = button?.targetGraphic as Image ?? GetComponent<Image>();
         if (_image != null) defButtonColor = _image.color;
+        label ??= button?.GetComponentInChildren<Text>(true);
+        if (label != null) _labelColor = label.color;
         button?.onClick.AddListener(OnClick);
     }
 
@@ -44,6 +50,8 @@ public sealed class GraphicsLevel : Component
     protected override void Update()
     {
         if (_image == null) return;
-        _image.color = IsLit ? Highlight : defButtonColor;
+        bool lit = IsLit;
+        _image.color = lit ? Highlight : defButtonColor;
+        if (label != null) label.color = lit ? UISkin.PrimaryText : _labelColor;
     }
 }

@@ -1,3 +1,4 @@
+using NearMiss.Game.Content.Art;
 using NearMiss.Platform.Core;
 using NearMiss.Platform.Numerics;
 using NearMiss.Platform.Prefs;
@@ -47,10 +48,14 @@ public class ImageEffectsBloom : Component
         int v = Preferences.GetInt(Key, 0);
         if (sprite?.targetGraphic is Image image)
         {
-            if (v == 1) image.color = ImageEffectsLights.Highlight;
+            if (v == 1) image.color = UISkin.Highlight;
             else if (v == 0) image.color = defCol;
         }
-        if (label != null) label.text = caption + (v == 1 ? ": ON" : ": OFF");
+        if (label != null)
+        {
+            label.text = caption + (v == 1 ? ": ON" : ": OFF");
+            label.color = v == 1 ? UISkin.PrimaryText : UISkin.SecondaryText;
+        }
         imageEffects?.Check();
     }
 }

@@ -74,7 +74,7 @@ public static class DriverControlsLayout
     {
         var img = UIBuilder.Panel(parent, name, rect, Pedal, UISkin.Corner);
         UIBuilder.Label(img, "Text", label, UIRect.Fill, fontSize, TextAnchor.MiddleCenter, PedalText, FontStyle.Bold);
-        return (UIController)img.gameObject.AddComponent(new UIController());
+        return (UIController)img.gameObject.AddComponent(new UIController { face = img, releasedColor = Pedal });
     }
 
     private static void Dashboard(Component parent, string name, string label, int slot, UIDashboardButton.ButtonType type)

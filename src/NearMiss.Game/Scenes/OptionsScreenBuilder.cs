@@ -25,6 +25,8 @@ public static class OptionsScreenBuilder
 
     private const float RowHeight = 92f, LabelWidth = 560f, PageWidth = 1720f, PageHeight = 740f;
     private const float ControlX = LabelWidth + 40f, ControlWidth = PageWidth - ControlX;
+    // rows of the key page: eight a column leave room for the message line above BACK
+    private const float KeyRowPitch = 70f;
 
     public static OptionsScreen Build(int sortingOrder = 60)
     {
@@ -32,7 +34,7 @@ public static class OptionsScreenBuilder
         var root = canvas.gameObject;
         var screen = (OptionsScreen)root.AddComponent(new OptionsScreen());
         screen.overlay = (OverlayPanel)root.AddComponent(new OverlayPanel { closesOnBack = false });
-        UIBuilder.Panel(canvas, "Backdrop", UIRect.Fill, new Color(0.03f, 0.04f, 0.06f, 0.97f), 0f);
+        UIBuilder.Panel(canvas, "Backdrop", UIRect.Fill, new Color(0.03f, 0.04f, 0.06f, 1f), 0f);
         UISkin.Title(canvas, "Title", "OPTIONS", UIRect.At(UIAnchor.Top, 0f, -24f, 1200f, 100f));
 
         var tabs = new Button[PageNames.Length];
@@ -142,7 +144,13 @@ public static class OptionsScreenBuilder
                 b.onClick.AddListener(selector.OnClick);
             }
             var image = (Image)b.targetGraphic!;
-            screen.refreshers.Add(() => image.color = DriverControlsOption.Current == c ? UISkin.Primary : UISkin.Secondary);
+            var caption = b.GetComponentInChildren<Text>(true)!;
+            screen.refreshers.Add(() =>
+            {
+                bool chosen = DriverControlsOption.Current == c;
+                image.color = chosen ? UISkin.Primary : UISkin.Secondary;
+                caption.color = chosen ? UISkin.PrimaryText : UISkin.SecondaryText;
+            });
         }
         UIBuilder.Label(page, "ControlsHint", "TILT STEERS WITH A GAMEPAD'S LEFT STICK WHERE THERE IS NO TILT SENSOR; WITH A MOUSE THE RIGHT BUTTON HOLDS THE GAS",
             UIRect.At(UIAnchor.Top, 0f, -RowHeight - 6f, PageWidth, 40f), UISkin.FontMin, TextAnchor.MiddleCenter, UISkin.TextDim);
@@ -185,21 +193,22 @@ public static class OptionsScreenBuilder
         for (int a = 0; a < actions; a++)
         {
             int col = a / perColumn, row = a % perColumn;
-            float x = col * (colW + 40f), y = -46f - row * 76f;
+            float x = col * (colW + 40f), y = -46f - row * KeyRowPitch;
             var action = (DriverAction)a;
-            UIBuilder.Label(page, "Action" + action, KeyBindings.ActionName(action), UIRect.At(UIAnchor.TopLeft, x, y, nameW, 66f), UISkin.FontSmall, TextAnchor.MiddleLeft, UISkin.Text, FontStyle.Bold);
+            UIBuilder.Label(page, "Action" + action, KeyBindings.ActionName(action), UIRect.At(UIAnchor.TopLeft, x, y, nameW, KeyRowPitch - 8f), UISkin.FontSmall, TextAnchor.MiddleLeft, UISkin.Text, FontStyle.Bold);
             for (int s = 0; s < KeyBindings.Slots; s++)
             {
                 int slot = s;
-                slots[a, s] = UIBuilder.Button(page, "Bind" + action + s, "", UIRect.At(UIAnchor.TopLeft, x + nameW + 10f + s * (slotW + 10f), y, slotW, 66f),
+                slots[a, s] = UIBuilder.Button(page, "Bind" + action + s, "", UIRect.At(UIAnchor.TopLeft, x + nameW + 10f + s * (slotW + 10f), y, slotW, KeyRowPitch - 8f),
                     () => panel.BeginCapture(action, slot), UISkin.FontSmall, UISkin.Secondary, UISkin.SecondaryText);
                 UIBuilder.Label(slots[a, s], "Text", "", UIRect.Stretch(8, 4, 8, 4), UISkin.FontSmall, TextAnchor.MiddleCenter, UISkin.SecondaryText, FontStyle.Bold);
             }
         }
         panel.slots = slots;
-        float bottom = -46f - perColumn * 76f - 10f;
-        panel.status = UIBuilder.Label(page, "KeyStatus", "", UIRect.At(UIAnchor.TopLeft, 0f, bottom, PageWidth - 480f, 70f), UISkin.FontSmall, TextAnchor.MiddleLeft, UISkin.Text, FontStyle.Bold);
-        UISkin.SecondaryButton(page, "ResetKeys", "RESET TO DEFAULTS", UIRect.At(UIAnchor.TopRight, 0f, bottom, 440f, 70f), panel.ResetToDefaults);
+        // the message line sits under the rows, clear of BACK at the foot of the screen
+        float bottom = -46f - perColumn * KeyRowPitch - 6f;
+        panel.status = UIBuilder.Label(page, "KeyStatus", "", UIRect.At(UIAnchor.TopLeft, 0f, bottom, PageWidth - 480f, 64f), UISkin.FontSmall, TextAnchor.MiddleLeft, UISkin.Text, FontStyle.Bold);
+        UISkin.SecondaryButton(page, "ResetKeys", "RESET TO DEFAULTS", UIRect.At(UIAnchor.TopRight, 0f, bottom, 440f, 64f), panel.ResetToDefaults);
         screen.keys = panel;
         screen.refreshers.Add(panel.Refresh);
     }
@@ -237,7 +246,7 @@ public static class OptionsScreenBuilder
         {
             bool on = isOn();
             text.text = on ? "ON" : "OFF";
-            image.color = on ? UISkin.Primary : UISkin.Secondary;
+            image.color = on ? UISkin.Highlight : UISkin.Secondary;
             text.color = on ? UISkin.PrimaryText : UISkin.SecondaryText;
         });
         return b;

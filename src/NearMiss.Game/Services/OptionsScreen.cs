@@ -1,4 +1,5 @@
 using System.Globalization;
+using NearMiss.Game.Content.Art;
 using NearMiss.Game.Scenes;
 using NearMiss.Game.Shared;
 using NearMiss.Game.Vehicle;
@@ -86,7 +87,13 @@ public sealed class OptionsScreen : Component
         page = Math.Clamp(index, 0, Math.Max(0, pages.Length - 1));
         for (int i = 0; i < pages.Length; i++) if (pages[i] != null) pages[i].SetActive(i == page);
         for (int i = 0; i < tabs.Length; i++)
-            if (tabs[i]?.targetGraphic is Image img) img.color = i == page ? Content.Art.UISkin.Primary : Content.Art.UISkin.Secondary;
+        {
+            if (tabs[i] == null) continue;
+            bool shown = i == page;
+            if (tabs[i].targetGraphic is Image img) img.color = shown ? UISkin.Primary : UISkin.Secondary;
+            var caption = tabs[i].GetComponentInChildren<Text>(true);
+            if (caption != null) caption.color = shown ? UISkin.PrimaryText : UISkin.SecondaryText;
+        }
     }
 
     public void Refresh()

@@ -1,3 +1,4 @@
+using NearMiss.Game.Content.Art;
 using NearMiss.Platform.Core;
 using NearMiss.Platform.Input;
 using NearMiss.Platform.Numerics;
@@ -23,7 +24,7 @@ public sealed class KeyBindingPanel : Component
     public DriverAction? capturingAction;
     public int capturingSlot = -1;
 
-    private static readonly Color Waiting = new(0.98f, 0.6f, 0.1f, 1f);
+    private static readonly Color Waiting = UISkin.Primary;
     private static readonly KeyCode[] s_candidates = BuildCandidates();
 
     public bool Capturing => capturingAction.HasValue;
@@ -73,7 +74,7 @@ public sealed class KeyBindingPanel : Component
         if (!capturingAction.HasValue) return;
         _tookKeyFrame = Time.frameCount;
         var action = capturingAction.Value;
-        if (Input.GetKeyDown(KeyCode.Escape)) { Cancel(); Say("", UISkinText); Refresh(); return; }
+        if (Input.GetKeyDown(KeyCode.Escape)) { Cancel(); Say("", UISkin.Text); Refresh(); return; }
         if (Input.GetKeyDown(KeyCode.Backspace) || Input.GetKeyDown(KeyCode.Delete))
         {
             Bind(action, capturingSlot, KeyCode.None);
@@ -97,7 +98,7 @@ public sealed class KeyBindingPanel : Component
         if (ok)
         {
             bindings.Save();
-            Say(KeyBindings.ActionName(action) + (key == KeyCode.None ? ": SLOT CLEARED" : ": " + KeyBindings.KeyName(key)), UISkinText);
+            Say(KeyBindings.ActionName(action) + (key == KeyCode.None ? ": SLOT CLEARED" : ": " + KeyBindings.KeyName(key)), UISkin.Text);
         }
         else Say("NOT BOUND: " + refusal.ToUpperInvariant(), Refused);
         Refresh();
@@ -108,11 +109,10 @@ public sealed class KeyBindingPanel : Component
     {
         Cancel();
         KeyBindings.ResetToDefaults();
-        Say("KEYS BACK TO THEIR DEFAULTS", UISkinText);
+        Say("KEYS BACK TO THEIR DEFAULTS", UISkin.Text);
         Refresh();
     }
 
-    private static readonly Color UISkinText = new(0.96f, 0.97f, 0.99f, 1f);
     private static readonly Color Refused = new(1f, 0.45f, 0.35f, 1f);
 
     private void Say(string text, Color color)
@@ -133,7 +133,13 @@ public sealed class KeyBindingPanel : Component
                 if (button == null) continue;
                 var label = button.GetComponentInChildren<Text>(true);
                 bool waiting = capturingAction.HasValue && (int)capturingAction.Value == a && capturingSlot == s;
-                if (label != null) label.text = waiting ? "…" : KeyBindings.KeyName(b.Get((DriverAction)a, s));
+                if (label != null)
+                {
+                    label.text = waiting ? "…" : KeyBindings.KeyName(b.Get((DriverAction)a, s));
+                    label.color = waiting ? UISkin.PrimaryText : UISkin.SecondaryText;
+                }
+                // the slot waiting for its key stands out in the message's colour
+                if (button.targetGraphic is Image image) image.color = waiting ? Waiting : UISkin.Secondary;
             }
     }
 }

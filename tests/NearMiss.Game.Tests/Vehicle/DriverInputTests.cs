@@ -17,7 +17,7 @@ public sealed class DriverInputTests
     {
         var canvas = UIBuilder.Canvas("Controls");
         var img = UIBuilder.Panel(canvas, "Pedal", UIRect.Center(0f, 0f, 300f, 300f));
-        var c = (UIController)img.gameObject.AddComponent(new UIController());
+        var c = (UIController)img.gameObject.AddComponent(new UIController { face = img });
         return (img.rectTransform.screenRect.center, c);
     }
 
@@ -33,12 +33,14 @@ public sealed class DriverInputTests
         ui.SetTouch(0, centre, true);
         run.Frames(10);
         Assert.True(pedal.pressing);
+        Assert.Equal(pedal.pressedColor, pedal.face!.color);
         Assert.InRange(pedal.input, 0.45f, 0.55f);
         run.Frames(12);
         Assert.Equal(1f, pedal.input);
         ui.EndTouch(0);
         run.Frames(7);
         Assert.False(pedal.pressing);
+        Assert.Equal(pedal.releasedColor, pedal.face.color);
         Assert.InRange(pedal.input, 0.3f, 0.5f);
         run.Frames(8);
         Assert.Equal(0f, pedal.input);
