@@ -9,6 +9,8 @@ using NearMiss.Game.Shared;
 using NearMiss.Game.Vehicle;
 using NearMiss.Platform.Core;
 using NearMiss.Platform.Host;
+using NearMiss.Platform.Prefs;
+using NearMiss.Platform.Rendering;
 using NearMiss.Platform.Scenes;
 
 namespace NearMiss.Game;
@@ -40,6 +42,13 @@ public static class GameBootstrap
         CarTemplates.Register();
         ShellArt.RegisterStandInCars();
         RunRecord.Forget();
+
+        // what the command line names wins over the stored options for this session
+        PlayerOptions.SetSessionOverrides(
+            options.WasGiven("fullscreen") ? options.Fullscreen : null,
+            options.WasGiven("vsync") ? options.VSync : null,
+            options.Quality);
+        QualitySettings.antiAliasing = host.Options.Msaa ? 4 : 0;
 
         // the monitor of the start-up scene draws the frame time, so the program's own readout stays off
         FPSMonitor.ShowAtStart = options.ShowFps;
@@ -128,6 +137,16 @@ public static class GameBootstrap
         foreach (var loading in GameObject.FindObjectsOfType<LoadingScreen>()) loading.enabled = false;
         Log.Info("run started from the command line: " + run.playMode + " " + ((Mode)Math.Clamp(modeIndex, 0, 3)).ToString()
             + " in " + GameScenes.RaceScenes[run.sceneIndex - GameScenes.FirstRaceIndex]);
+    }
+
+    /// <summary>
+    /// The stored anti-aliasing choice in a data folder, for the window made before the engine (and its preference
+    /// store) exists; false when the file cannot be read.
+    /// </summary>
+    public static bool StoredAntiAliasing(string dataDirectory)
+    {
+        try { return new PreferenceStore(dataDirectory).GetInt(PlayerOptions.AntiAliasingKey, 0) == 1; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>The latest run's figures for <c>--report</c> (null when there was no run).</summary>

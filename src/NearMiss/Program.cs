@@ -66,7 +66,8 @@ public static class Program
             Height = options.Height,
             Fullscreen = options.Fullscreen,
             VSync = options.VSync,
-            Msaa = options.Msaa,
+            // the window is made before the game's preferences are open: the stored choice is read here
+            Msaa = options.WasGiven("msaa") ? options.Msaa : !headless && GameBootstrap.StoredAntiAliasing(dataDir),
             Frames = options.Frames,
             Seconds = options.Seconds,
             ShowFps = options.ShowFps,

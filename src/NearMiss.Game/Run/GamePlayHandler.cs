@@ -100,6 +100,7 @@ public class GamePlayHandler : Component
             source.volume = 0.35f;
             source.ignoreListenerPause = true;
             source.ignoreListenerVolume = true;
+            source.group = AudioGroup.Music;
             source.clip = clips[Rng.Cosmetic.Range(0, clips.Count)];
             source.Play();
             gameplaySoundtrack = source;
@@ -168,12 +169,12 @@ public class GamePlayHandler : Component
             AudioListener.volume = Mathf.MoveTowards(volume, 1f, Time.deltaTime);
 
         bool escape = Input.GetKeyDown(KeyCode.Escape);
-        if (!(escape || Input.GetKeyDown(KeyCode.P)) || !CanTogglePause) return;
-        // Escape on the options page goes back to the pause buttons; P always resumes
-        if (escape && paused)
+        if (!(escape || KeyBindings.Current.Pressed(DriverAction.Pause)) || !CanTogglePause) return;
+        // Escape on the options screen goes back from it, and a key being bound is just a key; the pause key resumes
+        if (paused)
         {
             _options ??= FindObjectOfType<OptionsHandler>();
-            if (_options != null && _options.OptionsOpen) { _options.OptionsMenu(false); return; }
+            if (_options != null && _options.OptionsOpen && (escape || _options.OptionsTakeKeys)) return;
         }
         Paused();
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using NearMiss.Game.Progression;
+using NearMiss.Game.Shared;
 using NearMiss.Platform.Core;
 using NearMiss.Platform.Input;
 using NearMiss.Platform.Numerics;
@@ -11,28 +12,44 @@ namespace NearMiss.Game.Vehicle;
 // Driver-side rules: keyboard reading, the highway's heading correction and edge limit, engine start and stop, resets.
 public partial class CarController
 {
+    /// <summary>
+    /// The keyboard scheme: the bound keys through the input layer's smoothed axes, and a gamepad beside them — the
+    /// triggers as analog pedals over their full travel, the left stick as analog steering (with the gamepad's dead
+    /// zone and sensitivity), and its buttons as bound.
+    /// </summary>
     internal void Inputs()
     {
         var s = VPXSettings;
+        var keys = KeyBindings.Current;
         float vertical = Input.GetAxis(s.verticalInput);
         gasInput = vertical;
         brakeInput = Mathf.Clamp01(-vertical);
         steerInput = Input.GetAxis(s.horizontalInput);
-        handbrakeInput = Input.GetKey(s.handbrakeKB) ? 1f : 0f;
-        boostInput = Input.GetKey(s.boostKB) ? 2.5f : 1f;
 
-        if (Input.GetKeyDown(s.lowBeamHeadlightsKB)) lowBeamHeadLightsOn = !lowBeamHeadLightsOn;
-        if (Input.GetKeyDown(s.highBeamHeadlightsKB)) highBeamHeadLightsOn = true;
-        else if (Input.GetKeyUp(s.highBeamHeadlightsKB)) highBeamHeadLightsOn = false;
+        var pad = Input.state.Raw;
+        if (pad.PadAvailable)
+        {
+            if (pad.PadRightTrigger > 0f) gasInput = MathF.Max(gasInput, pad.PadRightTrigger);
+            if (pad.PadLeftTrigger > 0f) brakeInput = MathF.Max(brakeInput, pad.PadLeftTrigger);
+            float stick = PlayerOptions.ShapeSteer(SteeringDevice.Gamepad, pad.PadLeftX);
+            if (stick != 0f) steerInput = Mathf.Clamp(steerInput + stick, -1f, 1f);
+        }
 
-        if (Input.GetKeyDown(s.startEngineKB)) KillOrStartEngine();
+        handbrakeInput = keys.Held(DriverAction.Handbrake) ? 1f : 0f;
+        boostInput = keys.Held(DriverAction.Nitrous) ? 2.5f : 1f;
 
-        if (Input.GetKeyDown(s.rightIndicatorKB)) indicatorsOn = indicatorsOn != IndicatorsOn.Right ? IndicatorsOn.Right : IndicatorsOn.Off;
-        if (Input.GetKeyDown(s.leftIndicatorKB)) indicatorsOn = indicatorsOn != IndicatorsOn.Left ? IndicatorsOn.Left : IndicatorsOn.Off;
-        if (Input.GetKeyDown(s.hazardIndicatorKB)) indicatorsOn = indicatorsOn != IndicatorsOn.All ? IndicatorsOn.All : IndicatorsOn.Off;
+        if (keys.Pressed(DriverAction.LowBeams)) lowBeamHeadLightsOn = !lowBeamHeadLightsOn;
+        if (keys.Pressed(DriverAction.Horn)) highBeamHeadLightsOn = true;
+        else if (keys.Released(DriverAction.Horn)) highBeamHeadLightsOn = false;
 
-        if (Input.GetKeyDown(s.NGear)) NGear = true;
-        else if (Input.GetKeyUp(s.NGear)) NGear = false;
+        if (keys.Pressed(DriverAction.StartEngine)) KillOrStartEngine();
+
+        if (keys.Pressed(DriverAction.RightIndicator)) indicatorsOn = indicatorsOn != IndicatorsOn.Right ? IndicatorsOn.Right : IndicatorsOn.Off;
+        if (keys.Pressed(DriverAction.LeftIndicator)) indicatorsOn = indicatorsOn != IndicatorsOn.Left ? IndicatorsOn.Left : IndicatorsOn.Off;
+        if (keys.Pressed(DriverAction.Hazards)) indicatorsOn = indicatorsOn != IndicatorsOn.All ? IndicatorsOn.All : IndicatorsOn.Off;
+
+        if (keys.Pressed(DriverAction.Neutral)) NGear = true;
+        else if (keys.Released(DriverAction.Neutral)) NGear = false;
 
         if (!automaticGear)
         {

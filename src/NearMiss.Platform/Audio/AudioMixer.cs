@@ -70,6 +70,17 @@ public sealed class AudioMixer : IEngineSystem
     public bool IsSilent => !_output.IsAudible;
 
     internal float ListenerVolume { get => _listenerVolume; set => _listenerVolume = Mathf.Clamp01(value); }
+
+    private float _master = 1f, _music = 1f, _effects = 1f;
+
+    /// <summary>Gain (0 … 1) of everything the mixer plays, before the soft clip; the player's master volume.</summary>
+    public float MasterVolume { get => _master; set => _master = Clamp01(value); }
+    /// <summary>Gain (0 … 1) of the sources in <see cref="AudioGroup.Music"/>.</summary>
+    public float MusicVolume { get => _music; set => _music = Clamp01(value); }
+    /// <summary>Gain (0 … 1) of every other sound.</summary>
+    public float EffectsVolume { get => _effects; set => _effects = Clamp01(value); }
+
+    private static float Clamp01(float v) => float.IsFinite(v) ? Mathf.Clamp01(v) : 1f;
     internal bool ListenerPaused { get; set; }
 
     /// <summary>Sounds currently playing or paused (sources, their one-shots and pooled one-shots).</summary>
@@ -287,6 +298,7 @@ public sealed class AudioMixer : IEngineSystem
         }
         if (ListenerPaused && !ignorePause) v.Silencing = true;
         if (!ignoreVolume) vol *= _listenerVolume;
+        vol *= _master * (s != null && s.group == AudioGroup.Music ? _music : _effects);
 
         float gain = vol, pan = pan2, shift = 1f;
         if (blend > 0f)

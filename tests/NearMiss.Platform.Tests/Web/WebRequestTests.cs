@@ -6,8 +6,8 @@ using NearMiss.Platform.Core;
 using NearMiss.Platform.Host.Headless;
 using NearMiss.Platform.Timing;
 using WebRequest = NearMiss.Platform.Web.WebRequest;
-using WebResponse = NearMiss.Platform.Web.WebResponse;
 using WebRequestMessage = NearMiss.Platform.Web.WebRequestMessage;
+using WebResponse = NearMiss.Platform.Web.WebResponse;
 
 namespace NearMiss.Platform.Tests.Web;
 
