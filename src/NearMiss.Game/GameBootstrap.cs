@@ -2,6 +2,7 @@ using NearMiss.Game.Progression;
 using NearMiss.Game.Progression.Garage;
 using NearMiss.Game.Run;
 using NearMiss.Game.Run.Autopilot;
+using NearMiss.Game.Run.Replays;
 using NearMiss.Game.Scenes;
 using NearMiss.Game.Services;
 using NearMiss.Game.Services.HouseAds;
@@ -17,6 +18,9 @@ namespace NearMiss.Game;
 public static class GameBootstrap
 {
     private static DirectRun? s_directRun;
+    private static Replay? s_replay;
+    private static string? s_replayPath;
+    private static bool s_headless;
 
     /// <summary>The game's options, for the program's command line.</summary>
     public static IGameCommandLine CommandLine { get; } = new GameCommandLine();
@@ -47,8 +51,14 @@ public static class GameBootstrap
 
         CarCamera.StartView = ReadCameraView(options.Get("camera"));
 
-        // the built-in driver plays through the input layer, like a player at the keyboard
-        if (options.GetBool("autopilot", false)) AutopilotDriver.Install();
+        CommandChannel.RecordPath = options.Get("record");
+        s_replayPath = options.Get("replay");
+        s_replay = s_replayPath != null ? Replay.Load(s_replayPath, out _) : null;
+        s_headless = host.Backend.IsHeadless;
+
+        // the built-in driver plays through the input layer, like a player at the keyboard (not in a replay: the
+        // recorded commands drive)
+        if (options.GetBool("autopilot", false) && s_replay == null) AutopilotDriver.Install();
 
         // --ads off: no advert is ever available, so the game offers none
         string? ads = options.Get("ads");
@@ -58,8 +68,13 @@ public static class GameBootstrap
             else if (ads.Equals("on", StringComparison.OrdinalIgnoreCase)) GameSettings.Current.adsEnabled = true;
         }
 
-        s_directRun = ReadDirectRun(options);
-        if (s_directRun != null)
+        s_directRun = s_replay != null ? null : ReadDirectRun(options);
+        if (s_replay != null)
+        {
+            options.Scene = null;
+            SceneManager.sceneLoaded += StartReplay;
+        }
+        else if (s_directRun != null)
         {
             // the run starts from the start-up scene, not by loading the race scene bare
             options.Scene = null;
@@ -130,38 +145,41 @@ public static class GameBootstrap
             + " in " + GameScenes.RaceScenes[run.sceneIndex - GameScenes.FirstRaceIndex]);
     }
 
-    /// <summary>The latest run's figures for <c>--report</c> (null when there was no run).</summary>
-    public static object? RunReport()
+    private static void StartReplay(Scene scene, LoadSceneMode mode)
     {
-        var record = RunRecord.Last;
-        if (record == null) return null;
-        var p = record.player;
-        var profile = ProfileManager.m_Instance?.m_LocalProfile;
-        return new RunReportData
+        if (scene.buildIndex != 0) return;
+        SceneManager.sceneLoaded -= StartReplay;
+        var replay = s_replay;
+        if (replay == null) return;
+        string? refused = ReplayPlayback.Start(replay);
+        if (refused != null)
         {
-            mode = record.mode.ToString(),
-            score = p?.score ?? 0f,
-            distance = p?.distance ?? 0f,
-            speedMax = p?.speedMax ?? 0f,
-            nearMisses = p?.nearMisses ?? 0,
-            maxCombo = p?.maxCombo ?? 0,
-            highSpeedTotal = p?.highSpeedTotal ?? 0f,
-            opposideDirectionTotal = p?.opposideDirectionTotal ?? 0f,
-            gameOver = p?.gameOver ?? false,
-            endReason = p?.endReason switch
-            {
-                RunEndReason.Crash => "crash",
-                RunEndReason.Bomb => "bomb",
-                RunEndReason.TimeUp => "timeUp",
-                _ => null,
-            },
-            campaignPass = record.campaignPass,
-            runCash = record.runCash,
-            levelReward = record.levelReward,
-            cash = profile?.cash ?? 0,
-            revived = record.revived,
-        };
+            Log.Error("--replay: " + refused);
+            Engine.Current?.RequestQuit();
+            return;
+        }
+        foreach (var loading in GameObject.FindObjectsOfType<LoadingScreen>()) loading.enabled = false;
+        // headless, the replay re-simulates as fast as it can and the program ends after its last frame
+        ReplayPlayback.Finished -= QuitAfterReplay;
+        if (s_headless) ReplayPlayback.Finished += QuitAfterReplay;
     }
+
+    private static void QuitAfterReplay(CommandChannel channel)
+    {
+        ReplayPlayback.Finished -= QuitAfterReplay;
+        Engine.Current?.RequestQuit();
+    }
+
+    /// <summary>The verdict on a replay played with <c>--replay</c>, or null (for the exit report and the exit code).</summary>
+    public static ReplayVerdict? ReplayVerdict()
+    {
+        var channel = ReplayPlayback.Channel;
+        if (s_replay == null || channel == null) return null;
+        return Run.Replays.ReplayVerdict.Of(channel, RunFigures.OfLastRun(), s_replayPath ?? "");
+    }
+
+    /// <summary>The latest run's figures for <c>--report</c> (null when there was no run).</summary>
+    public static object? RunReport() => RunFigures.OfLastRun();
 
     /// <summary>
     /// What the exit report adds after <c>ads</c>: <c>car</c> (the latest run's car with its applied modifications, or
@@ -177,7 +195,9 @@ public static class GameBootstrap
             for (int i = 0; i < cars.Length; i++)
                 if (profile.GetInt(MainMenuHandler.CatalogueCarName(i) + MainMenuHandler.OwnedSuffix, 0) == 1) owned.Add(i);
         }
-        return [new("car", CarReport()), new("ownedCars", owned.ToArray())];
+        var extras = new List<KeyValuePair<string, object?>> { new("car", CarReport()), new("ownedCars", owned.ToArray()) };
+        if (s_replay != null) extras.Add(new("replay", ReplayVerdict()));
+        return extras;
     }
 
     private static CarReportData? CarReport()
@@ -240,27 +260,5 @@ public static class GameBootstrap
         public int interstitialsShown;
         public int videosShown;
         public int videosRewarded;
-    }
-
-    /// <summary>The <c>run</c> object of the exit report.</summary>
-    public sealed class RunReportData
-    {
-        public string mode = "";
-        public float score;
-        public float distance;
-        public float speedMax;
-        public int nearMisses;
-        public int maxCombo;
-        public float highSpeedTotal;
-        public float opposideDirectionTotal;
-        public bool gameOver;
-        /// <summary>"crash", "bomb" or "timeUp" once the run has ended; null while it goes on.</summary>
-        public string? endReason;
-        public bool campaignPass;
-        public int runCash;
-        public int levelReward;
-        public int cash;
-        /// <summary>"none", "video" or "cash".</summary>
-        public string revived = RunRecord.NotRevived;
     }
 }

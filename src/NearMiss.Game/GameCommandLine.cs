@@ -2,6 +2,7 @@ using System.Globalization;
 using NearMiss.Game.Content.Cars;
 using NearMiss.Game.Progression;
 using NearMiss.Game.Run;
+using NearMiss.Game.Run.Replays;
 using NearMiss.Game.Shared;
 using NearMiss.Platform.Host;
 
@@ -43,6 +44,16 @@ public sealed class GameCommandLine : IGameCommandLine
         {
             ValueName = "chase|top|bonnet",
             Check = v => v.ToLowerInvariant() is "chase" or "top" or "bonnet" ? null : "expected chase, top or bonnet",
+        },
+        new("--record", "also write the run's replay to FILE (every run is kept in the data folder's replays/ anyway)")
+        {
+            ValueName = "FILE",
+            Check = v => string.IsNullOrWhiteSpace(v) ? "expected a file name" : null,
+        },
+        new("--replay", "play a replay: watch it on the desktop; with --headless re-simulate it and report whether it came out as recorded")
+        {
+            ValueName = "FILE",
+            Check = v => Replay.Load(v, out string why) == null ? why : null,
         },
         new("--ads", "adverts: off makes no video or interstitial available, so the game offers none (default: the settings)")
         {

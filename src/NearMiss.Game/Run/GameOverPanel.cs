@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using NearMiss.Game.Progression;
+using NearMiss.Game.Run.Replays;
 using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
 using NearMiss.Platform.Core;
@@ -161,6 +162,8 @@ public class GameOverPanel : Component
         _paid = true;
         Credit(totalcash);
         if (RunRecord.Last is { } record) record.runCash += totalcash;
+        // the run's figures are final: its recording ends here
+        CommandChannel.Active?.RunSettled();
     }
 
     protected override void OnApplicationQuit()
