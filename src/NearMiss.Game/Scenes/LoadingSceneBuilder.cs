@@ -46,6 +46,7 @@ public static class LoadingSceneBuilder
     /// <summary>The managers that live for the whole process; copies made by a later load remove themselves.</summary>
     public static void CreatePersistentManagers()
     {
+        FacebookManager.DialogFactory = SignInDialogBuilder.Build;
         GameServices.CreatePersistentManagers();
         _ = EventManager.instance;
         // the soundtracks live only here (the gameplay settings' lists stay empty, so a run makes no second source);
