@@ -21,6 +21,7 @@ public static class GameBootstrap
     private static Replay? s_replay;
     private static string? s_replayPath;
     private static bool s_headless;
+    private static GameHost? s_host;
 
     /// <summary>The game's options, for the program's command line.</summary>
     public static IGameCommandLine CommandLine { get; } = new GameCommandLine();
@@ -28,8 +29,11 @@ public static class GameBootstrap
     /// <summary>A run asked for on the command line, started once the start-up scene's managers exist.</summary>
     private sealed record DirectRun(PlayMode playMode, int modeIndex, int carIndex, int levelIndex, int sceneIndex);
 
-    /// <summary>Registers the game's scenes and requests scene 0. Called once, before the first frame.</summary>
-    public static void Configure(GameHost host, LaunchOptions options)
+    /// <summary>
+    /// The game's scenes, content and cars for the running engine, as the program has them (also for a replay checked
+    /// in a world of its own).
+    /// </summary>
+    public static void RegisterGame()
     {
         GameScenes.Register();
         // the sound effects are made on a worker while the first scenes load
@@ -44,6 +48,12 @@ public static class GameBootstrap
         CarTemplates.Register();
         ShellArt.RegisterStandInCars();
         RunRecord.Forget();
+    }
+
+    /// <summary>Registers the game's scenes and requests scene 0. Called once, before the first frame.</summary>
+    public static void Configure(GameHost host, LaunchOptions options)
+    {
+        RegisterGame();
 
         // the monitor of the start-up scene draws the frame time, so the program's own readout stays off
         FPSMonitor.ShowAtStart = options.ShowFps;
@@ -55,6 +65,8 @@ public static class GameBootstrap
         s_replayPath = options.Get("replay");
         s_replay = s_replayPath != null ? Replay.Load(s_replayPath, out _) : null;
         s_headless = host.Backend.IsHeadless;
+        s_host = host;
+        InstantReplay.Host = host;
 
         // the built-in driver plays through the input layer, like a player at the keyboard (not in a replay: the
         // recorded commands drive)
@@ -151,7 +163,15 @@ public static class GameBootstrap
         SceneManager.sceneLoaded -= StartReplay;
         var replay = s_replay;
         if (replay == null) return;
-        string? refused = ReplayPlayback.Start(replay);
+        string? refused;
+        if (s_headless || s_host == null) refused = ReplayPlayback.Start(replay);
+        else
+        {
+            // on the desktop the viewer plays it; leaving it ends the program
+            var viewer = new ReplayViewer(s_host, replay);
+            viewer.Left += static _ => Engine.Current?.RequestQuit();
+            refused = viewer.Start();
+        }
         if (refused != null)
         {
             Log.Error("--replay: " + refused);

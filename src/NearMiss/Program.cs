@@ -137,7 +137,8 @@ public static class Program
                 if (verdict != null)
                 {
                     Log.Info("replay: " + verdict.summary);
-                    if (!verdict.reproduced)
+                    // headless the replay is a check; on the desktop it was watched, perhaps not to its end
+                    if (!verdict.reproduced && headless)
                     {
                         stderr.WriteLine("NearMiss: " + verdict.summary);
                         if (exit == 0) exit = 3;

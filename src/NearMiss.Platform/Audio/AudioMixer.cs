@@ -84,7 +84,6 @@ public sealed class AudioMixer : IEngineSystem
         bool paused = _engine.ApplicationPaused;
         if (paused != _appPaused) { _appPaused = paused; _output.SetPaused(paused); }
         if (paused) return;
-        UpdateMotion(_engine.DeltaTime);
         if (_engine.FastForward)
         {
             // nothing is heard while a replay seeks, but sounds run on so that their ends come when they would
@@ -93,7 +92,11 @@ public sealed class AudioMixer : IEngineSystem
             _fastForwardPending -= frames;
             if (frames > 0) Advance(frames);
         }
-        else _output.Pump(this, _engine.UnscaledDeltaTime);
+        else
+        {
+            UpdateMotion(_engine.DeltaTime);
+            _output.Pump(this, _engine.UnscaledDeltaTime);
+        }
         ReleaseFinished();
     }
 

@@ -39,7 +39,7 @@ public sealed class GameHost : IDisposable
     /// the screen); null for one engine frame per host frame. It is handed the real seconds since its last step.
     /// </summary>
     public IFrameDriver? FrameDriver { get; set; }
-    private double _driverLastClock;
+    private double _driverLastClock, _lastDriverSeconds;
     private bool _driverClockStarted;
     /// <summary>Raised once per frame before the engine's frame (scripted input).</summary>
     public event Action? BeforeFrame;
@@ -112,6 +112,7 @@ public sealed class GameHost : IDisposable
             _driverLastClock = now;
             _driverClockStarted = true;
             _virtualClock?.Advance(Options.HeadlessFrameTime);
+            _lastDriverSeconds = real;
             try { driver.Step(this, real); }
             catch (Exception e) { Log.Exception(e, "frame driver"); FrameDriver = null; }
         }
@@ -146,7 +147,8 @@ public sealed class GameHost : IDisposable
             if (Options.Frames > 0 && Stats.Frames >= Options.Frames) break;
             if (Options.Seconds > 0 && unscaled >= Options.Seconds - 1e-9) break;
             Step();
-            unscaled += Engine.UnscaledDeltaTime;
+            // a frame driver runs the engine's frames at its own pace: the limit counts the host's real time then
+            unscaled += FrameDriver != null ? _lastDriverSeconds : Engine.UnscaledDeltaTime;
         }
         Stats.WallSeconds = wall.Elapsed.TotalSeconds;
         Stats.GameSeconds = Engine.GameTime;

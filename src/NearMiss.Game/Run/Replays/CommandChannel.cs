@@ -60,10 +60,14 @@ public sealed class CommandChannel : IFrameScript
     /// <summary>Besides the data folder, every finished recording is also written here (<c>--record FILE</c>); null for none.</summary>
     public static string? RecordPath { get; set; }
 
+    private readonly PlayerHandler.PlayerDiedHandler _onDied;
+    private bool _listening;
+
     private CommandChannel(Engine engine, Replay replay, bool playback, bool recording)
     {
         _engine = engine;
         _replay = replay;
+        _onDied = p => { if (p == _player && _replay.header.endedAt < 0) _replay.header.endedAt = Time.timeSinceLevelLoad; };
         IsPlayback = playback;
         _recording = recording;
     }
@@ -126,6 +130,7 @@ public sealed class CommandChannel : IFrameScript
         _player = player;
         _car = car;
         if (IsPlayback || !_recording || car == null) return;
+        if (!_listening) { PlayerHandler.OnPlayerDied += _onDied; _listening = true; }
         var h = _replay.header;
         h.mode = mode.ToString();
         h.carName = car.name;
@@ -332,13 +337,14 @@ public sealed class CommandChannel : IFrameScript
     public void EndRace()
     {
         if (_ended) return;
-        if (!IsPlayback && _recording) Finish();
+        if (!IsPlayback) Finish();
         _ended = true;
         if (_engine.FrameScript == this) _engine.FrameScript = null;
     }
 
     private void Finish()
     {
+        if (_listening) { PlayerHandler.OnPlayerDied -= _onDied; _listening = false; }
         if (!_recording) return;
         _recording = false;
         var h = _replay.header;

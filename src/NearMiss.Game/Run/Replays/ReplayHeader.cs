@@ -40,6 +40,8 @@ public sealed class ReplayHeader
     /// <summary>The view the run started in: "chase", "top" or "bonnet".</summary>
     public string camera = "chase";
     public int frames;
+    /// <summary>Seconds of game time from the scene's start to the run's end (the crash, the bomb, the time), or −1 when the recording ended first.</summary>
+    public double endedAt = -1;
     /// <summary>Seconds of game time the frames cover.</summary>
     public double seconds;
     /// <summary>The run's figures when the recording ended.</summary>

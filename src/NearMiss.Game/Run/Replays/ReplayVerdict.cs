@@ -20,6 +20,8 @@ public sealed class ReplayVerdict
     public List<string> differences = new();
     /// <summary>Where the runs first parted (a frame's state check), or null.</summary>
     public ReplayParting? parting;
+    /// <summary>The check was cut off at its time limit.</summary>
+    public bool timedOut;
     /// <summary>One line saying so.</summary>
     public string summary = "";
 
