@@ -62,6 +62,8 @@ public static class GameBootstrap
         CarCamera.StartView = ReadCameraView(options.Get("camera"));
 
         CommandChannel.RecordPath = options.Get("record");
+        string? ghost = options.Get("ghost");
+        GhostCar.Override(ghost == null ? null : ghost.Equals("on", StringComparison.OrdinalIgnoreCase));
         s_replayPath = options.Get("replay");
         s_replay = s_replayPath != null ? Replay.Load(s_replayPath, out _) : null;
         s_headless = host.Backend.IsHeadless;

@@ -55,6 +55,11 @@ public sealed class GameCommandLine : IGameCommandLine
             ValueName = "FILE",
             Check = v => Replay.Load(v, out string why) == null ? why : null,
         },
+        new("--ghost", "the personal best's ghost in campaign and endless runs (default: the options' choice, on)")
+        {
+            ValueName = "on|off",
+            Check = v => v.Equals("on", StringComparison.OrdinalIgnoreCase) || v.Equals("off", StringComparison.OrdinalIgnoreCase) ? null : "expected on or off",
+        },
         new("--ads", "adverts: off makes no video or interstitial available, so the game offers none (default: the settings)")
         {
             ValueName = "on|off",

@@ -150,6 +150,8 @@ public class GamePlayHandler : Component
         if (gameplayCanvas != null) gameplayCanvas.SetActive(true);
         _record = RunRecord.Begin(mode);
         SpawnPlayer();
+        // the board's best run drives along as a ghost (a live run only: a replay shows the run as it was)
+        if (CommandChannel.Active is { IsPlayback: false }) GhostCar.ForRun(gm.playMode, mode, ProfileManager.MyProfile.selectedLevel + 1);
         StartCountdown();
         SoundManager.Instance.PlayInGameBGM();
 
