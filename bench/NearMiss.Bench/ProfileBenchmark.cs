@@ -37,7 +37,7 @@ public static class ProfileBenchmark
         if (desktop) argv.AddRange(["--vsync", "off"]);
         else argv.Add("--headless");
         argv.AddRange(rest);
-        var options = LaunchOptions.Parse(argv);
+        var options = LaunchOptions.Parse(argv, GameBootstrap.CommandLine);
         if (options.Errors.Count > 0) { foreach (var e in options.Errors) Console.Error.WriteLine(e); return 2; }
         string dataDir = options.DataDirectory ?? Path.Combine(Path.GetTempPath(), "nearmiss-profile-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(dataDir);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using NearMiss.Game.Run.Replays;
 using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
 using NearMiss.Game.Vehicle;
@@ -154,8 +155,19 @@ public class CarCamera : Component
         return new Vector3(wreckOffset.X * x, wreckOffset.Y, wreckOffset.Z * z);
     }
 
-    /// <summary>Switches to the next view (top → third person → bonnet → top) and reports it.</summary>
+    /// <summary>
+    /// Asks for the next view (top → third person → bonnet → top). In a race it comes with this frame's Update (the
+    /// camera moves the traffic's window, so a replay switches where the run did); outside one at once.
+    /// </summary>
     public void ChangeCamera()
+    {
+        if (CommandChannel.Active != null) _changeAsked = true;
+        else NextView();
+    }
+
+    private bool _changeAsked;
+
+    private void NextView()
     {
         cameraSwitchCount = cameraSwitchCount >= 2 ? 0 : cameraSwitchCount + 1;
         AnalysticManager.Instance.LogCamera(cameraSwitchCount);
@@ -163,7 +175,10 @@ public class CarCamera : Component
 
     protected override void Update()
     {
-        if (KeyBindings.Current.Pressed(DriverAction.Camera)) ChangeCamera();
+        bool asked = _changeAsked || KeyBindings.Current.Pressed(DriverAction.Camera);
+        _changeAsked = false;
+        if (CommandChannel.Active is { } channel) asked = channel.Camera(asked);
+        if (asked) NextView();
     }
 
     protected override void FixedUpdate()
@@ -240,7 +255,7 @@ public class CarCamera : Component
     private void FallBack()
     {
         cameraSwitchCount += 1;
-        ChangeCamera();
+        NextView();
     }
 
     private void SetMirrors(bool on)

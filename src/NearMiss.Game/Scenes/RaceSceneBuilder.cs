@@ -2,9 +2,11 @@ using System.Numerics;
 using NearMiss.Game.Content.Art;
 using NearMiss.Game.Content.Road;
 using NearMiss.Game.Run;
+using NearMiss.Game.Run.Replays;
 using NearMiss.Game.Shared;
 using NearMiss.Platform.Core;
 using NearMiss.Platform.Rendering;
+using NearMiss.Platform.Scenes;
 
 namespace NearMiss.Game.Scenes;
 
@@ -15,6 +17,8 @@ public static class RaceSceneBuilder
 
     public static void Build(DayOrNight lighting, Mode authoredMode)
     {
+        // first of all: the race's channel takes the random streams as they stand (or as a replay recorded them)
+        CommandChannel.BeginRace(SceneManager.GetActiveScene().name);
         GameLayers.Register();
         var look = RaceDressing.LookOf(lighting);
         RaceDressing.ApplyLighting(look, null);

@@ -69,6 +69,8 @@ public sealed class AudioMixer : IEngineSystem
     /// <summary>True while the mix goes nowhere (no audio device, headless): sounds keep their place but are not rendered.</summary>
     public bool IsSilent => !_output.IsAudible;
 
+    private double _fastForwardPending;
+
     internal float ListenerVolume { get => _listenerVolume; set => _listenerVolume = Mathf.Clamp01(value); }
 
     private float _master = 1f, _music = 1f, _effects = 1f;
@@ -93,8 +95,19 @@ public sealed class AudioMixer : IEngineSystem
         bool paused = _engine.ApplicationPaused;
         if (paused != _appPaused) { _appPaused = paused; _output.SetPaused(paused); }
         if (paused) return;
-        UpdateMotion(_engine.DeltaTime);
-        _output.Pump(this, _engine.UnscaledDeltaTime);
+        if (_engine.FastForward)
+        {
+            // nothing is heard while a replay seeks, but sounds run on so that their ends come when they would
+            _fastForwardPending += _engine.UnscaledDeltaTime * (double)SampleRate;
+            int frames = (int)_fastForwardPending;
+            _fastForwardPending -= frames;
+            if (frames > 0) Advance(frames);
+        }
+        else
+        {
+            UpdateMotion(_engine.DeltaTime);
+            _output.Pump(this, _engine.UnscaledDeltaTime);
+        }
         ReleaseFinished();
     }
 

@@ -12,7 +12,7 @@ namespace NearMiss.Game.Tests.Run;
 
 public class WreckHoldTests
 {
-    private static string? ReportedEnd() => Assert.IsType<GameBootstrap.RunReportData>(GameBootstrap.RunReport()).endReason;
+    private static string? ReportedEnd() => Assert.IsType<RunFigures>(GameBootstrap.RunReport()).endReason;
 
     /// <summary>The real car flat out in one lane of two-way traffic until it crashes.</summary>
     private static (GamePlayHandler run, PlayerHandler player) CrashFlatOut(RunWorld world)

@@ -165,7 +165,8 @@ public sealed class OptionsTests
         Assert.Equal((1f, 0f), (car.gasInput, car.steerInput));
         input.SetVirtualPad(1f, 0f, 0.5f, 0f);
         world.run.Frames(2);
-        Assert.Equal((0.5f, 1f), (car.brakeInput, car.steerInput));
+        Assert.Equal(0.5f, car.brakeInput, 2); // pedals reach the car in 1/255 steps
+        Assert.Equal(1f, car.steerInput);
         input.SetVirtualKey(KeyCode.JoystickButton2, true);
         input.SetVirtualKey(KeyCode.JoystickButton0, true);
         world.run.Frames(2);

@@ -26,6 +26,8 @@ public sealed class TrafficLampGlow : Component
 
     protected override void LateUpdate()
     {
+        // only the picture: a frame that is not shown (a replay seeking) skips it
+        if (Application.isFastForwarding) return;
         if (lamp == null || lens == null) return;
         float i = lamp.intensity;
         for (int j = 0; j < alsoLamps.Length; j++) if (alsoLamps[j] != null && alsoLamps[j].intensity > i) i = alsoLamps[j].intensity;
