@@ -239,6 +239,23 @@ public sealed class OptionsTests
     }
 
     [Fact]
+    public void ShapingASteeringValue_EveryFrame_AllocatesNothing()
+    {
+        using var world = new RunWorld();
+        world.CreateManagers();
+        PlayerOptions.SetSteerSensitivity(SteeringDevice.Gamepad, 150);
+        float sum = PlayerOptions.ShapeSteer(SteeringDevice.Gamepad, 0.5f) + PlayerOptions.ShapeSteer(SteeringDevice.Tilt, 0.5f);
+        var devices = Enum.GetValues<SteeringDevice>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var device in devices)
+            for (int i = 0; i < 200; i++) sum += PlayerOptions.ShapeSteer(device, i / 200f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // past the gamepad's 15 % dead zone, at 150 %
+        Assert.Equal((0.5f - 0.15f) / 0.85f * 1.5f, PlayerOptions.ShapeSteer(SteeringDevice.Gamepad, 0.5f), 3);
+        Assert.True(sum > 0f);
+    }
+
+    [Fact]
     public void TheGaragesOptionsPanel_OpensTheScreen_WhichHoldsTheGaragesKeys_AndEscapeComesBackToThePanel()
     {
         using var world = new RunWorld();
