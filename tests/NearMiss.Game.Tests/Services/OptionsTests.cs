@@ -155,7 +155,8 @@ public sealed class OptionsTests
     [Fact]
     public void AGamepad_DrivesWithItsTriggersOverTheirFullTravel_AndItsStick()
     {
-        using var world = new RunWorld();
+        // a real car: it has the anchors of every view
+        using var world = new RunWorld(realCars: true);
         var run = world.StartRace("3.Day", PlayMode.ENDLESS);
         world.run.WaitUntil(() => run.gameStarted, 300, "countdown");
         var car = run.player!.GetComponent<CarController>()!;
@@ -172,6 +173,12 @@ public sealed class OptionsTests
         world.run.Frames(2);
         Assert.Equal((1f, 2.5f), (car.handbrakeInput, car.boostInput));
         input.ClearVirtual();
+        // Y changes the view (at the frame's end), Start pauses
+        var camera = GameObject.FindObjectOfType<CarCamera>()!;
+        int view = camera.cameraSwitchCount;
+        input.PressOnce(KeyCode.JoystickButton3);
+        world.run.Frames(2);
+        Assert.NotEqual(view, camera.cameraSwitchCount);
         input.PressOnce(KeyCode.JoystickButton7);
         world.run.Frame();
         Assert.True(run.paused);
