@@ -90,6 +90,7 @@ public static partial class MainMenuSceneBuilder
         BuildCarCard(root, menu, mods);
         BuildPopups(canvas, menu);
         // last, so it covers everything else of the garage
+        menu.leaderboards = LeaderboardPanelBuilder.Build(root);
         menu.fortuneWheel = FortuneWheelPanel.Build(root).GetComponent<OverlayPanel>();
         // the second network's watched videos: a wheel spin, or the car on show unlocked
         canvas.gameObject.AddComponent(new MenuVideoAdsManager { m_OnKarClaim = menu.UnlockAndSpawn });
