@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # A board of a running service, end to end: one cloud service (a free loopback port, a temp data folder), five
 # players registered, each with a real run recorded headless by the autopilot (--record, one-way on the day road,
-# different seeds and lengths) and submitted to the service, which re-simulates and ranks it; then the desktop game,
-# signed in as one of them, opens LEADERBOARDS in the garage (docs/leaderboard.png) and WATCHes the top row's replay
+# campaign level 1 with different seeds) and submitted to the service, which re-simulates and ranks it; then the
+# desktop game, signed in as one of them, opens CAMPAIGN, BOARDS (docs/leaderboard.png) and WATCHes the top row's replay
 # (docs/leaderboard-watch.png). Prints each submission's answer and the board. Needs Xvfb (xvfb-run), xdotool and
 # imagemagick. Usage: tools/leaderboard-demo.sh [OUT_DIR]
 set -euo pipefail
@@ -20,20 +20,20 @@ service=$!
 trap 'kill $service 2>/dev/null || true; rm -rf "$work"' EXIT
 for _ in $(seq 1 60); do curl -sf "$base/health" >/dev/null && break; sleep 0.5; done
 
-# name seed seconds: five players and their runs
-players=("Ann_Racer 11 80" "Bo 12 70" "Chen 13 90" "Dara 14 60" "Eli 15 50")
+# name seed: five players and their runs
+players=("Ann_Racer 11" "Bo 12" "Chen 13" "Dara 14" "Eli 15")
 for p in "${players[@]}"; do
-  read -r name seed seconds <<<"$p"
+  read -r name seed <<<"$p"
   first="${name//_/ }"
   curl -sf -X POST "$base/auth/register" -H 'content-type: application/json' \
     -d "{\"user\":\"$name\",\"password\":\"highway-77\",\"first_name\":\"$first\"}" >"$work/$name.session"
   token="$(python3 -c "import json;print(json.load(open('$work/$name.session'))['token'])")"
-  dotnet "$game" --headless --scene 3.Day --play-mode ENDLESS --mode OneWay --autopilot --seed "$seed" --seconds "$seconds" \
+  dotnet "$game" --headless --scene 3.Day --play-mode CAMPAIGN --level 1 --autopilot --seed "$seed" --seconds 100 \
     --record "$work/$name.nmr" --data-dir "$work/rec-$name" >/dev/null 2>&1
   printf '%-10s %6s bytes  ' "$first" "$(stat -c %s "$work/$name.nmr")"
-  curl -s -X POST "$base/leaderboards/OneWay" -H "Authorization: Bearer $token" --data-binary "@$work/$name.nmr"; echo
+  curl -s -X POST "$base/leaderboards/level-1" -H "Authorization: Bearer $token" --data-binary "@$work/$name.nmr"; echo
 done
-echo "board: $(curl -s "$base/leaderboards/OneWay" | python3 -c 'import json,sys;d=json.load(sys.stdin);print(", ".join("#%d %s %.0f" % (r["rank"], r["name"], r["score"]) for r in d["rows"]))')"
+echo "board: $(curl -s "$base/leaderboards/level-1" | python3 -c 'import json,sys;d=json.load(sys.stdin);print(", ".join("#%d %s %.0f" % (r["rank"], r["name"], r["score"]) for r in d["rows"]))')"
 
 # the game signed in as Dara (the session file the game keeps), with the service set up
 data="$work/game"
@@ -47,8 +47,9 @@ script='
   win=$(xdotool search --sync --name NearMiss | head -1)
   sleep 6
   xdotool key --window "$win" Escape; sleep 0.8
-  # LEADERBOARDS, the third item of the main menu
-  xdotool mousemove --window "$win" 260 323 mousedown 1 sleep 0.15 mouseup 1; sleep 3
+  # CAMPAIGN, then BOARDS at the top of the levels
+  xdotool mousemove --window "$win" 260 258 mousedown 1 sleep 0.15 mouseup 1; sleep 1
+  xdotool mousemove --window "$win" 444 69 mousedown 1 sleep 0.15 mouseup 1; sleep 3
   import -window root "$2/leaderboard.png"
   # WATCH on the top row, a few seconds of it, then Escape back to the garage and QUIT
   xdotool mousemove --window "$win" 1067 221 mousedown 1 sleep 0.15 mouseup 1; sleep 9

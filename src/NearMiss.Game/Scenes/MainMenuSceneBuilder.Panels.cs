@@ -34,21 +34,20 @@ public static partial class MainMenuSceneBuilder
         Button Item(string name, string label, Action onClick, bool primary = false, bool shown = true)
         {
             var rect = TopLeft(40f, y, 620f, 88f);
-            if (shown) y += 100f;
+            if (shown) y += 104f;
             var item = primary ? UISkin.PrimaryButton(col, name, label, rect, onClick) : UISkin.SecondaryButton(col, name, label, rect, onClick);
             item.gameObject.SetActive(shown);
             return item;
         }
         var play = Item("Play", "PLAY", () => { menu.SetPlayMode((int)PlayMode.ENDLESS); menu.ChangePanel(PanelType.SelectCar); }, primary: true);
         var campaign = Item("Campaign", "CAMPAIGN", () => { menu.SetPlayMode((int)PlayMode.CAMPAIGN); menu.ChangePanel(PanelType.SelectLevel); });
-        var boards = Item("Leaderboards", "LEADERBOARDS", menu.OpenLeaderboards);
         var achievements = Item("Achievements", "ACHIEVEMENTS", () => menu.ChangePanel(PanelType.Achievement));
         var shop = Item("Shop", "SHOP", () => menu.ChangePanel(PanelType.Shop));
         // the wheel spins only after a video: without adverts there is nothing to offer
         var wheel = Item("LuckyWheel", "LUCKY WHEEL", menu.OpenFortuneWheel, shown: GameSettings.Current.adsEnabled);
         var options = Item("Options", "OPTIONS", () => menu.ChangePanel(PanelType.Option));
         var quit = Item("Quit", "QUIT", menu.QuitGame);
-        menu.panelFocus[PanelType.MainMenu] = [play, campaign, boards, achievements, shop, wheel, options, quit];
+        menu.panelFocus[PanelType.MainMenu] = [play, campaign, achievements, shop, wheel, options, quit];
         menu.playButton = play;
 
         BuildProfile(panel);
@@ -75,6 +74,7 @@ public static partial class MainMenuSceneBuilder
     {
         var col = Column(panel);
         var back = Header(col, "MODE", menu);
+        var boards = BoardsButton(col, menu);
         var cards = new Button[4];
         var scores = new Text[4];
         for (int i = 0; i < 4; i++)
@@ -94,7 +94,7 @@ public static partial class MainMenuSceneBuilder
         menu.bestScoreTwoWay = scores[1];
         menu.bestScoreTimeLeft = scores[2];
         menu.bestScoreBomb = scores[3];
-        menu.panelFocus[PanelType.SelectMode] = [cards[0], cards[1], cards[2], cards[3], back];
+        menu.panelFocus[PanelType.SelectMode] = [cards[0], cards[1], cards[2], cards[3], back, boards];
     }
 
     private static void BuildRoadPanel(ElementPanel panel, MainMenuHandler menu)

@@ -115,6 +115,10 @@ public static partial class MainMenuSceneBuilder
         return back;
     }
 
+    /// <summary>BOARDS in the top-right corner of the mode and level columns: the boards of the current choice.</summary>
+    private static Button BoardsButton(Component column, MainMenuHandler menu) =>
+        UISkin.SecondaryButton(column, "Boards", "BOARDS", UIRect.At(UIAnchor.TopLeft, ColumnWidth - 24f - 220f, -24f, 220f, 80f), menu.OpenLeaderboards);
+
     private static Text Small(Component parent, string name, string text, UIRect rect, Color? color = null, TextAnchor align = TextAnchor.MiddleLeft, int size = UISkin.FontSmall) =>
         UIBuilder.Label(parent, name, text, rect, size, align, color ?? UISkin.TextDim);
 
