@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using NearMiss.Game.Progression;
 using NearMiss.Game.Run.Replays;
 using NearMiss.Game.Services;
@@ -9,7 +8,6 @@ using NearMiss.Platform.Core;
 using NearMiss.Platform.Input;
 using NearMiss.Platform.Numerics;
 using NearMiss.Platform.Prefs;
-using NearMiss.Platform.UI.Layout;
 using NearMiss.Platform.UI.Widgets;
 
 namespace NearMiss.Game.Run;
@@ -143,7 +141,6 @@ public class GameOverPanel : Component
     private IEnumerator Results(PlayerHandler player)
     {
         SetCampaignVerdict();
-        FitExits();
         m_Player = player;
         ShowReason(player.endReason);
         // the figures come up when the run controller's look at the wreck is over and the scene has frozen
@@ -161,7 +158,6 @@ public class GameOverPanel : Component
         if (x2Offer != null) x2Offer.SetActive(AdsManager.Instance.IsRewardVideoLoaded());
         // the run's recording is kept by now (it ends with the frame that paid the run)
         if (m_BtnReplay != null) m_BtnReplay.SetActive(InstantReplay.Available);
-        FitExits();
     }
 
     private void PayRun()
@@ -392,7 +388,6 @@ public class GameOverPanel : Component
         _doubled |= doubledBefore;
         if (doubledBefore && x2Offer != null) x2Offer.SetActive(false);
         if (m_BtnReplay != null) m_BtnReplay.SetActive(InstantReplay.Available);
-        FitExits();
     }
 
     /// <summary>The restart button.</summary>
@@ -413,29 +408,6 @@ public class GameOverPanel : Component
         if (m_TextTitle == null) return;
         m_TextTitle.text = text;
         m_TextTitle.color = color;
-    }
-
-    /// <summary>Width and spacing of the exit buttons in their row (UI units); four of them are made narrower.</summary>
-    public const float ExitWidth = 340f, ExitSpacing = 40f, NarrowExitWidth = 280f, NarrowExitSpacing = 24f;
-
-    /// <summary>
-    /// The exits share one row inside the frame: four of them (a passed level with its replay: next, restart, menu,
-    /// replay) would run past its sides at the full width, so they narrow.
-    /// </summary>
-    private void FitExits()
-    {
-        if (m_Exits == null) return;
-        var row = m_Exits.transform;
-        int shown = 0;
-        for (int i = 0; i < row.childCount; i++) if (row.GetChild(i).gameObject.activeSelf) shown++;
-        bool narrow = shown >= 4;
-        var group = m_Exits.GetComponent<HorizontalLayoutGroup>();
-        if (group != null) group.spacing = narrow ? NarrowExitSpacing : ExitSpacing;
-        for (int i = 0; i < row.childCount; i++)
-        {
-            var r = row.GetChild(i).GetComponent<RectTransform>();
-            if (r != null) r.sizeDelta = new Vector2(narrow ? NarrowExitWidth : ExitWidth, r.sizeDelta.Y);
-        }
     }
 
     private static void Show(Button? button, bool on)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using NearMiss.Game.Progression;
+using NearMiss.Game.Services.Cloud;
 using NearMiss.Game.Shared;
 using NearMiss.Game.Vehicle;
 using NearMiss.Platform.Core;
@@ -353,6 +354,8 @@ public sealed class CommandChannel : IFrameScript
         h.run = RunFigures.OfLastRun();
         LastRecorded = _replay;
         LastRecordedPath = ReplayStore.ForEngine(_engine)?.Keep(_replay);
+        // a kept run of a signed-in player goes to its board, in the background
+        if (LastRecordedPath != null) LeaderboardClient.SubmitInBackground(_replay);
         if (RecordPath is { } path)
         {
             try
