@@ -155,7 +155,8 @@ public sealed class OptionsTests
     [Fact]
     public void AGamepad_DrivesWithItsTriggersOverTheirFullTravel_AndItsStick()
     {
-        using var world = new RunWorld();
+        // a real car: it has the anchors of every view
+        using var world = new RunWorld(realCars: true);
         var run = world.StartRace("3.Day", PlayMode.ENDLESS);
         world.run.WaitUntil(() => run.gameStarted, 300, "countdown");
         var car = run.player!.GetComponent<CarController>()!;
@@ -172,6 +173,12 @@ public sealed class OptionsTests
         world.run.Frames(2);
         Assert.Equal((1f, 2.5f), (car.handbrakeInput, car.boostInput));
         input.ClearVirtual();
+        // Y changes the view (at the frame's end), Start pauses
+        var camera = GameObject.FindObjectOfType<CarCamera>()!;
+        int view = camera.cameraSwitchCount;
+        input.PressOnce(KeyCode.JoystickButton3);
+        world.run.Frames(2);
+        Assert.NotEqual(view, camera.cameraSwitchCount);
         input.PressOnce(KeyCode.JoystickButton7);
         world.run.Frame();
         Assert.True(run.paused);
@@ -236,6 +243,23 @@ public sealed class OptionsTests
             world.run.Click(button);
             Assert.Equal(lit, Lit());
         }
+    }
+
+    [Fact]
+    public void ShapingASteeringValue_EveryFrame_AllocatesNothing()
+    {
+        using var world = new RunWorld();
+        world.CreateManagers();
+        PlayerOptions.SetSteerSensitivity(SteeringDevice.Gamepad, 150);
+        float sum = PlayerOptions.ShapeSteer(SteeringDevice.Gamepad, 0.5f) + PlayerOptions.ShapeSteer(SteeringDevice.Tilt, 0.5f);
+        var devices = Enum.GetValues<SteeringDevice>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var device in devices)
+            for (int i = 0; i < 200; i++) sum += PlayerOptions.ShapeSteer(device, i / 200f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // past the gamepad's 15 % dead zone, at 150 %
+        Assert.Equal((0.5f - 0.15f) / 0.85f * 1.5f, PlayerOptions.ShapeSteer(SteeringDevice.Gamepad, 0.5f), 3);
+        Assert.True(sum > 0f);
     }
 
     [Fact]
