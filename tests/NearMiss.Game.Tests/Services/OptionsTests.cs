@@ -1,4 +1,5 @@
 using NearMiss.Game.Run;
+using NearMiss.Game.Run.Replays;
 using NearMiss.Game.Scenes;
 using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
@@ -368,12 +369,29 @@ public sealed class OptionsTests
     }
 
     [Fact]
+    public void TheGhostSwitch_IsOnAtFirst_AndKeepsItsChoiceInThePreferences()
+    {
+        using var run = new HeadlessRunner();
+        GhostCar.Override(null);
+        var screen = OptionsScreenBuilder.Build();
+        screen.Open();
+        screen.ShowPage(4);
+        run.Frame();
+        var label = GameObject.Find("GHOSTOFYOURBEST")!.GetComponentInChildren<Text>()!;
+        Assert.Equal(("ON", true), (label.text, GhostCar.Enabled));
+        run.Click("GHOSTOFYOURBEST");
+        Assert.Equal(("OFF", false, 0), (label.text, GhostCar.Enabled, Preferences.GetInt(GhostCar.PrefsKey, 1)));
+        run.Click("GHOSTOFYOURBEST");
+        Assert.Equal(("ON", 1), (label.text, Preferences.GetInt(GhostCar.PrefsKey, 0)));
+    }
+
+    [Fact]
     public void EveryToggleOfTheScreen_ReadsOnOrOffInWords()
     {
         using var run = new HeadlessRunner();
         var screen = OptionsScreenBuilder.Build();
         screen.Open();
-        foreach (var name in new[] { "FULLSCREEN", "VSYNC", "ANTIALIASING", "PAUSEONFOCUSLOSS", "COLOURBLINDPALETTE", "SOUNDEFFECTS", "MUSIC" })
+        foreach (var name in new[] { "FULLSCREEN", "VSYNC", "ANTIALIASING", "PAUSEONFOCUSLOSS", "COLOURBLINDPALETTE", "GHOSTOFYOURBEST", "SOUNDEFFECTS", "MUSIC" })
         {
             for (int p = 0; p < screen.pages.Length; p++)
             {
