@@ -264,6 +264,8 @@ public sealed class FacebookManager : Component
         if (answer == null || !answer.success) yield break;
         if (!PngDecoder.TryDecode(answer.bytes, out var texture, out _) || texture == null) yield break;
         if (!avatar.IsAlive) yield break;
+        // an answer that comes after the player signed out (or in as another) is not theirs to show
+        if (ProfileManager.MyProfile.m_FbID != facebookId) yield break;
         texture.name = "avatar " + facebookId;
         texture.Repeat = false;
         avatar.sprite = texture;
