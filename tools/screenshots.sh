@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Renders the pictures in docs/: each race scene from the chase camera (and one from the bonnet view) while the built-in
 # driver plays a run, the garage's panels and its shop (played with the pointer by xdotool on a seeded profile), the
-# contact sheets of the player cars and the traffic, and the advert screens (a rewarded video, an interstitial, the
-# revive offer and the fortune wheel; these are played with xdotool and imagemagick).
+# contact sheets of the player cars and the traffic, the advert screens (a rewarded video, an interstitial, the
+# revive offer and the fortune wheel), the options screen's pages from the garage and the pause menu, the on-screen
+# controls in a run and the first race's help (these are played with xdotool and imagemagick).
 # Needs a display; on a machine without one it runs under Xvfb (xvfb-run). The garage pictures need xdotool.
 # Usage: tools/screenshots.sh [OUT_DIR]
 set -euo pipefail
@@ -70,13 +71,15 @@ shot cars.png 1600 900 --scene Showcase.Cars --frames 40
 shot traffic.png 1600 900 --scene Showcase.Traffic --frames 40
 
 # the advert screens, played as a player would: the mouse and the keys are xdotool's, the pictures imagemagick's
+# (PLAY_PREFS: the preferences to start from; PLAY_ARGS: more game arguments)
 play() { # seed script (bash, run with the game started in the background as $game)
   rm -rf "$data"/*
+  if [ -n "${PLAY_PREFS:-}" ]; then printf '%s' "$PLAY_PREFS" > "$data/prefs.json"; fi
   local script="exe='$exe'; data='$data'; out='$out'
     key() { xdotool keydown \$1; sleep 0.12; xdotool keyup \$1; }
     click() { xdotool mousemove \$1 \$2; sleep 0.3; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; }
-    shot() { import -window root \"\$out/\$1\"; echo \"\$out/\$1\"; }
-    \"\$exe\" --width 1280 --height 720 --vsync off --seed $1 --data-dir \"\$data\" --seconds 70 >/dev/null 2>&1 &
+    shot() { xdotool mousemove 1275 700; sleep 0.3; import -window root \"\$out/\$1\"; echo \"\$out/\$1\"; }
+    \"\$exe\" --width 1280 --height 720 --vsync off --seed $1 --data-dir \"\$data\" --seconds 70 ${PLAY_ARGS:-} >/dev/null 2>&1 &
     game=\$!
     $2
     kill \$game 2>/dev/null; wait \$game 2>/dev/null || true"
@@ -90,8 +93,23 @@ if command -v xdotool >/dev/null && command -v import >/dev/null; then
   # PLAY, SELECT, the first mode and the first road
   run='click 260 189; sleep 1; click 280 220; sleep 1; click 280 179; sleep 1; click 280 179'
   play 4 "sleep 8; $run; sleep 8; key Escape; sleep 1; click 640 380; sleep 4; $run; sleep 8; key Escape; sleep 1; click 640 380; sleep 4.5; shot ad-interstitial.png"
+  # the options screen from the garage's OPTIONS panel (MORE OPTIONS), a page each; the key page waiting for a key,
+  # then refusing W for the nitrous (the throttle has it)
+  PLAY_PREFS='{"FirstOpenMenu":1,"RateGame":2}' play 1 'sleep 9; click 260 536; sleep 1; shot garage-options.png
+    click 280 325; sleep 1; shot options-sound.png; click 413 119; sleep 1; shot options-display.png
+    click 640 119; sleep 1; shot options-controls.png; click 867 119; sleep 1; click 1063 460; sleep 1; shot options-keys.png
+    key Escape; sleep 0.5; click 477 455; sleep 0.5; key w; sleep 1; shot options-keys-clash.png
+    click 1093 119; sleep 1; shot options-camera.png'
+  # the same screen from the pause menu of a run
+  PLAY_ARGS='--scene 3.Day --mode OneWay --car 9 --autopilot true' PLAY_PREFS='{"FirstRace":1}' play 7 'sleep 10; key Escape; sleep 1
+    click 640 463; sleep 1; click 413 119; sleep 1; shot options-pause.png'
+  # the on-screen pedals and buttons of a night run, the mouse holding the gas pedal down
+  PLAY_ARGS='--scene 4.Night --mode TwoWay --car 8' PLAY_PREFS='{"DriverControls":1,"FirstRace":1}' play 11 'sleep 9
+    xdotool mousemove 930 600; xdotool mousedown 1; sleep 10; shot onscreen-controls.png; xdotool mouseup 1'
 else
-  echo "xdotool and imagemagick (import) are needed for the advert pictures" >&2
+  echo "xdotool and imagemagick (import) are needed for the advert and options pictures" >&2
 fi
+# the first race's help over the countdown
+shot tutorial.png 1280 720 --seed 3 --scene 4.Night --mode TwoWay --seconds 2.5
 # the Time Attack timer runs out 104 s into the run: the revive offer, with its skip button up
 shot revive.png 1280 720 --seed 7 --scene 3.Day --mode TimeAttack --car 5 --autopilot true --seconds 108.5

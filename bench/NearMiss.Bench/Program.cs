@@ -5,11 +5,13 @@
 // the crash trials' check of a data folder (tools/crash-trials.sh).
 // `-- cloud-load [--players N --seconds S --storage sqlite|postgres]` the cloud service under many players.
 // `-- profile [--desktop] [game options]` where a frame's time and allocation go.
+// `-- replay FILE [--seek [--desktop]]` a replay's verification time (as the cloud service checks it), or the viewer's seeks.
 if (args.Length > 0 && args[0] == "audio") return NearMiss.Bench.AudioMixBenchmark.Run();
 if (args.Length > 0 && args[0] == "engine-sound") return NearMiss.Bench.EngineSoundRecording.Run(args);
 if (args.Length > 0 && args[0] == "content") return NearMiss.Bench.ContentBuildBenchmark.Run();
 if (args.Length > 0 && args[0] == "cloud-load") return await NearMiss.Bench.CloudLoadBenchmark.RunAsync(args[1..]);
 if (args.Length > 0 && args[0] == "profile") return NearMiss.Bench.ProfileBenchmark.Run(args);
+if (args.Length > 0 && args[0] == "replay") return NearMiss.Bench.ReplayBenchmark.Run(args);
 if (args.Length > 0 && args[0] == "physics") return NearMiss.Bench.PhysicsStepBenchmark.Run(args);
 if (args.Length > 0 && args[0] == "fuzz") return NearMiss.Bench.SaveFuzz.Run(args);
 if (args.Length > 0 && args[0] == "check-save") return NearMiss.Bench.SaveCheck.Run(args);

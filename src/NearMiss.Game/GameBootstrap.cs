@@ -2,6 +2,7 @@ using NearMiss.Game.Progression;
 using NearMiss.Game.Progression.Garage;
 using NearMiss.Game.Run;
 using NearMiss.Game.Run.Autopilot;
+using NearMiss.Game.Run.Replays;
 using NearMiss.Game.Scenes;
 using NearMiss.Game.Services;
 using NearMiss.Game.Services.HouseAds;
@@ -9,6 +10,8 @@ using NearMiss.Game.Shared;
 using NearMiss.Game.Vehicle;
 using NearMiss.Platform.Core;
 using NearMiss.Platform.Host;
+using NearMiss.Platform.Prefs;
+using NearMiss.Platform.Rendering;
 using NearMiss.Platform.Scenes;
 
 namespace NearMiss.Game;
@@ -17,6 +20,10 @@ namespace NearMiss.Game;
 public static class GameBootstrap
 {
     private static DirectRun? s_directRun;
+    private static Replay? s_replay;
+    private static string? s_replayPath;
+    private static bool s_headless;
+    private static GameHost? s_host;
 
     /// <summary>The game's options, for the program's command line.</summary>
     public static IGameCommandLine CommandLine { get; } = new GameCommandLine();
@@ -24,8 +31,11 @@ public static class GameBootstrap
     /// <summary>A run asked for on the command line, started once the start-up scene's managers exist.</summary>
     private sealed record DirectRun(PlayMode playMode, int modeIndex, int carIndex, int levelIndex, int sceneIndex);
 
-    /// <summary>Registers the game's scenes and requests scene 0. Called once, before the first frame.</summary>
-    public static void Configure(GameHost host, LaunchOptions options)
+    /// <summary>
+    /// The game's scenes, content and cars for the running engine, as the program has them (also for a replay checked
+    /// in a world of its own).
+    /// </summary>
+    public static void RegisterGame()
     {
         GameScenes.Register();
         // the sound effects are made on a worker while the first scenes load
@@ -40,6 +50,19 @@ public static class GameBootstrap
         CarTemplates.Register();
         ShellArt.RegisterStandInCars();
         RunRecord.Forget();
+    }
+
+    /// <summary>Registers the game's scenes and requests scene 0. Called once, before the first frame.</summary>
+    public static void Configure(GameHost host, LaunchOptions options)
+    {
+        RegisterGame();
+
+        // what the command line names wins over the stored options for this session
+        PlayerOptions.SetSessionOverrides(
+            options.WasGiven("fullscreen") ? options.Fullscreen : null,
+            options.WasGiven("vsync") ? options.VSync : null,
+            options.Quality);
+        QualitySettings.antiAliasing = host.Options.Msaa ? 4 : 0;
 
         // the monitor of the start-up scene draws the frame time, so the program's own readout stays off
         FPSMonitor.ShowAtStart = options.ShowFps;
@@ -47,8 +70,18 @@ public static class GameBootstrap
 
         CarCamera.StartView = ReadCameraView(options.Get("camera"));
 
-        // the built-in driver plays through the input layer, like a player at the keyboard
-        if (options.GetBool("autopilot", false)) AutopilotDriver.Install();
+        CommandChannel.RecordPath = options.Get("record");
+        string? ghost = options.Get("ghost");
+        GhostCar.Override(ghost == null ? null : ghost.Equals("on", StringComparison.OrdinalIgnoreCase));
+        s_replayPath = options.Get("replay");
+        s_replay = s_replayPath != null ? Replay.Load(s_replayPath, out _) : null;
+        s_headless = host.Backend.IsHeadless;
+        s_host = host;
+        InstantReplay.Host = host;
+
+        // the built-in driver plays through the input layer, like a player at the keyboard (not in a replay: the
+        // recorded commands drive)
+        if (options.GetBool("autopilot", false) && s_replay == null) AutopilotDriver.Install();
 
         // --ads off: no advert is ever available, so the game offers none
         string? ads = options.Get("ads");
@@ -58,8 +91,13 @@ public static class GameBootstrap
             else if (ads.Equals("on", StringComparison.OrdinalIgnoreCase)) GameSettings.Current.adsEnabled = true;
         }
 
-        s_directRun = ReadDirectRun(options);
-        if (s_directRun != null)
+        s_directRun = s_replay != null ? null : ReadDirectRun(options);
+        if (s_replay != null)
+        {
+            options.Scene = null;
+            SceneManager.sceneLoaded += StartReplay;
+        }
+        else if (s_directRun != null)
         {
             // the run starts from the start-up scene, not by loading the race scene bare
             options.Scene = null;
@@ -130,38 +168,59 @@ public static class GameBootstrap
             + " in " + GameScenes.RaceScenes[run.sceneIndex - GameScenes.FirstRaceIndex]);
     }
 
-    /// <summary>The latest run's figures for <c>--report</c> (null when there was no run).</summary>
-    public static object? RunReport()
+    /// <summary>
+    /// The stored anti-aliasing choice in a data folder, for the window made before the engine (and its preference
+    /// store) exists; false when the file cannot be read.
+    /// </summary>
+    public static bool StoredAntiAliasing(string dataDirectory)
     {
-        var record = RunRecord.Last;
-        if (record == null) return null;
-        var p = record.player;
-        var profile = ProfileManager.m_Instance?.m_LocalProfile;
-        return new RunReportData
-        {
-            mode = record.mode.ToString(),
-            score = p?.score ?? 0f,
-            distance = p?.distance ?? 0f,
-            speedMax = p?.speedMax ?? 0f,
-            nearMisses = p?.nearMisses ?? 0,
-            maxCombo = p?.maxCombo ?? 0,
-            highSpeedTotal = p?.highSpeedTotal ?? 0f,
-            opposideDirectionTotal = p?.opposideDirectionTotal ?? 0f,
-            gameOver = p?.gameOver ?? false,
-            endReason = p?.endReason switch
-            {
-                RunEndReason.Crash => "crash",
-                RunEndReason.Bomb => "bomb",
-                RunEndReason.TimeUp => "timeUp",
-                _ => null,
-            },
-            campaignPass = record.campaignPass,
-            runCash = record.runCash,
-            levelReward = record.levelReward,
-            cash = profile?.cash ?? 0,
-            revived = record.revived,
-        };
+        try { return new PreferenceStore(dataDirectory).GetInt(PlayerOptions.AntiAliasingKey, 0) == 1; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
+
+    private static void StartReplay(Scene scene, LoadSceneMode mode)
+    {
+        if (scene.buildIndex != 0) return;
+        SceneManager.sceneLoaded -= StartReplay;
+        var replay = s_replay;
+        if (replay == null) return;
+        string? refused;
+        if (s_headless || s_host == null) refused = ReplayPlayback.Start(replay);
+        else
+        {
+            // on the desktop the viewer plays it; leaving it ends the program
+            var viewer = new ReplayViewer(s_host, replay);
+            viewer.Left += static _ => Engine.Current?.RequestQuit();
+            refused = viewer.Start();
+        }
+        if (refused != null)
+        {
+            Log.Error("--replay: " + refused);
+            Engine.Current?.RequestQuit();
+            return;
+        }
+        foreach (var loading in GameObject.FindObjectsOfType<LoadingScreen>()) loading.enabled = false;
+        // headless, the replay re-simulates as fast as it can and the program ends after its last frame
+        ReplayPlayback.Finished -= QuitAfterReplay;
+        if (s_headless) ReplayPlayback.Finished += QuitAfterReplay;
+    }
+
+    private static void QuitAfterReplay(CommandChannel channel)
+    {
+        ReplayPlayback.Finished -= QuitAfterReplay;
+        Engine.Current?.RequestQuit();
+    }
+
+    /// <summary>The verdict on a replay played with <c>--replay</c>, or null (for the exit report and the exit code).</summary>
+    public static ReplayVerdict? ReplayVerdict()
+    {
+        var channel = ReplayPlayback.Channel;
+        if (s_replay == null || channel == null) return null;
+        return Run.Replays.ReplayVerdict.Of(channel, RunFigures.OfLastRun(), s_replayPath ?? "");
+    }
+
+    /// <summary>The latest run's figures for <c>--report</c> (null when there was no run).</summary>
+    public static object? RunReport() => RunFigures.OfLastRun();
 
     /// <summary>
     /// What the exit report adds after <c>ads</c>: <c>car</c> (the latest run's car with its applied modifications, or
@@ -177,7 +236,9 @@ public static class GameBootstrap
             for (int i = 0; i < cars.Length; i++)
                 if (profile.GetInt(MainMenuHandler.CatalogueCarName(i) + MainMenuHandler.OwnedSuffix, 0) == 1) owned.Add(i);
         }
-        return [new("car", CarReport()), new("ownedCars", owned.ToArray())];
+        var extras = new List<KeyValuePair<string, object?>> { new("car", CarReport()), new("ownedCars", owned.ToArray()) };
+        if (s_replay != null) extras.Add(new("replay", ReplayVerdict()));
+        return extras;
     }
 
     private static CarReportData? CarReport()
@@ -240,27 +301,5 @@ public static class GameBootstrap
         public int interstitialsShown;
         public int videosShown;
         public int videosRewarded;
-    }
-
-    /// <summary>The <c>run</c> object of the exit report.</summary>
-    public sealed class RunReportData
-    {
-        public string mode = "";
-        public float score;
-        public float distance;
-        public float speedMax;
-        public int nearMisses;
-        public int maxCombo;
-        public float highSpeedTotal;
-        public float opposideDirectionTotal;
-        public bool gameOver;
-        /// <summary>"crash", "bomb" or "timeUp" once the run has ended; null while it goes on.</summary>
-        public string? endReason;
-        public bool campaignPass;
-        public int runCash;
-        public int levelReward;
-        public int cash;
-        /// <summary>"none", "video" or "cash".</summary>
-        public string revived = RunRecord.NotRevived;
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using NearMiss.Game.Content.Cars;
 using NearMiss.Game.Progression;
 using NearMiss.Game.Run;
+using NearMiss.Game.Run.Replays;
 using NearMiss.Game.Shared;
 using NearMiss.Platform.Host;
 
@@ -43,6 +44,21 @@ public sealed class GameCommandLine : IGameCommandLine
         {
             ValueName = "chase|top|bonnet",
             Check = v => v.ToLowerInvariant() is "chase" or "top" or "bonnet" ? null : "expected chase, top or bonnet",
+        },
+        new("--record", "also write the run's replay to FILE (every run is kept in the data folder's replays/ anyway)")
+        {
+            ValueName = "FILE",
+            Check = v => string.IsNullOrWhiteSpace(v) ? "expected a file name" : null,
+        },
+        new("--replay", "play a replay: watch it on the desktop; with --headless re-simulate it and report whether it came out as recorded")
+        {
+            ValueName = "FILE",
+            Check = v => Replay.Load(v, out string why) == null ? why : null,
+        },
+        new("--ghost", "the personal best's ghost in campaign and endless runs (default: the options' choice, on)")
+        {
+            ValueName = "on|off",
+            Check = v => v.Equals("on", StringComparison.OrdinalIgnoreCase) || v.Equals("off", StringComparison.OrdinalIgnoreCase) ? null : "expected on or off",
         },
         new("--ads", "adverts: off makes no video or interstitial available, so the game offers none (default: the settings)")
         {

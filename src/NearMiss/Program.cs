@@ -66,7 +66,8 @@ public static class Program
             Height = options.Height,
             Fullscreen = options.Fullscreen,
             VSync = options.VSync,
-            Msaa = options.Msaa,
+            // the window is made before the game's preferences are open: the stored choice is read here
+            Msaa = options.WasGiven("msaa") ? options.Msaa : !headless && GameBootstrap.StoredAntiAliasing(dataDir),
             Frames = options.Frames,
             Seconds = options.Seconds,
             ShowFps = options.ShowFps,
@@ -130,6 +131,22 @@ public static class Program
             }
             try { sceneName = SceneManager.GetActiveScene().name; } catch (InvalidOperationException) { }
             host.Engine.Quit();
+            // a replay re-simulated: did it come out as recorded (after the quit notices, as its recording ended)
+            try
+            {
+                var verdict = GameBootstrap.ReplayVerdict();
+                if (verdict != null)
+                {
+                    Log.Info("replay: " + verdict.summary);
+                    // headless the replay is a check; on the desktop it was watched, perhaps not to its end
+                    if (!verdict.reproduced && headless)
+                    {
+                        stderr.WriteLine("NearMiss: " + verdict.summary);
+                        if (exit == 0) exit = 3;
+                    }
+                }
+            }
+            catch (Exception e) { Log.Exception(e, "replay verdict"); }
             // after the quit notices (they may still pay out) and before the managers are destroyed
             if (options.ReportPath != null)
             {

@@ -115,8 +115,22 @@ public partial class CommandLineTests
         "DIR" => dir,
         "FILE" => Path.Combine(dir, "out"),
         "NAME" => "Empty",
+        "REPLAY" => RecordedReplay(dir),
         _ => placeholder, // spelled out: on, off, ENDLESS, 3.Day, -, true …
     };
+
+    // --replay checks that its file is a replay, so the row needs a real one
+    private static string RecordedReplay(string dir)
+    {
+        string file = Path.Combine(dir, "short.nmr");
+        if (!File.Exists(file))
+        {
+            var (code, _, stderr) = ProgramTests.Run(["--headless", "--play-mode", "ENDLESS", "--scene", "3.Day", "--frames", "30",
+                "--record", file, "--data-dir", HeadlessRunner.TempDataDirectory()]);
+            Assert.True(code == 0 && File.Exists(file), stderr);
+        }
+        return file;
+    }
 
     [GeneratedRegex(@"--[a-z][a-z-]+")]
     private static partial Regex OptionName();

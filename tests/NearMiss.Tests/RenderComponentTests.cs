@@ -73,7 +73,7 @@ public class RenderComponentTests
         try
         {
             QualitySettings.SetQualityLevel(7);
-            Assert.Equal(2, QualitySettings.GetQualityLevel());
+            Assert.Equal(QualitySettings.presets.Count - 1, QualitySettings.GetQualityLevel());
             QualitySettings.SetQualityLevel(0);
             Assert.Equal(0, QualitySettings.GetQualityLevel());
             Assert.True(QualitySettings.maxLights < 8);

@@ -10,9 +10,10 @@ namespace NearMiss.Game.Progression;
 /// <summary>
 /// Owns the live profile: loads it from "SuperFetch" (or starts a new player), ticks its refill counter, and saves
 /// it. Besides the saves at pause and quit, a changed profile is saved at the end of a frame once 5 s of real time
-/// have passed since the last save, so a killed process loses at most the last few seconds.
+/// have passed since the last save, so a killed process loses at most the last few seconds. Its cloud half
+/// (ProfileManager.Sync.cs) mirrors the profile in the cloud service while the player is signed in.
 /// </summary>
-public sealed class ProfileManager : Component
+public sealed partial class ProfileManager : Component
 {
     public const string CorruptKey = "SuperFetch.corrupt";
 
@@ -38,7 +39,13 @@ public sealed class ProfileManager : Component
         InitProfile();
     }
 
-    protected override void OnDestroy() => PersistentManager.Release(this, ref m_Instance, ref s_owner);
+    protected override void OnDestroy()
+    {
+        if (m_Instance == this) StopSync();
+        PersistentManager.Release(this, ref m_Instance, ref s_owner);
+    }
+
+    protected override void Start() => StartSync();
 
     /// <summary>
     /// Loads the stored profile, or starts a new player when there is none. A stored value that is not a profile
@@ -90,6 +97,7 @@ public sealed class ProfileManager : Component
         int before = p.AG.cv;
         p.AG.Update();
         if (p.AG.cv != before) p.MarkDirty();
+        SyncFrame();
     }
 
     protected override void LateUpdate()
@@ -111,7 +119,11 @@ public sealed class ProfileManager : Component
         if (paused) m_LocalProfile.SaveDataToLocal(false);
     }
 
-    protected override void OnApplicationQuit() => m_LocalProfile.SaveDataToLocal(false);
+    protected override void OnApplicationQuit()
+    {
+        PushAtQuit();
+        m_LocalProfile.SaveDataToLocal(false);
+    }
 
     public void SaveData(bool isCheckCooldown) => m_LocalProfile.SaveDataToLocal(isCheckCooldown);
 

@@ -1,10 +1,10 @@
 using System.Numerics;
+using NearMiss.Game.Run.Replays;
 using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
 using NearMiss.Game.Vehicle;
 using NearMiss.Platform.Audio;
 using NearMiss.Platform.Core;
-using NearMiss.Platform.Input;
 using NearMiss.Platform.Numerics;
 using NearMiss.Platform.Physics;
 using NearMiss.Platform.Rendering;
@@ -155,8 +155,19 @@ public class CarCamera : Component
         return new Vector3(wreckOffset.X * x, wreckOffset.Y, wreckOffset.Z * z);
     }
 
-    /// <summary>Switches to the next view (top → third person → bonnet → top) and reports it.</summary>
+    /// <summary>
+    /// Asks for the next view (top → third person → bonnet → top). In a race it comes with this frame's Update (the
+    /// camera moves the traffic's window, so a replay switches where the run did); outside one at once.
+    /// </summary>
     public void ChangeCamera()
+    {
+        if (CommandChannel.Active != null) _changeAsked = true;
+        else NextView();
+    }
+
+    private bool _changeAsked;
+
+    private void NextView()
     {
         cameraSwitchCount = cameraSwitchCount >= 2 ? 0 : cameraSwitchCount + 1;
         AnalysticManager.Instance.LogCamera(cameraSwitchCount);
@@ -164,8 +175,10 @@ public class CarCamera : Component
 
     protected override void Update()
     {
-        var settings = VehicleSettings.Instance;
-        if (settings != null && Input.GetKeyDown(settings.changeCameraKB)) ChangeCamera();
+        bool asked = _changeAsked || KeyBindings.Current.Pressed(DriverAction.Camera);
+        _changeAsked = false;
+        if (CommandChannel.Active is { } channel) asked = channel.Camera(asked);
+        if (asked) NextView();
     }
 
     protected override void FixedUpdate()
@@ -200,7 +213,9 @@ public class CarCamera : Component
         }
         else
         {
-            if (cam != null) cam.fieldOfView = Mathf.Lerp(cam.fieldOfView, targetFieldOfView, 3f * dt);
+            // the kick rides on the view's own field of view while driving; the wreck view settles without it
+            float kick = gameover ? 0f : FovKick(_car);
+            if (cam != null) cam.fieldOfView = Mathf.Lerp(cam.fieldOfView, targetFieldOfView + kick, 3f * dt);
             if (!gameover)
             {
                 DrawView(dt, t);
@@ -240,7 +255,7 @@ public class CarCamera : Component
     private void FallBack()
     {
         cameraSwitchCount += 1;
-        ChangeCamera();
+        NextView();
     }
 
     private void SetMirrors(bool on)
@@ -259,9 +274,10 @@ public class CarCamera : Component
         Vector3 eye = car.position + Vector3.Transform(_wreckLocal, Quaternion.Euler(0f, car.eulerAngles.Y, 0f));
         Vector3 pos = Vector3.Lerp(_swingFrom, eye, k);
         var rot = Quaternion.Slerp(_swingFromRotation, Quaternion.LookRotation(look - pos), k);
-        if (_shake && t < ShakeSeconds)
+        float strength = crashShake * PlayerOptions.CameraShake / 100f;
+        if (_shake && t < ShakeSeconds && strength > 0f)
         {
-            float a = crashShake * (1f - t / ShakeSeconds) * (1f - t / ShakeSeconds);
+            float a = strength * (1f - t / ShakeSeconds) * (1f - t / ShakeSeconds);
             var rng = Rng.Cosmetic;
             pos += new Vector3(rng.Range(-a, a), rng.Range(-a, a), rng.Range(-a, a));
             rot *= Quaternion.Euler(rng.Range(-a, a) * 10f, rng.Range(-a, a) * 10f, rng.Range(-a, a) * 10f);
@@ -334,5 +350,18 @@ public class CarCamera : Component
     {
         double v = (t - q) / k;
         return (float)(t - v + (p - q + v) * e);
+    }
+
+    /// <summary>
+    /// Degrees the view widens by: up to 4 with speed above 120 km/h and 6 more while the nitrous pushes, scaled by
+    /// the player's field-of-view kick option (0 keeps the view still).
+    /// </summary>
+    public static float FovKick(CarController car)
+    {
+        float k = PlayerOptions.FovKick / 100f;
+        if (k <= 0f) return 0f;
+        float kick = 4f * Mathf.Clamp01((car.speed - 120f) / 130f);
+        if (car.effectiveBoostInput > 1.5f) kick += 6f;
+        return kick * k;
     }
 }

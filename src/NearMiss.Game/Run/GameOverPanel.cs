@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using NearMiss.Game.Progression;
+using NearMiss.Game.Run.Replays;
 using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
 using NearMiss.Platform.Core;
@@ -55,6 +56,8 @@ public class GameOverPanel : Component
     public GameObject? m_Window;
     /// <summary>The restart button, hidden for a tried car (a try cannot be repeated).</summary>
     public GameObject? m_BtnRestart;
+    /// <summary>"WATCH REPLAY": the run's last 30 s again (shown when the run has a recording to watch).</summary>
+    public GameObject? m_BtnReplay;
     /// <summary>"Click or press any key to skip", shown while the figures count up.</summary>
     public GameObject? m_SkipHint;
     /// <summary>The exit buttons' group: keys cannot press them while the figures count, so Enter only skips.</summary>
@@ -153,6 +156,8 @@ public class GameOverPanel : Component
 
         yield return new WaitForSecondsRealtime(OfferDelay);
         if (x2Offer != null) x2Offer.SetActive(AdsManager.Instance.IsRewardVideoLoaded());
+        // the run's recording is kept by now (it ends with the frame that paid the run)
+        if (m_BtnReplay != null) m_BtnReplay.SetActive(InstantReplay.Available);
     }
 
     private void PayRun()
@@ -161,6 +166,8 @@ public class GameOverPanel : Component
         _paid = true;
         Credit(totalcash);
         if (RunRecord.Last is { } record) record.runCash += totalcash;
+        // the run's figures are final: its recording ends here
+        CommandChannel.Active?.RunSettled();
     }
 
     protected override void OnApplicationQuit()
@@ -364,6 +371,23 @@ public class GameOverPanel : Component
         videoMoneyRewarded?.BroadcastMessage("Animate");
         videoMoneyRewarded?.BroadcastMessage("GetNumber");
         StartCounting(videoMoneyRewarded);
+    }
+
+    /// <summary>True once the doubling video paid.</summary>
+    public bool Doubled => _doubled;
+
+    /// <summary>The watch-replay button: the last 30 s of the run, from the chase view.</summary>
+    public void WatchReplay() => InstantReplay.Watch();
+
+    /// <summary>
+    /// This panel came up again at the end of the run's replay: the run was paid already, so only what is left to
+    /// take stays on offer (no doubling when the run's own panel doubled it).
+    /// </summary>
+    public void ResumeAfterReplay(bool doubledBefore)
+    {
+        _doubled |= doubledBefore;
+        if (doubledBefore && x2Offer != null) x2Offer.SetActive(false);
+        if (m_BtnReplay != null) m_BtnReplay.SetActive(InstantReplay.Available);
     }
 
     /// <summary>The restart button.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using NearMiss.Game.Progression;
+using NearMiss.Game.Run.Replays;
 using NearMiss.Game.Services;
 using NearMiss.Game.Services.HouseAds;
 using NearMiss.Game.Shared;
@@ -100,6 +101,7 @@ public class GamePlayHandler : Component
             source.volume = 0.35f;
             source.ignoreListenerPause = true;
             source.ignoreListenerVolume = true;
+            source.group = AudioGroup.Music;
             source.clip = clips[Rng.Cosmetic.Range(0, clips.Count)];
             source.Play();
             gameplaySoundtrack = source;
@@ -137,6 +139,8 @@ public class GamePlayHandler : Component
     protected override void OnDestroy()
     {
         if (s_instance == this) s_instance = null;
+        // the race is over for the recorder too (a scene change, or the program's end after its quit notices)
+        CommandChannel.Active?.EndRace();
     }
 
     protected override void Start()
@@ -147,6 +151,8 @@ public class GamePlayHandler : Component
         if (gameplayCanvas != null) gameplayCanvas.SetActive(true);
         _record = RunRecord.Begin(mode);
         SpawnPlayer();
+        // the board's best run drives along as a ghost (a live run only: a replay shows the run as it was)
+        if (CommandChannel.Active is { IsPlayback: false }) GhostCar.ForRun(gm.playMode, mode, ProfileManager.MyProfile.selectedLevel + 1);
         StartCountdown();
         SoundManager.Instance.PlayInGameBGM();
 
@@ -168,12 +174,12 @@ public class GamePlayHandler : Component
             AudioListener.volume = Mathf.MoveTowards(volume, 1f, Time.deltaTime);
 
         bool escape = Input.GetKeyDown(KeyCode.Escape);
-        if (!(escape || Input.GetKeyDown(KeyCode.P)) || !CanTogglePause) return;
-        // Escape on the options page goes back to the pause buttons; P always resumes
-        if (escape && paused)
+        if (!(escape || KeyBindings.Current.Pressed(DriverAction.Pause)) || !CanTogglePause) return;
+        // Escape on the options screen goes back from it, and a key being bound is just a key; the pause key resumes
+        if (paused)
         {
             _options ??= FindObjectOfType<OptionsHandler>();
-            if (_options != null && _options.OptionsOpen) { _options.OptionsMenu(false); return; }
+            if (_options != null && _options.OptionsOpen && (escape || _options.OptionsTakeKeys)) return;
         }
         Paused();
     }
@@ -230,6 +236,7 @@ public class GamePlayHandler : Component
             if (controller != null) controller.lowBeamHeadLightsOn = true;
         }
         _playerHandler ??= player.GetComponentInChildren<PlayerHandler>();
+        CommandChannel.Active?.SetPlayer(_playerHandler, player.GetComponent<CarController>(), mode);
         if (_record != null)
         {
             _record.player = _playerHandler;
@@ -277,8 +284,15 @@ public class GamePlayHandler : Component
 
     // ---- pause ----
 
-    /// <summary>Toggles the pause.</summary>
+    /// <summary>Toggles the pause, at the end of this frame (through the race's channel, so that a replay pauses where the run did).</summary>
     public void Paused()
+    {
+        if (CommandChannel.Active is { } channel) channel.RequestPause();
+        else TogglePause();
+    }
+
+    /// <summary>Flips the pause now and raises its event. The channel calls it at a frame's end.</summary>
+    public void TogglePause()
     {
         paused = !paused;
         if (paused) OnPaused?.Invoke();
@@ -312,7 +326,7 @@ public class GamePlayHandler : Component
         while (true)
         {
             float held = Time.unscaledTime - start;
-            if (held >= delayTime || (held >= SkipGraceSeconds && Input.anyKeyDown)) break;
+            if (held >= delayTime || (held >= SkipGraceSeconds && AnyKeyDown())) break;
             yield return null;
         }
         holdingWreck = false;
@@ -329,6 +343,9 @@ public class GamePlayHandler : Component
         totalPlayedCount += 1;
         profile.SaveData(TotalPlayedCountKey, totalPlayedCount);
     }
+
+    // read through the channel: a replay cuts the look at the wreck short where the run did
+    private static bool AnyKeyDown() => CommandChannel.Active is { } channel ? channel.AnyKey() : Input.anyKeyDown;
 
     /// <summary>The profile key holding an endless mode's best score.</summary>
     public static string BestScoreKey(Mode m) => m switch

@@ -32,6 +32,8 @@ public class HeadlightProjector : Component
 
     protected override void Update()
     {
+        // only the picture: a frame that is not shown (a replay seeking) skips it
+        if (Application.isFastForwarding) return;
         if (projector == null) return;
         // the lamp eases towards off and only gets there after seconds: nearly dark counts as off
         bool on = headlight != null && headlight.isActiveAndEnabled && headlight.intensity > 0.01f;

@@ -1,5 +1,7 @@
+using NearMiss.Game.Run.Replays;
 using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
+using NearMiss.Game.Vehicle;
 using NearMiss.Platform.Core;
 
 namespace NearMiss.Game.Run;
@@ -35,8 +37,12 @@ public sealed class InGameVideoAdsManager : NetworkVideoHandler
             }
             else if (type == VideoRewardType.REVIVE && m_PlayerHandler != null)
             {
-                if (RunRecord.Last is { } record && !m_PlayerHandler.gameOver) record.revived = RunRecord.RevivedByVideo;
-                m_PlayerHandler.Revive();
+                if (CommandChannel.Active is { } channel) channel.AnswerRevive(DriverButtons.ReviveVideo);
+                else
+                {
+                    if (RunRecord.Last is { } record && !m_PlayerHandler.gameOver) record.revived = RunRecord.RevivedByVideo;
+                    m_PlayerHandler.Revive();
+                }
                 analytics.LogShowRewardRevive(1);
             }
             analytics.LogAds(type);
@@ -47,6 +53,10 @@ public sealed class InGameVideoAdsManager : NetworkVideoHandler
             Log.Info("X2Cash by video success");
             m_GameOverPanel?.OnVideoClosedSuccess(false);
         }
-        else if (type == VideoRewardType.REVIVE) m_PlayerHandler?.EndGame();
+        else if (type == VideoRewardType.REVIVE)
+        {
+            if (CommandChannel.Active is { } channel) channel.AnswerRevive(DriverButtons.ReviveDecline);
+            else m_PlayerHandler?.EndGame();
+        }
     }
 }

@@ -1,3 +1,4 @@
+using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
 using NearMiss.Platform.Core;
 using NearMiss.Platform.Timing;
@@ -50,12 +51,26 @@ public class OptionsHandler : Component
 
     public void MainMenu() => GamePlayHandler.Instance?.MainMenu();
 
-    /// <summary>The sound and music page is showing.</summary>
-    public bool OptionsOpen => optionsMenu != null && optionsMenu.activeInHierarchy;
+    /// <summary>The options screen is showing, or took this frame's Escape to close itself.</summary>
+    public bool OptionsOpen
+    {
+        get
+        {
+            if (optionsMenu == null) return false;
+            if (optionsMenu.activeInHierarchy) return true;
+            var screen = optionsMenu.GetComponent<OptionsScreen>();
+            return screen != null && screen.TookBackThisFrame;
+        }
+    }
+
+    /// <summary>The options screen's key page is waiting for (or just took) a key.</summary>
+    public bool OptionsTakeKeys => optionsMenu?.GetComponent<OptionsScreen>()?.keys?.TakesKeys ?? false;
 
     public void OptionsMenu(bool open)
     {
-        if (optionsMenu != null) optionsMenu.SetActive(open);
+        var screen = optionsMenu?.GetComponent<OptionsScreen>();
+        if (open && screen != null) screen.Open();
+        else if (optionsMenu != null) optionsMenu.SetActive(open);
         if (pausedButtons != null) pausedButtons.SetActive(!open);
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using NearMiss.Game.Progression;
+using NearMiss.Game.Run.Replays;
 using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
 using NearMiss.Game.Vehicle;
@@ -301,7 +302,10 @@ public class PlayerHandler : Component
         if (gameOver || _reviveOfferPending) return;
         _requestedEnd = reason;
         var gm = GameManager.Instance;
-        if (!gm.IsRevived && RunMode != Mode.Bomb && AdsManager.Instance.IsRewardVideoLoaded())
+        bool offer = !gm.IsRevived && RunMode != Mode.Bomb && AdsManager.Instance.IsRewardVideoLoaded();
+        // whether a video was ready is the world outside the run: a replay takes the recorded answer
+        if (CommandChannel.Active is { } channel) offer = channel.ReviveOffered(offer);
+        if (offer)
         {
             _reviveOfferPending = true;
             StartRoutine(ReviveRoutine());

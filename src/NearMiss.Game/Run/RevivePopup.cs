@@ -1,8 +1,10 @@
 using System.Collections;
 using NearMiss.Game.Progression;
+using NearMiss.Game.Run.Replays;
 using NearMiss.Game.Services;
 using NearMiss.Game.Services.HouseAds;
 using NearMiss.Game.Shared;
+using NearMiss.Game.Vehicle;
 using NearMiss.Platform.Core;
 using NearMiss.Platform.Timing;
 using NearMiss.Platform.UI;
@@ -148,9 +150,13 @@ public sealed class RevivePopup : Component
         GameManager.Instance.IsRevived = true;
         isCountDowning = false;
         Hide();
-        ProfileManager.MyProfile.ConsumeCash(ReviveCost);
-        if (RunRecord.Last is { } record) record.revived = RunRecord.RevivedForCash;
-        Accept();
+        if (CommandChannel.Active is { } channel) channel.AnswerRevive(DriverButtons.ReviveCash);
+        else
+        {
+            ProfileManager.MyProfile.ConsumeCash(ReviveCost);
+            if (RunRecord.Last is { } record) record.revived = RunRecord.RevivedForCash;
+            Accept();
+        }
         AnalysticManager.Instance.LogClickReviveOrSkip("Cash");
     }
 
@@ -161,7 +167,7 @@ public sealed class RevivePopup : Component
     {
         if (!_waitingForVideo) return;
         StopWatchdog();
-        if (RunRecord.Last is { } record) record.revived = RunRecord.RevivedByVideo;
+        if (CommandChannel.Active == null && RunRecord.Last is { } record) record.revived = RunRecord.RevivedByVideo;
         Accept();
     }
 
@@ -191,15 +197,28 @@ public sealed class RevivePopup : Component
         _watchdog = null;
     }
 
+    // in a race the answer goes through its channel and takes effect at the frame's end (so a replay takes it where
+    // the run did); the armed actions serve a popup outside one
     private void Accept()
     {
         _waitingForVideo = false;
-        m_CallBackShowAds?.Invoke();
+        if (CommandChannel.Active is { } channel) channel.AnswerRevive(DriverButtons.ReviveVideo);
+        else m_CallBackShowAds?.Invoke();
     }
 
     private void Decline()
     {
         _waitingForVideo = false;
-        m_CallBackSkip?.Invoke();
+        if (CommandChannel.Active is { } channel) channel.AnswerRevive(DriverButtons.ReviveDecline);
+        else m_CallBackSkip?.Invoke();
+    }
+
+    /// <summary>Takes the popup down once its answer has taken effect (a replayed answer, whose popup was never pressed).</summary>
+    public void Close()
+    {
+        isCountDowning = false;
+        _waitingForVideo = false;
+        StopWatchdog();
+        Hide();
     }
 }

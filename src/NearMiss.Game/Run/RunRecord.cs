@@ -31,4 +31,7 @@ public sealed class RunRecord
     }
 
     internal static void Forget() => Last = null;
+
+    /// <summary>Makes an earlier record the latest again (the live run's, after its replay was watched).</summary>
+    internal static void Restore(RunRecord? record) => Last = record;
 }

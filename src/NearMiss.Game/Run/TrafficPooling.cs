@@ -84,6 +84,9 @@ public sealed class TrafficPooling : Component
     protected override void Update()
     {
         if (!animateNow) return;
+        // once the run has ended the window stays where it is: the camera's look at the wreck (shaken by the
+        // cosmetic stream) must not move the traffic, so a replay's traffic stays the recording's to the last frame
+        if (GamePlayHandler.Instance?.playerHandler is { gameOver: true }) return;
         AnimateTraffic();
     }
 

@@ -1,5 +1,8 @@
 using NearMiss.Game.Content.Audio;
+using NearMiss.Game.Run;
 using NearMiss.Game.Services;
+using NearMiss.Game.Shared;
+using NearMiss.Game.Vehicle;
 using NearMiss.Platform.Core;
 using NearMiss.Platform.Numerics;
 using NearMiss.Platform.Rendering;
@@ -46,6 +49,7 @@ public static class LoadingSceneBuilder
     /// <summary>The managers that live for the whole process; copies made by a later load remove themselves.</summary>
     public static void CreatePersistentManagers()
     {
+        FacebookManager.DialogFactory = SignInDialogBuilder.Build;
         GameServices.CreatePersistentManagers();
         _ = EventManager.instance;
         // the soundtracks live only here (the gameplay settings' lists stay empty, so a run makes no second source);
@@ -61,5 +65,10 @@ public static class LoadingSceneBuilder
         var controller = (IronSourceMediationController)mediation.AddComponent(new IronSourceMediationController { Android_Key = GameSettings.Current.adsApplicationKey });
         center.AddComponent(new AdsCenterManager { m_IronsourceMediationController = controller });
         new GameObject("FPSMonitor").AddComponent<FPSMonitor>();
+        new GameObject("Watermark").AddComponent<Watermark>();
+        // the player's stored options (volumes, display, quality, controls, keys) take effect from the first frame
+        PlayerOptions.ApplyAll();
+        DriverControlsOption.Apply();
+        _ = KeyBindings.Current;
     }
 }

@@ -58,12 +58,16 @@ public static partial class MainMenuSceneBuilder
     {
         var box = UIBuilder.Panel(panel, "Profile", UIRect.At(UIAnchor.TopRight, -460f, -ColumnInset, 460f, 92f), new Color(0.06f, 0.075f, 0.1f, 0.86f), 46f);
         box.raycastTarget = false;
-        var photo = UIBuilder.Panel(box, "Photo", UIRect.At(UIAnchor.Left, 8f, 0f, 76f, 76f), UISkin.Secondary, 38f);
-        photo.raycastTarget = false;
-        UIBuilder.Label(photo, "Initial", "G", UIRect.Fill, UISkin.FontBody, TextAnchor.MiddleCenter, UISkin.TextDim, FontStyle.Bold);
+        var disc = UIBuilder.Panel(box, "PhotoDisc", UIRect.At(UIAnchor.Left, 8f, 0f, 76f, 76f), UISkin.Secondary, 38f);
+        disc.raycastTarget = false;
+        var initial = UIBuilder.Label(disc, "Initial", "G", UIRect.Fill, UISkin.FontBody, TextAnchor.MiddleCenter, UISkin.TextDim, FontStyle.Bold);
+        // the avatar covers the initial once it has arrived
+        var photo = UIBuilder.Image(disc, "Photo", UIRect.Fill, null);
+        photo.cornerRadius = 38f;
+        photo.enabled = false;
         var name = UIBuilder.Label(box, "PlayerName", UIProfile.GuestName, UIRect.Stretch(100f, 6f, 190f, 6f), UISkin.FontSmall, TextAnchor.MiddleLeft, UISkin.Text, FontStyle.Bold);
         var login = UISkin.SecondaryButton(box, "Login", "LOGIN", UIRect.At(UIAnchor.Right, -10f, 0f, 170f, 72f));
-        box.gameObject.AddComponent(new UIProfile { m_ProfilePhoto = photo, m_Name = name, m_Login = login });
+        box.gameObject.AddComponent(new UIProfile { m_ProfilePhoto = photo, m_Initial = initial, m_Name = name, m_Login = login });
     }
 
     private static void BuildModePanel(ElementPanel panel, MainMenuHandler menu)
@@ -109,18 +113,33 @@ public static partial class MainMenuSceneBuilder
         menu.panelFocus[PanelType.SelectRoad] = [cards[0], cards[1], cards[2], cards[3], back];
     }
 
-    private static void BuildOptionPanel(ElementPanel panel, MainMenuHandler menu)
+    private static void BuildOptionPanel(ElementPanel panel, MainMenuHandler menu, OptionsScreen options)
     {
         var col = Column(panel);
         var back = Header(col, "OPTIONS", menu);
-        // dark labels: readable on the switch's green (on) and on its own orange (off)
-        var sound = UISkin.PrimaryButton(col, "Sound", "SOUND", TopLeft(24f, 140f, Inner, 96f));
-        sound.gameObject.AddComponent(new SoundConfig { sprite = sound });
-        var music = UISkin.PrimaryButton(col, "Music", "MUSIC", TopLeft(24f, 256f, Inner, 96f));
-        music.gameObject.AddComponent(new MusicConfig { sprite = music });
-        var note = Small(col, "Note", "Green is on, orange is off: press a switch to change it.", TopLeft(28f, 376f, Inner - 8f, 90f));
+        // each switch reads ON or OFF beside its name (and turns green while on)
+        Button Switch(string name, string label, float y)
+        {
+            UIBuilder.Label(col, name + "Label", label, TopLeft(28f, y, Inner - 260f, 96f), UISkin.FontBody, TextAnchor.MiddleLeft, UISkin.Text, FontStyle.Bold);
+            return UISkin.PrimaryButton(col, name, "OFF", TopLeft(Inner - 216f, y, 240f, 96f));
+        }
+        var sound = Switch("Sound", "SOUND", 140f);
+        sound.gameObject.AddComponent(new SoundConfig { sprite = sound, label = sound.GetComponentInChildren<Text>() });
+        var music = Switch("Music", "MUSIC", 256f);
+        music.gameObject.AddComponent(new MusicConfig { sprite = music, label = music.GetComponentInChildren<Text>() });
+        var all = UISkin.SecondaryButton(col, "AllOptions", "MORE OPTIONS", TopLeft(24f, 400f, Inner, 96f), options.Open);
+        var note = Small(col, "Note", "Volumes, display and quality, controls and keys, camera and accessibility.", TopLeft(28f, 510f, Inner - 8f, 90f));
         note.horizontalOverflow = HorizontalWrapMode.Wrap;
-        menu.panelFocus[PanelType.Option] = [sound, music, back];
+        // the cloud sign-in, offered only where a service is set up
+        var account = UISkin.SecondaryButton(col, "FacebookButton", UIFacebook.SignInLabel.ToUpperInvariant(), TopLeft(24f, 620f, Inner, 96f));
+        var status = account.GetComponentInChildren<Text>()!;
+        var synced = Small(col, "SyncData", "Your profile is kept in the cloud and follows you to every game you sign in to.", TopLeft(28f, 732f, Inner - 8f, 90f));
+        synced.horizontalOverflow = HorizontalWrapMode.Wrap;
+        account.gameObject.AddComponent(new UIFacebook { m_BtnFacebook = account, m_Status = status, m_SyncData = synced.gameObject, upperCase = true });
+        bool cloud = Services.Cloud.CloudAccounts.Root() != null;
+        account.gameObject.SetActive(cloud);
+        synced.gameObject.SetActive(false);
+        menu.panelFocus[PanelType.Option] = cloud ? [sound, music, all, account, back] : [sound, music, all, back];
     }
 
     private static void BuildShopPanel(ElementPanel panel, MainMenuHandler menu)

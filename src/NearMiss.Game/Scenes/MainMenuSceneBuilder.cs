@@ -80,7 +80,8 @@ public static partial class MainMenuSceneBuilder
         BuildRoadPanel(Panel(PanelType.SelectRoad, ColumnWidth), menu);
         BuildLevelPanel(Panel(PanelType.SelectLevel, ColumnWidth), menu);
         BuildAchievementPanel(Panel(PanelType.Achievement, WideColumn), menu);
-        BuildOptionPanel(Panel(PanelType.Option, ColumnWidth), menu);
+        // the options screen has its own canvas over the garage; the OPTION panel opens it
+        BuildOptionPanel(Panel(PanelType.Option, ColumnWidth), menu, OptionsScreenBuilder.Build());
         BuildShopPanel(Panel(PanelType.Shop, ColumnWidth), menu);
         BuildLoadingPanel(Panel(PanelType.Loading, 0f));
         gui.m_PanelPool = panels;

@@ -7,7 +7,8 @@ namespace NearMiss.Game.Scenes;
 
 /// <summary>
 /// A panel opened over a menu: opening gives its first button the keys and the pad, Escape or pad B closes it (when
-/// <see cref="canClose"/> allows and no advert is up), and closing gives the keys back to what had them.
+/// <see cref="canClose"/> allows and no advert is up, unless <see cref="closesOnBack"/> leaves the back key to the
+/// panel itself), and closing gives the keys back to what had them.
 /// </summary>
 public sealed class OverlayPanel : Component
 {
@@ -17,8 +18,11 @@ public sealed class OverlayPanel : Component
     public GameObject? firstSelected;
     /// <summary>Whether the panel may close now (e.g. not while the wheel turns).</summary>
     public Func<bool>? canClose;
+    /// <summary>Whether Escape or pad B closes the panel (false: the panel's own component decides).</summary>
+    public bool closesOnBack = true;
 
     private GameObject? _returnTo;
+    private int _closedFrame = -1;
     private static int s_closedFrame = -1;
     private static Engine? s_closedEngine;
 
@@ -48,6 +52,9 @@ public sealed class OverlayPanel : Component
 
     public bool IsOpen => gameObject.activeSelf;
 
+    /// <summary>This panel closed in the current frame (the key that closed it means nothing else).</summary>
+    public bool ClosedThisFrame => _closedFrame == Time.frameCount && s_closedEngine == Engine.Current;
+
     public void Open()
     {
         if (IsOpen) return;
@@ -61,7 +68,7 @@ public sealed class OverlayPanel : Component
     {
         if (!IsOpen || (canClose != null && !canClose())) return;
         gameObject.SetActive(false);
-        s_closedFrame = Time.frameCount;
+        _closedFrame = s_closedFrame = Time.frameCount;
         s_closedEngine = Engine.Current;
         var ui = UISystem.Current;
         var back = _returnTo;
@@ -72,6 +79,6 @@ public sealed class OverlayPanel : Component
     protected override void Update()
     {
         var ui = UISystem.Current;
-        if (ui != null && ui.backPressedThisFrame && !HouseAdService.TakesKeys) Close();
+        if (closesOnBack && ui != null && ui.backPressedThisFrame && !HouseAdService.TakesKeys) Close();
     }
 }

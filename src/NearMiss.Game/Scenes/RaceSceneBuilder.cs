@@ -2,9 +2,11 @@ using System.Numerics;
 using NearMiss.Game.Content.Art;
 using NearMiss.Game.Content.Road;
 using NearMiss.Game.Run;
+using NearMiss.Game.Run.Replays;
 using NearMiss.Game.Shared;
 using NearMiss.Platform.Core;
 using NearMiss.Platform.Rendering;
+using NearMiss.Platform.Scenes;
 
 namespace NearMiss.Game.Scenes;
 
@@ -15,6 +17,8 @@ public static class RaceSceneBuilder
 
     public static void Build(DayOrNight lighting, Mode authoredMode)
     {
+        // first of all: the race's channel takes the random streams as they stand (or as a replay recorded them)
+        CommandChannel.BeginRace(SceneManager.GetActiveScene().name);
         GameLayers.Register();
         var look = RaceDressing.LookOf(lighting);
         RaceDressing.ApplyLighting(look, null);
@@ -23,6 +27,7 @@ public static class RaceSceneBuilder
         cameraObject.transform.position = SpawnPosition + new Vector3(0f, 3f, -8f);
         cameraObject.AddComponent(new Camera { farClipPlane = 600f, backgroundColor = RaceDressing.SkyColor(look) });
         cameraObject.AddComponent<CarCamera>();
+        cameraObject.AddComponent<ImageEffects>();
         RaceDressing.AttachWeather(look, cameraObject.transform);
         // the bonnet view's mirrors ride in front of the lens; the camera shows them only in that view
         Effects.BuildMirrors(cameraObject.transform).SetActive(false);
@@ -35,6 +40,11 @@ public static class RaceSceneBuilder
             var template = RaceDressing.RoadPieceTemplate(look, v);
             pieces[v] = new RoadObjects { roadObject = GameObject.Instantiate(template, Vector3.Zero, Quaternion.Identity, road.transform), template = template };
         }
+        // the asphalt mirrors the sky (wet in rain and on the cleared snowy road)
+        var reflective = new List<Material>(pieces.Length);
+        foreach (var piece in pieces)
+            if (piece.roadObject?.transform.Find("Asphalt")?.GetComponent<MeshRenderer>()?.sharedMaterial is { } m && !reflective.Contains(m)) reflective.Add(m);
+        road.AddComponent(new ReflectiveShaderSwitcher { reflectiveMaterials = reflective.ToArray() });
         road.AddComponent(new RoadPooling
         {
             asphaltLayer = RoadLayout.AsphaltLayerMask,
@@ -62,6 +72,7 @@ public static class RaceSceneBuilder
             m_LoadingScreen = screen.loading,
             m_RevivePopup = screen.revive,
         });
+        handler.AddComponent<PauseOnFocusLoss>();
         handler.AddComponent(new InGameVideoAdsManager { m_GameOverPanel = screen.results });
         screen.pauseMenu.AddComponent(new OptionsHandler
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using NearMiss.Game.Content.Art;
 using NearMiss.Game.Run;
+using NearMiss.Game.Run.Replays;
 using NearMiss.Platform.Core;
 using NearMiss.Platform.Numerics;
 using NearMiss.Platform.UI;
@@ -102,6 +103,8 @@ public static class ResultsScreen
         var button = UIRect.Center(0f, 0f, 340f, UISkin.ButtonHeight);
         panel.m_BtnRestart = UISkin.SecondaryButton(buttons, "ResultsRestart", "RESTART", button, panel.RestartGame).gameObject;
         UISkin.SecondaryButton(buttons, "ResultsMenu", "MENU", button, panel.MainMenu);
+        panel.m_BtnReplay = UISkin.SecondaryButton(buttons, "ResultsReplay", InstantReplay.ButtonText, button, panel.WatchReplay).gameObject;
+        panel.m_BtnReplay.SetActive(false);
         panel.m_BtnNext = UISkin.PrimaryButton(buttons, "ResultsNextLevel", "NEXT LEVEL", button);
 
         window.gameObject.SetActive(false);

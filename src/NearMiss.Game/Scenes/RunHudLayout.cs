@@ -1,5 +1,6 @@
 using NearMiss.Game.Content.Art;
 using NearMiss.Game.Run;
+using NearMiss.Game.Shared;
 using NearMiss.Platform.Core;
 using NearMiss.Platform.Numerics;
 using NearMiss.Platform.UI;
@@ -36,9 +37,11 @@ public static class RunHudLayout
 
         // under the score and distance, so that while the bomb is not armed it waits wholly off-screen on the left
         var bombBlock = UISkin.PanelBox(root, "BombPanel", UIRect.At(UIAnchor.TopLeft, 30f, -180f, 440f, 110f));
-        UIBuilder.Label(bombBlock, "Caption", "BOMB", UIRect.Stretch(24f, 12f, 24f, 64f), UISkin.FontSmall, TextAnchor.UpperLeft, UISkin.Danger, FontStyle.Bold);
+        UIBuilder.Label(bombBlock, "Caption", "BOMB", UIRect.Stretch(24f, 12f, 24f, 64f), UISkin.FontSmall, TextAnchor.UpperLeft, UISkin.Danger, FontStyle.Bold)
+            .gameObject.AddComponent(new PaletteSwatch { role = PaletteSwatch.Role.Danger });
         UIBuilder.Label(bombBlock, "Hint", "KEEP ABOVE 80 KM/H", UIRect.Stretch(24f, 12f, 24f, 64f), UISkin.FontMin, TextAnchor.UpperRight, UISkin.TextDim);
         var bombBar = UISkin.Bar(bombBlock, "BombSlider", UIRect.Stretch(24f, 56f, 24f, 20f), 1f, UISkin.Danger);
+        bombBar.fillRect?.gameObject.AddComponent(new PaletteSwatch { role = PaletteSwatch.Role.Danger });
 
         var speedPanel = UISkin.PanelBox(root, "SpeedPanel", UIRect.At(UIAnchor.BottomRight, -30f, 30f, 360f, 190f));
         var speed = UIBuilder.Label(speedPanel, "Speed", "0", UIRect.Stretch(16f, 8f, 24f, 56f), 120, TextAnchor.MiddleRight, UISkin.Text, FontStyle.Bold, shadow: true);
@@ -47,6 +50,7 @@ public static class RunHudLayout
         var combo = Badge(root, "ComboBadge", UIAnchor.Left, 30f, 170f, "NEAR MISS COMBO  x", UISkin.Gold, UISkin.PrimaryText);
         var opposite = Badge(root, "OncomingBadge", UIAnchor.Left, 30f, 50f, "ONCOMING LANE", UISkin.Accent, UISkin.PrimaryText, seconds: true);
         var highSpeed = Badge(root, "HighSpeedBadge", UIAnchor.Right, -30f, 170f, "HIGH SPEED", UISkin.Danger, UISkin.Text, seconds: true);
+        highSpeed.transform.parent!.gameObject.AddComponent(new PaletteSwatch { role = PaletteSwatch.Role.Danger });
 
         // the near-miss points float from a point that rides beside the car on screen
         var anchor = UIBuilder.Empty(root, "NearMissAnchor", UIRect.At(UIAnchor.BottomLeft, 0f, 0f, 10f, 10f));

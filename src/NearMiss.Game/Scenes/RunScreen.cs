@@ -1,7 +1,6 @@
 using NearMiss.Game.Content.Art;
 using NearMiss.Game.Progression;
 using NearMiss.Game.Run;
-using NearMiss.Game.Services;
 using NearMiss.Platform.Core;
 using NearMiss.Platform.Numerics;
 using NearMiss.Platform.UI;
@@ -35,6 +34,7 @@ public sealed class RunScreen
         var pause = UISkin.SecondaryButton(hudCanvas, "PauseButton", "II", UIRect.At(UIAnchor.TopRight, -30f, -30f, 120f, 120f), Pause);
         pause.gameObject.AddComponent<ButtonSound>();
         RunHudLayout.Build(s.hud);
+        DriverControlsLayout.Build(s.hud);
         var count = UIBuilder.Label(s.hud.transform, "Countdown", "", UIRect.Center(0f, 120f, 600f, 300f), UISkin.FontHuge + 60, TextAnchor.MiddleCenter, UISkin.Gold, FontStyle.Bold, shadow: true);
         s.hud.AddComponent(new RunHud { countdownText = count });
         s.campaign = CampaignHud.Build(s.hud);
@@ -53,14 +53,11 @@ public sealed class RunScreen
         UIBuilder.Button(b, "Options", "OPTIONS", UIRect.At(UIAnchor.Top, 0f, -375f, 520f, 100f), () => Options()?.OptionsMenu(true));
         UIBuilder.Button(b, "Camera", "CAMERA", UIRect.At(UIAnchor.Top, 0f, -500f, 520f, 100f), () => Options()?.ChangeCamera());
 
-        s.optionsMenu = UIBuilder.Empty(s.pausedMenu.transform, "OptionsMenu", UIRect.Center(0f, -40f, 600f, 400f)).gameObject;
-        var o = s.optionsMenu.transform;
-        var sound = UIBuilder.Button(o, "Sound", "SOUND", UIRect.At(UIAnchor.Top, 0f, 0f, 520f, 100f), null);
-        sound.gameObject.AddComponent(new SoundConfig { sprite = sound });
-        var music = UIBuilder.Button(o, "Music", "MUSIC", UIRect.At(UIAnchor.Top, 0f, -125f, 520f, 100f), null);
-        music.gameObject.AddComponent(new MusicConfig { sprite = music });
-        UIBuilder.Button(o, "Back", "BACK", UIRect.At(UIAnchor.Top, 0f, -250f, 520f, 100f), () => Options()?.OptionsMenu(false));
-        s.optionsMenu.SetActive(false);
+        // the whole options screen on its own canvas over the pause menu; BACK returns to the pause buttons
+        var options = OptionsScreenBuilder.Build();
+        options.gameObject.name = "OptionsMenu";
+        options.onClosed = () => Options()?.OptionsMenu(false);
+        s.optionsMenu = options.gameObject;
         s.pausedMenu.SetActive(false);
 
         s.revive = RevivePopupScreen.Build();

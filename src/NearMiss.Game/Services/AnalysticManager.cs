@@ -5,8 +5,8 @@ using NearMiss.Platform.Core;
 namespace NearMiss.Game.Services;
 
 /// <summary>
-/// One logging operation per game occurrence. The analytics service is not connected yet, so every event is built
-/// and then dropped, as it is while the service is not ready.
+/// One logging operation per game occurrence: each builds one named event with exactly one parameter and hands it to
+/// <see cref="FirebaseManager.LogAnalyticsEvent"/>, which drops it while the cloud service is not ready. Main loop.
 /// </summary>
 public sealed class AnalysticManager : Component
 {
@@ -64,16 +64,21 @@ public sealed class AnalysticManager : Component
 
     private static long PlayerLevel() => ProfileManager.MyProfile.level;
 
-    private void SendNumbered(string prefix, int n)
+    private static void SendNumbered(string prefix, int n)
     {
         string name = prefix + n;
         Send(name, name, n);
     }
 
-    // No analytics destination exists yet: events are dropped, as while the service is not ready.
-    private void Send(string eventName, string parameterName, long value) => EventBuilt?.Invoke(eventName);
-    private void Send(string eventName, string parameterName, string value) => EventBuilt?.Invoke(eventName);
+    private static void Send(string eventName, string parameterName, long value) => Send(eventName, new AnalyticsParameter(parameterName, value));
+    private static void Send(string eventName, string parameterName, string value) => Send(eventName, new AnalyticsParameter(parameterName, value));
 
-    /// <summary>Tests: the name of every event built (before it is dropped).</summary>
+    private static void Send(string eventName, AnalyticsParameter parameter)
+    {
+        EventBuilt?.Invoke(eventName);
+        FirebaseManager.Instance?.LogAnalyticsEvent(eventName, [parameter]);
+    }
+
+    /// <summary>Tests: the name of every event built (whether or not it is sent).</summary>
     internal static event Action<string>? EventBuilt;
 }

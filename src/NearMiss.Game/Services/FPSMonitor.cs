@@ -23,7 +23,9 @@ public sealed class FPSMonitor : Component
     private static FPSMonitor? s_instance;
     private static Engine? s_engine;
 
-    private static readonly Color TextColor = new(0f, 0f, 0.5f, 1f);
+    // light text on a dark plate: readable over the bright menu, the sky and the night alike
+    private static readonly Color TextColor = new(0.97f, 0.98f, 1f, 1f);
+    private static readonly Color Backing = new(0.02f, 0.03f, 0.05f, 0.72f);
     private string _text = "";
     private float _shownAt = -1f;
 
@@ -41,7 +43,7 @@ public sealed class FPSMonitor : Component
     {
         if (!visible) return;
         int h = overlay.Height;
-        int size = h * 2 / 100;
+        int size = Math.Max(16, h * 26 / 1000);
         // reformat a few times a second, not every frame
         float now = Time.unscaledTime;
         if (_shownAt < 0f || now - _shownAt >= 0.25f)
@@ -50,6 +52,9 @@ public sealed class FPSMonitor : Component
             float fps = deltaTime > 0f ? 1f / deltaTime : 0f;
             _text = string.Format("{0:0.0} ms ({1:0.} fps)", deltaTime * 1000f, fps);
         }
-        overlay.DrawText(_text, 0f, 0f, size, TextColor);
+        var extent = overlay.MeasureText(_text, size);
+        float pad = size * 0.4f;
+        overlay.DrawRect(6f, 6f, extent.X + 2f * pad, extent.Y + pad, Backing);
+        overlay.DrawText(_text, 6f + pad, 6f + pad * 0.5f, size, TextColor);
     }
 }

@@ -4,7 +4,7 @@ using NearMiss.Platform.Core;
 
 namespace NearMiss.Game.Services;
 
-/// <summary>The start-up scene's persistent managers of session, profile, tables and country.</summary>
+/// <summary>The start-up scene's persistent managers of session, profile, tables, country, cloud link and sign-in.</summary>
 public static class GameServices
 {
     /// <summary>
@@ -17,5 +17,8 @@ public static class GameServices
         new GameObject("ProfileManager").AddComponent<ProfileManager>();
         new GameObject("DataManager").AddComponent<DataManager>();
         new GameObject("FlagManager").AddComponent<FlagManager>();
+        // the cloud link before the sign-in, which resumes a kept session on it
+        new GameObject("FirebaseManager").AddComponent<FirebaseManager>();
+        new GameObject("FacebookManager").AddComponent<FacebookManager>();
     }
 }

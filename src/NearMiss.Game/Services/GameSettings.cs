@@ -17,8 +17,15 @@ public sealed class GameSettings
     public string timeServerUrl = "";
     /// <summary>Geo-IP service answering JSON with a "country" member; empty: country "unknown".</summary>
     public string geoIpUrl = "";
-    /// <summary>Root of the hosted JSON database; empty: the profile stays local.</summary>
+    /// <summary>
+    /// Address of the cloud service (profile copies, sign-in, avatars, analytics), e.g. "https://cloud.example.org";
+    /// empty: the game plays offline and the profile stays on this machine.
+    /// </summary>
     public string cloudDatabaseUrl = "";
+    /// <summary>Allow a plain-http cloud address that is not this machine (passwords and tokens then cross the network unencrypted).</summary>
+    public bool cloudAllowPlainHttp;
+    /// <summary>Seconds between two uploads of queued analytics events.</summary>
+    public float analyticsUploadSeconds = 30f;
     /// <summary>The game's store page opened by the rating prompt.</summary>
     public string storePageUrl = "";
 

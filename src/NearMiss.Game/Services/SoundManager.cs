@@ -33,6 +33,7 @@ public sealed class SoundManager : Component
             m_BGM.loop = true;
             m_BGM.ignoreListenerVolume = true;
             m_BGM.ignoreListenerPause = true;
+            m_BGM.group = AudioGroup.Music;
         }
     }
 

@@ -14,6 +14,8 @@ public static class GameLayers
     public const int Road = 11;
     public const int Barrier = 12;
     public const int Scenery = 13;
+    /// <summary>The lamps' lens flares (drawn only by a camera that keeps the layer in its mask).</summary>
+    public const int LensFlare = 14;
 
     public const string TrafficCarVolumeName = "TrafficCarVolume";
 
@@ -25,6 +27,7 @@ public static class GameLayers
         LayerMask.SetLayerName(Road, "Road");
         LayerMask.SetLayerName(Barrier, "Barrier");
         LayerMask.SetLayerName(Scenery, "Scenery");
+        LayerMask.SetLayerName(LensFlare, "LensFlare");
 
         // Traffic rides at a frozen height: it must never touch the road or its seams, nor the road-side boxes.
         Physics.IgnoreLayerCollision(Traffic, Road);

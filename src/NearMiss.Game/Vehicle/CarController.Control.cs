@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using NearMiss.Game.Progression;
+using NearMiss.Game.Shared;
 using NearMiss.Platform.Core;
 using NearMiss.Platform.Input;
 using NearMiss.Platform.Numerics;
@@ -8,38 +9,77 @@ using NearMiss.Platform.Timing;
 
 namespace NearMiss.Game.Vehicle;
 
-// Driver-side rules: keyboard reading, the highway's heading correction and edge limit, engine start and stop, resets.
+// Driver-side rules: reading and applying the driver's command, the highway's heading correction and edge limit, engine start and stop, resets.
 public partial class CarController
 {
-    internal void Inputs()
+    /// <summary>
+    /// What the driver does this frame, rounded to a command's steps. The keyboard scheme reads the bound keys
+    /// through the input layer's smoothed axes and a gamepad beside them (the triggers as analog pedals over their
+    /// full travel, the left stick as analog steering with the gamepad's dead zone and sensitivity, its buttons as
+    /// bound); the mobile and custom schemes read the raw inputs their components left on the car.
+    /// </summary>
+    internal DriverCommand ReadDriverCommand()
     {
         var s = VPXSettings;
+        if (s.controllerType != VehicleSettings.ControllerType.Keyboard)
+        {
+            var held = (highBeamHeadLightsOn ? DriverButtons.Horn : 0) | (NGear ? DriverButtons.Neutral : 0);
+            return DriverCommand.FromInputs(steerInput, gasInput, brakeInput, handbrakeInput, boostInput, held);
+        }
+
+        var keys = KeyBindings.Current;
         float vertical = Input.GetAxis(s.verticalInput);
-        gasInput = vertical;
-        brakeInput = Mathf.Clamp01(-vertical);
-        steerInput = Input.GetAxis(s.horizontalInput);
-        handbrakeInput = Input.GetKey(s.handbrakeKB) ? 1f : 0f;
-        boostInput = Input.GetKey(s.boostKB) ? 2.5f : 1f;
+        float gas = vertical, brake = Mathf.Clamp01(-vertical), steer = Input.GetAxis(s.horizontalInput);
+        var pad = Input.state.Raw;
+        if (pad.PadAvailable)
+        {
+            if (pad.PadRightTrigger > 0f) gas = MathF.Max(gas, pad.PadRightTrigger);
+            if (pad.PadLeftTrigger > 0f) brake = MathF.Max(brake, pad.PadLeftTrigger);
+            float stick = PlayerOptions.ShapeSteer(SteeringDevice.Gamepad, pad.PadLeftX);
+            if (stick != 0f) steer = Mathf.Clamp(steer + stick, -1f, 1f);
+        }
 
-        if (Input.GetKeyDown(s.lowBeamHeadlightsKB)) lowBeamHeadLightsOn = !lowBeamHeadLightsOn;
-        if (Input.GetKeyDown(s.highBeamHeadlightsKB)) highBeamHeadLightsOn = true;
-        else if (Input.GetKeyUp(s.highBeamHeadlightsKB)) highBeamHeadLightsOn = false;
+        var buttons = DriverButtons.None;
+        if (keys.Held(DriverAction.Horn)) buttons |= DriverButtons.Horn;
+        if (keys.Held(DriverAction.Neutral)) buttons |= DriverButtons.Neutral;
+        if (keys.Pressed(DriverAction.LowBeams)) buttons |= DriverButtons.LowBeams;
+        if (keys.Pressed(DriverAction.StartEngine)) buttons |= DriverButtons.StartEngine;
+        if (keys.Pressed(DriverAction.RightIndicator)) buttons |= DriverButtons.RightIndicator;
+        if (keys.Pressed(DriverAction.LeftIndicator)) buttons |= DriverButtons.LeftIndicator;
+        if (keys.Pressed(DriverAction.Hazards)) buttons |= DriverButtons.Hazards;
+        if (Input.GetKeyDown(s.shiftGearUp)) buttons |= DriverButtons.GearUp;
+        if (Input.GetKeyDown(s.shiftGearDown)) buttons |= DriverButtons.GearDown;
+        return DriverCommand.FromInputs(steer, gas, brake,
+            keys.Held(DriverAction.Handbrake) ? 1f : 0f, keys.Held(DriverAction.Nitrous) ? DriverCommand.FullBoost : 1f, buttons);
+    }
 
-        if (Input.GetKeyDown(s.startEngineKB)) KillOrStartEngine();
+    private bool _hornHeld, _neutralHeld;
 
-        if (Input.GetKeyDown(s.rightIndicatorKB)) indicatorsOn = indicatorsOn != IndicatorsOn.Right ? IndicatorsOn.Right : IndicatorsOn.Off;
-        if (Input.GetKeyDown(s.leftIndicatorKB)) indicatorsOn = indicatorsOn != IndicatorsOn.Left ? IndicatorsOn.Left : IndicatorsOn.Off;
-        if (Input.GetKeyDown(s.hazardIndicatorKB)) indicatorsOn = indicatorsOn != IndicatorsOn.All ? IndicatorsOn.All : IndicatorsOn.Off;
+    /// <summary>The one place a driver's command reaches the car: live, recorded or replayed alike.</summary>
+    internal void ApplyCommand(in DriverCommand c)
+    {
+        gasInput = c.Gas;
+        brakeInput = c.Brake;
+        steerInput = c.Steer;
+        handbrakeInput = c.Handbrake;
+        boostInput = c.Boost;
+        // held buttons act when they go down or up, so that what else sets the lights or neutral stands meanwhile
+        bool horn = c.Has(DriverButtons.Horn), neutral = c.Has(DriverButtons.Neutral);
+        if (horn != _hornHeld) { _hornHeld = horn; highBeamHeadLightsOn = horn; }
+        if (neutral != _neutralHeld) { _neutralHeld = neutral; NGear = neutral; }
 
-        if (Input.GetKeyDown(s.NGear)) NGear = true;
-        else if (Input.GetKeyUp(s.NGear)) NGear = false;
+        if (c.Has(DriverButtons.LowBeams)) lowBeamHeadLightsOn = !lowBeamHeadLightsOn;
+        if (c.Has(DriverButtons.StartEngine)) KillOrStartEngine();
+        if (c.Has(DriverButtons.RightIndicator)) indicatorsOn = indicatorsOn != IndicatorsOn.Right ? IndicatorsOn.Right : IndicatorsOn.Off;
+        if (c.Has(DriverButtons.LeftIndicator)) indicatorsOn = indicatorsOn != IndicatorsOn.Left ? IndicatorsOn.Left : IndicatorsOn.Off;
+        if (c.Has(DriverButtons.Hazards)) indicatorsOn = indicatorsOn != IndicatorsOn.All ? IndicatorsOn.All : IndicatorsOn.Off;
 
         if (!automaticGear)
         {
-            if (Input.GetKeyDown(s.shiftGearUp) && currentGear < totalGears - 1 && !changingGear)
-                ShiftGear(direction == -1 ? 0 : currentGear + 1);
-            if (Input.GetKeyDown(s.shiftGearDown) && currentGear >= 0)
-                ShiftGear(currentGear - 1);
+            if (c.Has(DriverButtons.GearUp) && currentGear < totalGears - 1 && !changingGear)
+                StartRoutine(ChangingGear(direction == -1 ? 0 : currentGear + 1));
+            if (c.Has(DriverButtons.GearDown) && currentGear >= 0)
+                StartRoutine(ChangingGear(currentGear - 1));
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using NearMiss.Game.Progression.Garage;
 using NearMiss.Game.Run;
+using NearMiss.Game.Run.Replays;
 using NearMiss.Game.Services;
 using NearMiss.Platform.Audio;
 using NearMiss.Platform.Core;
@@ -329,7 +330,7 @@ public partial class CarController : Component
         }
         else
         {
-            if (VPXSettings.controllerType == VehicleSettings.ControllerType.Keyboard) Inputs();
+            ApplyCommand(CommandChannel.Take(this));
             if (permanentGas) gasInput = 1f;
             RoadEdgeLimit();
         }

@@ -25,6 +25,8 @@ public sealed class LightEmission : Component
 
     protected override void Update()
     {
+        // only the picture: a frame that is not shown (a replay seeking) skips it
+        if (Application.isFastForwarding) return;
         if (sharedLight == null || lightRenderer == null) return;
         var mats = lightRenderer.materials;
         if ((uint)materialIndex >= (uint)mats.Length) return;

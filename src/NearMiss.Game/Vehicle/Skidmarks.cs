@@ -115,6 +115,8 @@ public sealed class Skidmarks : Component
 
     protected override void LateUpdate()
     {
+        // only the picture: a frame that is not shown (a replay seeking) skips it
+        if (Application.isFastForwarding) return;
         if (!updated) return;
         updated = false;
         Rebuild();

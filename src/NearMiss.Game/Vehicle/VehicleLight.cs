@@ -83,6 +83,8 @@ public sealed class VehicleLight : Component
 
     protected override void Update()
     {
+        // only the picture: a frame that is not shown (a replay seeking) skips it
+        if (Application.isFastForwarding) return;
         var c = carController;
         if (c == null || _light == null) return;
 

@@ -69,7 +69,20 @@ public sealed class AudioMixer : IEngineSystem
     /// <summary>True while the mix goes nowhere (no audio device, headless): sounds keep their place but are not rendered.</summary>
     public bool IsSilent => !_output.IsAudible;
 
+    private double _fastForwardPending;
+
     internal float ListenerVolume { get => _listenerVolume; set => _listenerVolume = Mathf.Clamp01(value); }
+
+    private float _master = 1f, _music = 1f, _effects = 1f;
+
+    /// <summary>Gain (0 … 1) of everything the mixer plays, before the soft clip; the player's master volume.</summary>
+    public float MasterVolume { get => _master; set => _master = Clamp01(value); }
+    /// <summary>Gain (0 … 1) of the sources in <see cref="AudioGroup.Music"/>.</summary>
+    public float MusicVolume { get => _music; set => _music = Clamp01(value); }
+    /// <summary>Gain (0 … 1) of every other sound.</summary>
+    public float EffectsVolume { get => _effects; set => _effects = Clamp01(value); }
+
+    private static float Clamp01(float v) => float.IsFinite(v) ? Mathf.Clamp01(v) : 1f;
     internal bool ListenerPaused { get; set; }
 
     /// <summary>Sounds currently playing or paused (sources, their one-shots and pooled one-shots).</summary>
@@ -82,8 +95,19 @@ public sealed class AudioMixer : IEngineSystem
         bool paused = _engine.ApplicationPaused;
         if (paused != _appPaused) { _appPaused = paused; _output.SetPaused(paused); }
         if (paused) return;
-        UpdateMotion(_engine.DeltaTime);
-        _output.Pump(this, _engine.UnscaledDeltaTime);
+        if (_engine.FastForward)
+        {
+            // nothing is heard while a replay seeks, but sounds run on so that their ends come when they would
+            _fastForwardPending += _engine.UnscaledDeltaTime * (double)SampleRate;
+            int frames = (int)_fastForwardPending;
+            _fastForwardPending -= frames;
+            if (frames > 0) Advance(frames);
+        }
+        else
+        {
+            UpdateMotion(_engine.DeltaTime);
+            _output.Pump(this, _engine.UnscaledDeltaTime);
+        }
         ReleaseFinished();
     }
 
@@ -287,6 +311,7 @@ public sealed class AudioMixer : IEngineSystem
         }
         if (ListenerPaused && !ignorePause) v.Silencing = true;
         if (!ignoreVolume) vol *= _listenerVolume;
+        vol *= _master * (s != null && s.group == AudioGroup.Music ? _music : _effects);
 
         float gain = vol, pan = pan2, shift = 1f;
         if (blend > 0f)

@@ -35,6 +35,8 @@ public sealed class AudioSource : Component
     public bool playOnAwake { get; set; } = true;
     /// <summary>Silences the source; playback still advances.</summary>
     public bool mute { get; set; }
+    /// <summary>The mixer volume this source follows (<see cref="AudioMixer.MusicVolume"/> or <see cref="AudioMixer.EffectsVolume"/>).</summary>
+    public AudioGroup group { get; set; }
     /// <summary>0 = flat 2-D (no attenuation, no panning), 1 = fully 3-D.</summary>
     public float spatialBlend { get => _spatialBlend; set => _spatialBlend = Mathf.Clamp01(value); }
     /// <summary>Within this distance the source plays at full volume.</summary>

@@ -8,6 +8,12 @@ public static class Application
     /// <summary>Only a desktop host launches a browser; elsewhere the address is logged and remembered.</summary>
     internal static bool s_launchBrowser;
 
+    /// <summary>
+    /// The running frame will not be shown (a replay seeking, <see cref="Engine.FastForward"/>): what only makes the
+    /// picture or the sound may skip its work.
+    /// </summary>
+    public static bool isFastForwarding => Engine.Current?.FastForward ?? false;
+
     /// <summary>The last address passed to <see cref="OpenURL"/> that was accepted (tests).</summary>
     public static string? lastOpenedUrl { get; private set; }
 

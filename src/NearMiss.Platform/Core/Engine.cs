@@ -38,6 +38,10 @@ public sealed partial class Engine : IDisposable
     internal float DeltaTime, UnscaledDeltaTime, SmoothDeltaTime;
     internal float MaximumDeltaTime;
     internal double GameTime, FixedTime, UnscaledTime, RealTime, SceneStartTime;
+    // scaled time since the scene began, summed on its own so it does not depend on how long the process has run
+    internal double SceneTime;
+    /// <summary>The time scale this frame's delta was taken with.</summary>
+    internal float FrameTimeScale = 1f;
     internal int FrameCount;
     internal bool InFixedStep;
     private double _accumulator;
@@ -45,6 +49,18 @@ public sealed partial class Engine : IDisposable
     internal float FixedStepAlpha => _fixedDt > 0f ? (float)Math.Clamp(_accumulator / _fixedDt, 0.0, 1.0) : 0f;
     private double _lastClock;
     private bool _clockStarted;
+
+    /// <summary>
+    /// Hooks at the start and end of every frame and over its length (a replay's recorded frames, a recorder); null
+    /// for none. Main loop only.
+    /// </summary>
+    public IFrameScript? FrameScript { get; set; }
+
+    /// <summary>
+    /// Frames run without being drawn or heard (a replay seeking ahead): no rendering, no OnGUI, no sound mixed.
+    /// Everything else of the frame runs as usual.
+    /// </summary>
+    public bool FastForward { get; set; }
 
     public bool IsQuitting { get; private set; }
     public bool QuitRequested { get; private set; }
@@ -94,20 +110,26 @@ public sealed partial class Engine : IDisposable
         if (!_clockStarted) { _lastClock = now; _clockStarted = true; }
         double d = now - _lastClock;
         _lastClock = now;
-        RunFrame((float)d);
+        float length = (float)d;
+        if (FrameScript != null) length = FrameScript.FrameTime(length);
+        RunFrame(length);
     }
 
     /// <summary>Runs one frame of the given unscaled duration (seconds).</summary>
     public void RunFrame(float unscaledDelta)
     {
+        var script = FrameScript;
+        if (script != null) Call(script, static s => s.FrameStarting());
         if (unscaledDelta < 0) unscaledDelta = 0;
         RealTime = Clock.Now;
         float capped = MathF.Min(unscaledDelta, MaximumDeltaTime);
         UnscaledDeltaTime = capped;
+        FrameTimeScale = _timeScale;
         DeltaTime = capped * _timeScale;
         SmoothDeltaTime += (DeltaTime - SmoothDeltaTime) * 0.2f;
         UnscaledTime += capped;
         GameTime += DeltaTime;
+        SceneTime += DeltaTime;
         FrameCount++;
 
         if (Profiler.Enabled) { ProfiledFrame(); return; }
@@ -126,11 +148,22 @@ public sealed partial class Engine : IDisposable
         RunPendingStarts();
         RunPhase(_late, 2);
         for (int i = 0; i < _systems.Count; i++) Call(_systems[i], static s => s.AfterLateUpdate());
-        for (int i = 0; i < _systems.Count; i++) Call(_systems[i], static s => s.Render());
+        if (!FastForward) for (int i = 0; i < _systems.Count; i++) Call(_systems[i], static s => s.Render());
         Routines.ResumeKind(WaitKind.EndOfFrame);
         for (int i = 0; i < _systems.Count; i++) Call(_systems[i], static s => s.EndOfFrame());
+        script = FrameScript;
+        if (script != null) Call(script, static s => s.FrameEnded());
         EndOfFrame();
         Input.EndFrame();
+    }
+
+    /// <summary>
+    /// Draws the world as it stands without running a frame (a replay held still or played slowly between its
+    /// recorded frames): the systems' rendering and OnGUI only; no time passes and no component is called.
+    /// </summary>
+    public void RenderOnly()
+    {
+        for (int i = 0; i < _systems.Count; i++) Call(_systems[i], static s => s.Render());
     }
 
     private void RunFixedSteps()
@@ -169,6 +202,11 @@ public sealed partial class Engine : IDisposable
     }
 
     private void Call(IEngineSystem s, Action<IEngineSystem> a)
+    {
+        try { a(s); } catch (Exception e) { Report(null, e); }
+    }
+
+    private void Call(IFrameScript s, Action<IFrameScript> a)
     {
         try { a(s); } catch (Exception e) { Report(null, e); }
     }
@@ -266,6 +304,9 @@ public sealed partial class Engine : IDisposable
     internal void OnSceneBegin()
     {
         SceneStartTime = GameTime;
+        SceneTime = 0;
+        // each scene starts its fixed steps afresh, so what ran before it cannot shift when its steps fall
+        _accumulator = 0;
         for (int i = 0; i < _systems.Count; i++) Call(_systems[i], static s => s.SceneBegin());
     }
 }

@@ -5,7 +5,7 @@ public sealed class FrameStats
 {
     private readonly List<float> _frameMs = new(1 << 14);
     private long _allocStart;
-    private int _gen0Start, _measuredFrames;
+    private int _gen0Start, _measuredFrames, _warmupIndex;
     private bool _measuring;
 
     public int Frames { get; private set; }
@@ -34,6 +34,7 @@ public sealed class FrameStats
         if (!_measuring && Frames >= warmup)
         {
             _measuring = true;
+            _warmupIndex = _frameMs.Count;
             _allocStart = GC.GetAllocatedBytesForCurrentThread();
             _gen0Start = GC.CollectionCount(0);
         }
@@ -64,11 +65,15 @@ public sealed class FrameStats
     public double MeanMs { get { if (_frameMs.Count == 0) return 0; double s = 0; foreach (var f in _frameMs) s += f; return s / _frameMs.Count; } }
     public double MedianMs => Percentile(0.5);
     public double P99Ms => Percentile(0.99);
+    /// <summary>The median of the frames after warm-up (0 when the run ended before it).</summary>
+    public double MedianAfterWarmupMs => _measuring ? Percentile(0.5, _warmupIndex) : 0;
 
-    public double Percentile(double p)
+    /// <param name="from">The first frame counted (earlier ones are left out).</param>
+    public double Percentile(double p, int from = 0)
     {
-        if (_frameMs.Count == 0) return 0;
-        var a = _frameMs.ToArray();
+        from = Math.Clamp(from, 0, _frameMs.Count);
+        if (_frameMs.Count - from == 0) return 0;
+        var a = _frameMs.GetRange(from, _frameMs.Count - from).ToArray();
         Array.Sort(a);
         int i = (int)Math.Clamp(Math.Ceiling(p * a.Length) - 1, 0, a.Length - 1);
         return a[i];

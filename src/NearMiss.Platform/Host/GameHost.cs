@@ -34,6 +34,13 @@ public sealed class GameHost : IDisposable
     public Overlay Overlay { get; } = new();
     /// <summary>Raised once per frame after the engine's frame and before present (debug overlays, autopilots).</summary>
     public event Action? AfterFrame;
+    /// <summary>
+    /// Runs the engine's frames in place of the host (a replay viewer: several recorded frames, or none, per frame on
+    /// the screen); null for one engine frame per host frame. It is handed the real seconds since its last step.
+    /// </summary>
+    public IFrameDriver? FrameDriver { get; set; }
+    private double _driverLastClock, _lastDriverSeconds;
+    private bool _driverClockStarted;
     /// <summary>Raised once per frame before the engine's frame (scripted input).</summary>
     public event Action? BeforeFrame;
 
@@ -96,10 +103,25 @@ public sealed class GameHost : IDisposable
         bool paused = !Backend.IsFocused || Backend.IsMinimized;
         if (paused != _lastPaused) { _lastPaused = paused; Engine.SetApplicationPaused(paused); }
         BeforeFrame?.Invoke();
-        if (_virtualClock != null)
+        var driver = FrameDriver;
+        if (driver != null)
         {
-            _virtualClock.Advance(Options.HeadlessFrameTime);
-            Engine.RunFrame(Options.HeadlessFrameTime);
+            double now = Engine.Clock.Now;
+            if (_virtualClock != null) now += Options.HeadlessFrameTime;
+            double real = _driverClockStarted ? now - _driverLastClock : 0;
+            _driverLastClock = now;
+            _driverClockStarted = true;
+            _virtualClock?.Advance(Options.HeadlessFrameTime);
+            _lastDriverSeconds = real;
+            try { driver.Step(this, real); }
+            catch (Exception e) { Log.Exception(e, "frame driver"); FrameDriver = null; }
+        }
+        else if (_virtualClock != null)
+        {
+            float length = Options.HeadlessFrameTime;
+            if (Engine.FrameScript is { } script) length = script.FrameTime(length);
+            _virtualClock.Advance(length);
+            Engine.RunFrame(length);
         }
         else Engine.Frame();
         var sample = Profiler.Begin();
@@ -125,7 +147,8 @@ public sealed class GameHost : IDisposable
             if (Options.Frames > 0 && Stats.Frames >= Options.Frames) break;
             if (Options.Seconds > 0 && unscaled >= Options.Seconds - 1e-9) break;
             Step();
-            unscaled += Engine.UnscaledDeltaTime;
+            // a frame driver runs the engine's frames at its own pace: the limit counts the host's real time then
+            unscaled += FrameDriver != null ? _lastDriverSeconds : Engine.UnscaledDeltaTime;
         }
         Stats.WallSeconds = wall.Elapsed.TotalSeconds;
         Stats.GameSeconds = Engine.GameTime;

@@ -25,6 +25,8 @@ public sealed class LaunchOptions
     public bool VSync { get; set; } = true;
     public bool Msaa { get; set; }
     public bool ShowFps { get; set; }
+    /// <summary>The rendering quality level asked for with <c>--quality</c> (null: the stored choice).</summary>
+    public int? Quality { get; set; }
     /// <summary>Where the exit report goes: a file path, "-" for stdout, null for none.</summary>
     public string? ReportPath { get; set; }
     public string? ScreenshotPath { get; set; }
@@ -49,6 +51,14 @@ public sealed class LaunchOptions
         new LaunchSyntax(game).Parse(args, options);
         return options;
     }
+
+    /// <summary>The platform's options that the command line named (without dashes), so a stored setting yields to them.</summary>
+    private readonly HashSet<string> _given = new(StringComparer.Ordinal);
+
+    /// <summary>Whether the platform's option <paramref name="name"/> (with or without its dashes) was on the command line.</summary>
+    public bool WasGiven(string name) => _given.Contains(Trim(name));
+
+    internal void MarkGiven(string name) => _given.Add(Trim(name));
 
     internal void SetHelp(string text) { Help = true; HelpText = text; }
     internal void SetGameValue(string name, string value) => _game[Trim(name)] = value;

@@ -22,7 +22,7 @@ internal sealed class LaunchSyntax
     private readonly Option<ulong> _seed;
     private readonly Option<int> _frames, _width, _height;
     private readonly Option<double> _seconds;
-    private readonly Option<string> _vsync, _msaa;
+    private readonly Option<string> _vsync, _msaa, _quality;
 
     public LaunchSyntax(IGameCommandLine? game)
     {
@@ -45,6 +45,15 @@ internal sealed class LaunchSyntax
         _fullscreen = Switch("--fullscreen", "start in full screen; F11 toggles it");
         _vsync = OnOff("--vsync", "wait for the display refresh (default on)");
         _msaa = OnOff("--msaa", "4× multisample anti-aliasing (default off; costly on software GL)");
+        _quality = Text("--quality", "NAME|N", "rendering quality preset: " + string.Join(", ", QualityNames()) + " (or 0–"
+            + (Rendering.QualitySettings.presets.Count - 1).ToString(CultureInfo.InvariantCulture) + "); default: the stored choice");
+        _quality.Validators.Add(r =>
+        {
+            string? v = r.Tokens.Count > 0 ? r.Tokens[^1].Value : null;
+            if (v != null && !IsOptionName(v) && !Rendering.QualitySettings.TryParseLevel(v, out _))
+                r.AddError("--quality " + v + ": expected " + string.Join(", ", QualityNames()) + " or a level 0–"
+                    + (Rendering.QualitySettings.presets.Count - 1).ToString(CultureInfo.InvariantCulture));
+        });
         _fps = Switch("--fps", "frame-time readout in the top-left corner");
         _report = Text("--report", "FILE|-", "at exit, write a JSON report of the frames and the run (- for stdout)");
         _screenshot = Text("--screenshot", "FILE", "PNG of the last frame (desktop only)");
@@ -75,8 +84,14 @@ internal sealed class LaunchSyntax
         if (Given(result, _width)) into.Width = result.GetValue(_width);
         if (Given(result, _height)) into.Height = result.GetValue(_height);
         into.Fullscreen = result.GetValue(_fullscreen);
-        if (Given(result, _vsync)) into.VSync = ReadOnOff(result.GetValue(_vsync)) ?? true;
-        if (Given(result, _msaa)) into.Msaa = ReadOnOff(result.GetValue(_msaa)) ?? true;
+        if (Given(result, _fullscreen)) into.MarkGiven("fullscreen");
+        if (Given(result, _vsync)) { into.VSync = ReadOnOff(result.GetValue(_vsync)) ?? true; into.MarkGiven("vsync"); }
+        if (Given(result, _msaa)) { into.Msaa = ReadOnOff(result.GetValue(_msaa)) ?? true; into.MarkGiven("msaa"); }
+        if (Given(result, _quality) && Rendering.QualitySettings.TryParseLevel(result.GetValue(_quality), out int level))
+        {
+            into.Quality = level;
+            into.MarkGiven("quality");
+        }
         into.ShowFps = result.GetValue(_fps);
         into.ReportPath = result.GetValue(_report);
         into.ScreenshotPath = result.GetValue(_screenshot);
@@ -254,6 +269,11 @@ internal sealed class LaunchSyntax
             if (ReadOnOff(v) == null) r.AddError(name + " " + v + ": expected on or off");
         });
         return Add(o, "on|off");
+    }
+
+    private static IEnumerable<string> QualityNames()
+    {
+        foreach (var p in Rendering.QualitySettings.presets) yield return p.name.ToLowerInvariant();
     }
 
     private static bool? ReadOnOff(string? v) => v?.ToLowerInvariant() switch

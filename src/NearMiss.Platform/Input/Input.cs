@@ -7,6 +7,8 @@ namespace NearMiss.Platform.Input;
 public static class Input
 {
     private static InputState S => Engine.Require.Input;
+    /// <summary>The running engine's input state (gamepad, dead zone, raw device values).</summary>
+    public static InputState state => S;
     public static bool GetKey(KeyCode k) => S.GetKey(k);
     public static bool GetKeyDown(KeyCode k) => S.GetKeyDown(k);
     public static bool GetKeyUp(KeyCode k) => S.GetKeyUp(k);

@@ -9,7 +9,7 @@ public sealed class InputSnapshot
     public Vector2 MousePosition;
     public bool MouseAvailable;
     public float Scroll;
-    /// <summary>Left stick x/y, right stick x/y, triggers (0–1) of the first gamepad.</summary>
+    /// <summary>Left stick x/y (−1…1, y down), right stick x/y, triggers (0–1) of the first gamepad, as the device gives them.</summary>
     public float PadLeftX, PadLeftY, PadRightX, PadRightY, PadLeftTrigger, PadRightTrigger;
     public bool PadAvailable;
     /// <summary>Characters typed this frame (text fields).</summary>

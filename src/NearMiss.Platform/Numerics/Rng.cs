@@ -22,6 +22,16 @@ public sealed class Rng
         if (_s0 == 0 && _s1 == 0) _s1 = 1;
     }
 
+    /// <summary>The stream's position: with <see cref="SetState"/> a stream continues exactly where another stood.</summary>
+    public void GetState(out ulong s0, out ulong s1) { s0 = _s0; s1 = _s1; }
+
+    /// <summary>Puts the stream at a position taken by <see cref="GetState"/> (an all-zero state, which xorshift cannot leave, is mended).</summary>
+    public void SetState(ulong s0, ulong s1)
+    {
+        _s0 = s0;
+        _s1 = s0 == 0 && s1 == 0 ? 1 : s1;
+    }
+
     private static ulong Mix(ref ulong z)
     {
         z += 0x9E3779B97F4A7C15UL;

@@ -16,6 +16,9 @@ public static class Physics
 
     private static readonly bool[] s_ignore = new bool[32 * 32];
 
+    /// <summary>The physics library this build runs on: its name and the id of its compiled module (a build's identity).</summary>
+    public static string LibraryBuild { get; } = typeof(Jitter2.World).Assembly.GetName().Name + "=" + typeof(Jitter2.World).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+
     /// <summary>Gravity (m/s²).</summary>
     public static Vector3 gravity
     {

@@ -89,10 +89,36 @@ public sealed class PreferenceStore
 
     public bool IsDirty => _dirty;
 
-    /// <summary>Writes the store to disk now (atomic; flushed). Failures are logged, never thrown; a blocked store writes nothing.</summary>
+    /// <summary>
+    /// True between <see cref="BeginSandbox"/> and <see cref="EndSandbox"/>: changes are seen but never written, and
+    /// the end puts the store back as it was (a replay plays without touching the player's data).
+    /// </summary>
+    public bool Sandboxed => _sandbox != null;
+    private (List<string> order, Dictionary<string, object> values, Dictionary<string, byte[]> rawNames, bool dirty)? _sandbox;
+
+    /// <summary>Saves what is pending, then keeps every later change in memory only until <see cref="EndSandbox"/>.</summary>
+    public void BeginSandbox()
+    {
+        if (_sandbox != null) return;
+        if (_dirty) Save();
+        _sandbox = (new List<string>(_order), new Dictionary<string, object>(_values), new Dictionary<string, byte[]>(_rawNames), _dirty);
+    }
+
+    /// <summary>Drops every change since <see cref="BeginSandbox"/>.</summary>
+    public void EndSandbox()
+    {
+        if (_sandbox is not { } kept) return;
+        _sandbox = null;
+        _order.Clear(); _order.AddRange(kept.order);
+        _values.Clear(); foreach (var (k, v) in kept.values) _values[k] = v;
+        _rawNames.Clear(); foreach (var (k, v) in kept.rawNames) _rawNames[k] = v;
+        _dirty = kept.dirty;
+    }
+
+    /// <summary>Writes the store to disk now (atomic; flushed). Failures are logged, never thrown; a blocked or sandboxed store writes nothing.</summary>
     public void Save()
     {
-        if (Blocked != SaveBlock.None) return;
+        if (Blocked != SaveBlock.None || _sandbox != null) return;
         try
         {
             AtomicFile.WriteAllBytes(FilePath, ToBytes());

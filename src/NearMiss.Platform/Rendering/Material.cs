@@ -13,6 +13,8 @@ public sealed class Material
     public System.Numerics.Vector2 textureScale { get; set; } = System.Numerics.Vector2.One;
     /// <summary>0 = matte, 1 = glossy (specular highlight strength).</summary>
     public float glossiness { get; set; } = 0.2f;
+    /// <summary>Tint of the sky this surface mirrors at glancing angles (white: as glossy as it is; black: no reflection).</summary>
+    public Color reflectColor { get; set; } = Color.white;
     /// <summary>Drawn without lighting (sky, UI-like quads).</summary>
     public bool unlit { get; set; }
     /// <summary>Alpha blended (drawn after opaque objects).</summary>
@@ -29,6 +31,6 @@ public sealed class Material
     public void CopyPropertiesFrom(Material other)
     {
         color = other.color; emission = other.emission; mainTexture = other.mainTexture; textureScale = other.textureScale;
-        glossiness = other.glossiness; unlit = other.unlit; transparent = other.transparent; doubleSided = other.doubleSided;
+        glossiness = other.glossiness; reflectColor = other.reflectColor; unlit = other.unlit; transparent = other.transparent; doubleSided = other.doubleSided;
     }
 }

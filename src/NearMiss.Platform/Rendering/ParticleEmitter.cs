@@ -105,7 +105,12 @@ public sealed class ParticleEmitter : Component, IRenderListMember
     protected internal override void OnEnable() => RenderWorld.Add(RenderWorld.Current.Emitters, this);
     protected internal override void OnDisable() => RenderWorld.Remove(RenderWorld.Current.Emitters, this);
 
-    protected internal override void Update() => Simulate(Time.deltaTime);
+    protected internal override void Update()
+    {
+        // particles are only seen: a frame that will not be shown leaves them as they are
+        if (Application.isFastForwarding) return;
+        Simulate(Time.deltaTime);
+    }
 
     /// <summary>Advances the particles by <paramref name="dt"/> seconds (called every frame).</summary>
     public void Simulate(float dt)

@@ -1,6 +1,9 @@
 namespace NearMiss.Platform.Rendering;
 
-/// <summary>The window's size in pixels (headless: the configured size) and the full-screen switch.</summary>
+/// <summary>
+/// The window's size in pixels (headless: the configured size), the full-screen switch, vsync and the frame cap.
+/// Changes are taken by the desktop backend at the end of the frame; headless they are only remembered.
+/// </summary>
 public static class Screen
 {
     public static int width { get; private set; } = 1280;
@@ -16,6 +19,17 @@ public static class Screen
 
     /// <summary>A pending full-screen change for the backend (null: none).</summary>
     internal static bool? FullScreenRequest { get; set; }
+
+    /// <summary>Wait for the display refresh when presenting.</summary>
+    public static bool vSync { get; set; } = true;
+
+    /// <summary>Most frames per second the desktop loop runs (0: as fast as it can, or the refresh with <see cref="vSync"/>).</summary>
+    public static int targetFrameRate
+    {
+        get => s_targetFrameRate;
+        set => s_targetFrameRate = Math.Max(0, value);
+    }
+    private static int s_targetFrameRate;
 
     /// <summary>Called by the host every frame.</summary>
     public static void SetSize(int w, int h) { if (w > 0) width = w; if (h > 0) height = h; }

@@ -21,7 +21,10 @@ public static class Time
     public static float unscaledTime => (float)E.UnscaledTime;
     /// <summary>Real seconds since the engine started (virtual on the headless host).</summary>
     public static float realtimeSinceStartup => (float)E.RealTime;
-    public static float timeSinceLevelLoad => (float)(E.GameTime - E.SceneStartTime);
+    /// <summary>Scaled seconds since the active scene began (summed on its own, so equal however long the process has run).</summary>
+    public static float timeSinceLevelLoad => (float)E.SceneTime;
+    /// <summary>The time scale this frame's <see cref="deltaTime"/> was taken with (a change during the frame applies to the next).</summary>
+    public static float frameTimeScale => E.FrameTimeScale;
     public static int frameCount => E.FrameCount;
     public static float smoothDeltaTime => E.SmoothDeltaTime;
     public static float maximumDeltaTime { get => E.MaximumDeltaTime; set => E.MaximumDeltaTime = value; }

@@ -108,6 +108,8 @@ public sealed partial class UISystem : IEngineSystem
 
     public void BeforeFrame()
     {
+        // nothing can be pointed at or pressed in a frame that will not be shown
+        if (Application.isFastForwarding) return;
         Build();
         ProcessPointers();
         ProcessKeys();

@@ -120,7 +120,7 @@ public class ProfileSaveTests
         Assert.Equal(saves, world.run.Engine.Preferences.SaveCount);
 
         run.Paused();
-        world.run.Frame();
+        world.run.Frames(2); // the pause acts at the end of the frame it was asked in
         Assert.Equal(saves + 1, world.run.Engine.Preferences.SaveCount);
         Assert.Equal(ProfileManager.MyProfile.cash, CashOnDisk(world.dataDirectory));
     }

@@ -9,7 +9,7 @@ namespace NearMiss.Game.Tests.Run;
 
 public class CampaignFlowTests
 {
-    private static GameBootstrap.RunReportData Report() => Assert.IsType<GameBootstrap.RunReportData>(GameBootstrap.RunReport());
+    private static RunFigures Report() => Assert.IsType<RunFigures>(GameBootstrap.RunReport());
 
     /// <summary>
     /// Lets the autopilot drive until the level's goals are met, then runs the clock out (the countdown's own timing

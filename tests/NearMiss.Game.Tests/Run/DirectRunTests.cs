@@ -5,7 +5,7 @@ namespace NearMiss.Game.Tests.Run;
 
 public class DirectRunTests
 {
-    private static GameBootstrap.RunReportData Report() => Assert.IsType<GameBootstrap.RunReportData>(GameBootstrap.RunReport());
+    private static RunFigures Report() => Assert.IsType<RunFigures>(GameBootstrap.RunReport());
 
     [Fact]
     public void RunOptions_StartTheRunFromTheStartUpScene_AndTheReportNamesItsMode()

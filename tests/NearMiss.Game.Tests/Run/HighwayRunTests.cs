@@ -7,7 +7,7 @@ namespace NearMiss.Game.Tests.Run;
 
 public class HighwayRunTests
 {
-    private static GameBootstrap.RunReportData Report() => Assert.IsType<GameBootstrap.RunReportData>(GameBootstrap.RunReport());
+    private static RunFigures Report() => Assert.IsType<RunFigures>(GameBootstrap.RunReport());
 
     [Fact]
     public void TheAutopilot_DrivesThroughTrafficAndScoresNearMisses()

@@ -318,6 +318,8 @@ public class PlayerHandlerTests
             Assert.True(rig.player.reviveOfferPending);
             Assert.Equal(0, died);
             popup.Skip();
+            // the answer takes effect at the end of the frame it was given in (where a replay gives it too)
+            rig.world.run.Frame();
             Assert.True(rig.player.gameOver);
             Assert.False(rig.player.reviveOfferPending);
             Assert.Equal(1, died);

@@ -12,7 +12,7 @@ namespace NearMiss.Game.Tests.Run;
 
 public class WreckHoldTests
 {
-    private static string? ReportedEnd() => Assert.IsType<GameBootstrap.RunReportData>(GameBootstrap.RunReport()).endReason;
+    private static string? ReportedEnd() => Assert.IsType<RunFigures>(GameBootstrap.RunReport()).endReason;
 
     /// <summary>The real car flat out in one lane of two-way traffic until it crashes.</summary>
     private static (GamePlayHandler run, PlayerHandler player) CrashFlatOut(RunWorld world)
@@ -67,6 +67,52 @@ public class WreckHoldTests
         Assert.Equal(GameOverPanel.CrashedText, panel.m_TextReason!.text);
         Assert.False(panel.m_Goals!.activeSelf, "no campaign goals outside the campaign");
         Assert.Equal("crash", ReportedEnd());
+    }
+
+    /// <summary>
+    /// The camera over a crash with the camera options at (shake, kick) percent: the widest the view got over its own
+    /// field of view while driving, and the jolt of the swing to the wreck (the mean change of its velocity per frame
+    /// while the shake lasts), with the view's field of view once the swing is over.
+    /// </summary>
+    private static (float kick, float jolt, float wreckFov, float tpsFov) CrashCamera(int shake, int fovKick)
+    {
+        using var world = new RunWorld(realCars: true);
+        world.run.Engine.Input.SetVirtualAxis("Vertical", 1f);
+        GameBootstrap.Configure(world.run.Host, LaunchOptions.Parse(["--scene", "4.Night", "--mode", "TwoWay"], GameBootstrap.CommandLine));
+        PlayerOptions.CameraShake = shake;
+        PlayerOptions.FovKick = fovKick;
+        world.WaitForScene("4.Night", 10);
+        world.run.WaitUntil(() => GamePlayHandler.Instance?.playerHandler is { gameStarted: true }, 600, "the countdown");
+        var camera = GameObject.FindObjectOfType<CarCamera>()!;
+        float kick = 0f;
+        world.run.WaitUntil(() =>
+        {
+            if (!camera.gameover && camera.cam != null) kick = MathF.Max(kick, camera.cam.fieldOfView - camera.targetFieldOfView);
+            return GamePlayHandler.Instance?.playerHandler is { gameOver: true };
+        }, 60 * 60, "a crash");
+        var p = new List<Vector3>();
+        for (float t = 0f; t < CarCamera.ShakeSeconds * 0.8f; t += 1f / 60f)
+        {
+            world.run.Frame();
+            p.Add(camera.transform.position);
+        }
+        float jolt = 0f;
+        for (int i = 2; i < p.Count; i++) jolt += (p[i] - 2f * p[i - 1] + p[i - 2]).Length();
+        world.run.Seconds(CarCamera.WreckSwingSeconds);
+        return (kick, jolt / (p.Count - 2), camera.cam!.fieldOfView, camera.tpsFOV);
+    }
+
+    [Fact]
+    public void TheCameraOptions_ScaleTheCrashShake_AndTheSpeedKick_AndTheWreckViewSettlesWithoutTheKick()
+    {
+        var full = CrashCamera(100, 100);
+        var none = CrashCamera(0, 0);
+        var half = CrashCamera(50, 100);
+        Assert.True(full.kick > 0.3f, $"flat out the view widens by {full.kick:F2}°");
+        Assert.True(none.kick < 0.05f, $"with the kick at 0 the view keeps its own field of view ({none.kick:F2}°)");
+        Assert.True(full.jolt > 5f * none.jolt, $"the crash shakes the view (jolt {full.jolt:F4} m/frame) and not at shake 0 ({none.jolt:F4})");
+        Assert.InRange(half.jolt, 0.25f * full.jolt, 0.8f * full.jolt);
+        foreach (var (_, _, fov, tps) in new[] { full, none, half }) Assert.Equal(tps, fov, 0);
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using NearMiss.Platform.Core;
 using NearMiss.Platform.Host.Headless;
 using NearMiss.Platform.Timing;
 using WebRequest = NearMiss.Platform.Web.WebRequest;
+using WebRequestMessage = NearMiss.Platform.Web.WebRequestMessage;
 using WebResponse = NearMiss.Platform.Web.WebResponse;
 
 namespace NearMiss.Platform.Tests.Web;
@@ -61,6 +62,15 @@ internal sealed class LoopbackServer : IDisposable
                     try { await Task.Delay(3000, _stop.Token); } catch (OperationCanceledException) { }
                     await Write(res, 200, "late");
                     break;
+                case "/echo":
+                    {
+                        using var body = new StreamReader(ctx.Request.InputStream);
+                        string text = await body.ReadToEndAsync();
+                        res.AddHeader("ETag", "\"v2\"");
+                        await Write(res, 201, ctx.Request.HttpMethod + "|" + ctx.Request.Headers["If-Match"] + "|" + ctx.Request.Headers["Authorization"]
+                            + "|" + ctx.Request.ContentType + "|" + text);
+                        break;
+                    }
                 case "/bytes":
                     res.ContentType = "application/octet-stream";
                     res.StatusCode = 200;
@@ -233,5 +243,51 @@ public class WebRequestTests
         }
         Thread.Sleep(50);
         Assert.False(called);
+    }
+
+    [Fact]
+    public void Send_CarriesMethodHeadersAndBody_AndAnswersOnTheMainLoop()
+    {
+        using var server = new LoopbackServer();
+        using var run = new HeadlessRunner();
+        int mainThread = Environment.CurrentManagedThreadId, thread = -1;
+        WebResponse? got = null;
+        var message = new WebRequestMessage("put", server.Root + "echo").WithText("{\"a\":1}").WithHeader("If-Match", "\"v1\"").WithHeader("Authorization", "Bearer T0K3N");
+        Log.Capture = true;
+        Log.ClearCaptured();
+        try
+        {
+            WebRequest.Send(message, r => { got = r; thread = Environment.CurrentManagedThreadId; });
+            PumpUntil(run, () => got != null, "echo answered");
+        }
+        finally { Log.Capture = false; }
+        Assert.Equal(mainThread, thread);
+        Assert.Equal(201, got!.responseCode);
+        Assert.Equal("PUT|\"v1\"|Bearer T0K3N|application/json; charset=utf-8|{\"a\":1}", got.text);
+        Assert.Equal("\"v2\"", got.GetResponseHeader("etag"));
+        Assert.DoesNotContain(Log.Captured, l => l.Contains("T0K3N"));
+    }
+
+    [Fact]
+    public async Task SendAsync_NeedsNoEngine_CompletesOnAWorker_AndNeverFaults()
+    {
+        using var server = new LoopbackServer();
+        // asked from a thread of its own, it completes on a worker of the pool
+        Task<WebResponse>? ok = null;
+        var asker = new Thread(() => ok = WebRequest.SendAsync(new WebRequestMessage("DELETE", server.Root + "echo")));
+        asker.Start();
+        asker.Join();
+        bool onPool = await ok!.ContinueWith(_ => Thread.CurrentThread.IsThreadPoolThread, TaskContinuationOptions.ExecuteSynchronously).WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.True(onPool);
+        Assert.StartsWith("DELETE|", (await ok).text);
+
+        var refused = await WebRequest.SendAsync(new WebRequestMessage("GET", "file:///etc/passwd") { logFailures = false });
+        Assert.True(refused.isNetworkError);
+        var nobody = await WebRequest.SendAsync(new WebRequestMessage("GET", $"http://127.0.0.1:{LoopbackServer.FreePort()}/") { logFailures = false, timeoutSeconds = 3 });
+        Assert.True(nobody.isNetworkError);
+        using var cancel = new CancellationTokenSource();
+        var slow = WebRequest.SendAsync(new WebRequestMessage("GET", server.Root + "slow"), cancel.Token);
+        cancel.Cancel();
+        Assert.Equal("request aborted", (await slow.WaitAsync(TimeSpan.FromSeconds(2))).error);
     }
 }

@@ -7,7 +7,7 @@ namespace NearMiss.Game.Content.Art;
 
 /// <summary>
 /// A soft dark patch on the ground under a vehicle: without shadows cars seem to float over the road, and this costs
-/// one small see-through draw per car.
+/// one small see-through draw per car. It keeps level with the ground while the car rolls or pitches.
 /// </summary>
 public static class ContactShadow
 {
@@ -24,6 +24,8 @@ public static class ContactShadow
     {
         var r = ContentObjects.AddMesh(car, "Contact Shadow", Mesh, s_material, new Vector3(0f, 0.035f, center));
         r.transform.localScale = new Vector3(size.X * 0.5f, 1f, size.Y * 0.5f);
+        // the patch is made flat: no pitch, just the car's heading
+        r.gameObject.AddComponent(new Run.ShadowRotConst { pitch = 0f });
         return r;
     }
 

@@ -218,6 +218,26 @@ public static class Effects
         });
     });
 
+    private static readonly Material s_flareMaterial = new("Lens Flare", Color.black) { unlit = true, doubleSided = true };
+    private static readonly Lazy<Mesh> s_flareMesh = new(() =>
+    {
+        var b = new MeshBuilder();
+        // a small lens under the lamp's head, facing along the light (its local +z)
+        b.AddFace(new Vector3(-0.3f, -0.1f, 0.05f), new Vector3(0.3f, -0.1f, 0.05f), new Vector3(0.3f, 0.1f, 0.05f), new Vector3(-0.3f, 0.1f, 0.05f), Vector3.UnitZ);
+        return b.ToMesh("Lens Flare");
+    });
+
+    /// <summary>
+    /// A lamp's "Lens Flare" on the lens-flare layer: its glow follows <paramref name="light"/> (see
+    /// <see cref="LensFlare"/>); the run camera's image effects keep that layer out of the picture.
+    /// </summary>
+    public static LensFlare AddLensFlare(Transform lamp, Light light)
+    {
+        var r = ContentObjects.AddMesh(lamp, "Lens Flare", s_flareMesh.Value, s_flareMaterial);
+        r.gameObject.layer = Shared.GameLayers.LensFlare;
+        return (LensFlare)r.gameObject.AddComponent(new LensFlare { parentLight = light, flare = r });
+    }
+
     /// <summary>Size of the rear-view mirror's picture (pixels; the glass has the same 3.2 : 1 shape).</summary>
     public const int MirrorWidth = 384, MirrorHeight = 120;
 

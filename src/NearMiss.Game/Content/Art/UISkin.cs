@@ -19,6 +19,8 @@ public static class UISkin
     public static readonly Color Secondary = new(0.2f, 0.24f, 0.32f, 1f);
     public static readonly Color SecondaryText = new(0.93f, 0.95f, 0.98f, 1f);
     public static readonly Color Accent = new(0.2f, 0.8f, 0.95f, 1f);
+    /// <summary>A switch that is on and the lit button of a row (dark text on it: <see cref="PrimaryText"/>).</summary>
+    public static readonly Color Highlight = new(0.667f, 1f, 0f, 1f);
     public static readonly Color Panel = new(0.06f, 0.075f, 0.1f, 0.9f);
     public static readonly Color PanelLight = new(0.12f, 0.14f, 0.19f, 0.92f);
     public static readonly Color Text = new(0.96f, 0.97f, 0.99f, 1f);

@@ -11,7 +11,7 @@ namespace NearMiss.Game.Content.Road;
 /// The race scenes' art: road pieces of <see cref="RoadLayout.PieceLength"/> (origin at the start of the piece,
 /// running to +z), the sky, fog and light of each look, and the weather that follows the camera.
 /// Piece tree: "Asphalt" (first renderer, asphalt layer, ground collider "Asphalt") · "Markings" · "Verges" (ground
-/// colliders named after their material) · "Barrier L/R" (colliders) · "Scenery" · "Lamp Glow" · "Street Light n".
+/// colliders named after their material) · "Barrier L/R" (colliders) · "Scenery" · "Lamp Glow" · "Street Light n" (with its "Lens Flare").
 /// </summary>
 public static class RaceDressing
 {
@@ -139,7 +139,7 @@ public static class RaceDressing
         {
             var l = ContentObjects.Child(root.transform, "Street Light " + i, m.lampHeads[i]);
             l.transform.rotation = Quaternion.Euler(90f, 0f, 0f);
-            l.AddComponent(new Light
+            var light = (Light)l.AddComponent(new Light
             {
                 type = LightType.Spot,
                 color = new Color(1f, 0.78f, 0.45f),
@@ -147,6 +147,7 @@ public static class RaceDressing
                 range = 24f,
                 spotAngle = 110f,
             });
+            Effects.AddLensFlare(l.transform, light);
         }
         return root;
     }

@@ -135,7 +135,14 @@ public static class TrafficCarTemplates
             also[^1] = light;
             shared.alsoLamps = also;
         }
-        else lamp.renderer.gameObject.AddComponent(new TrafficLampGlow { lamp = light, lens = lamp.renderer, glowColor = lamp.glowColor });
+        else lamp.renderer.gameObject.AddComponent(new TrafficLampGlow
+        {
+            lamp = light,
+            lens = lamp.renderer,
+            glowColor = lamp.glowColor,
+            indicator = lamp.kind == LampKind.Indicator,
+            brake = lamp.kind == LampKind.BrakeLight,
+        });
         return light;
     }
 }

@@ -52,6 +52,8 @@ public sealed class TrafficFarLook : Component
 
     protected override void LateUpdate()
     {
+        // only the picture: a frame that is not shown (a replay seeking) skips it
+        if (Application.isFastForwarding) return;
         if (far == null) return;
         var cam = Camera.main;
         if (cam == null) return;

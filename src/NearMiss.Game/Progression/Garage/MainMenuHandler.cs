@@ -140,6 +140,7 @@ public sealed partial class MainMenuHandler : Component
         source.loop = true;
         source.ignoreListenerPause = true;
         source.ignoreListenerVolume = true;
+        source.group = AudioGroup.Music;
         source.clip = clips[Rng.Cosmetic.Range(0, clips.Count)];
         source.Play();
         mainMenuSoundtrack = source;

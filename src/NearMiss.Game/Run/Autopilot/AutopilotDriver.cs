@@ -145,8 +145,20 @@ public sealed class AutopilotDriver : Component
         if (_boostHeld) { e.Input.SetVirtualKey(BoostKey, false); _boostHeld = false; }
     }
 
-    private static KeyCode HighBeamKey => VehicleSettings.Instance?.highBeamHeadlightsKB ?? KeyCode.K;
-    private static KeyCode BoostKey => VehicleSettings.Instance?.boostKB ?? KeyCode.F;
+    // the keys as the player bound them, so a rebound profile is driven the same
+    private static KeyCode HighBeamKey => Bound(DriverAction.Horn, KeyCode.K);
+    private static KeyCode BoostKey => Bound(DriverAction.Nitrous, KeyCode.F);
+
+    private static KeyCode Bound(DriverAction action, KeyCode fallback)
+    {
+        var keys = KeyBindings.Current;
+        for (int slot = 0; slot < KeyBindings.Slots; slot++)
+        {
+            var k = keys.Get(action, slot);
+            if (k != KeyCode.None && !KeyBindings.IsPadSlot(slot)) return k;
+        }
+        return fallback;
+    }
 
     private void MeasureCar(CarController car)
     {

@@ -22,6 +22,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly RaylibInput _input = new();
     private IOverlayBackend _overlay = new RaylibBasicOverlay();
     private bool _windowOpen, _drawing, _vsync;
+    private int _targetFps;
     private int _presented;
     private int _windowedW, _windowedH;
     private Raylib_cs.Image _lastFrame;
@@ -70,8 +71,11 @@ public sealed class RaylibBackend : IPlatformBackend
         }
         _windowOpen = true;
         _vsync = options.VSync;
+        _targetFps = Math.Max(0, options.TargetFps);
+        Screen.vSync = _vsync;
+        Screen.targetFrameRate = _targetFps;
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.TargetFps > 0 ? options.TargetFps : 0);
+        Raylib.SetTargetFPS(_targetFps);
         KeepOnMonitor();
         _windowedW = Raylib.GetScreenWidth(); _windowedH = Raylib.GetScreenHeight();
         if (options.Fullscreen) SetFullScreen(true);
@@ -123,10 +127,15 @@ public sealed class RaylibBackend : IPlatformBackend
 
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) SetFullScreen(!Raylib.IsWindowFullscreen());
         if (Screen.TryTakeFullScreenRequest(out bool fs)) SetFullScreen(fs);
-        if (_vsync != _options.VSync)
+        if (_vsync != Screen.vSync)
         {
-            _vsync = _options.VSync;
+            _vsync = Screen.vSync;
             if (_vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (_targetFps != Screen.targetFrameRate)
+        {
+            _targetFps = Screen.targetFrameRate;
+            Raylib.SetTargetFPS(_targetFps);
         }
     }
 

@@ -6,12 +6,12 @@ namespace NearMiss.Platform.Host.Raylib;
 // the folder's namespace would hide the binding's static class
 using Raylib = Raylib_cs.Raylib;
 
-/// <summary>Keyboard, mouse, typed characters and the first gamepad from the window library.</summary>
+/// <summary>
+/// Keyboard, mouse, typed characters and the first gamepad from the window library. Sticks are reported as the
+/// device gives them (the input layer applies the dead zone); triggers are rescaled to 0–1.
+/// </summary>
 internal sealed class RaylibInput : IInputBackend
 {
-    /// <summary>Stick values below this read as zero; the rest is rescaled to 0–1.</summary>
-    public float DeadZone { get; set; } = 0.15f;
-
     private static readonly (GamepadButton button, KeyCode key)[] s_pad =
     {
         (GamepadButton.RightFaceDown, KeyCode.JoystickButton0), (GamepadButton.RightFaceRight, KeyCode.JoystickButton1),
@@ -67,22 +67,17 @@ internal sealed class RaylibInput : IInputBackend
 
         if (!Raylib.IsGamepadAvailable(0)) return;
         s.PadAvailable = true;
-        s.PadLeftX = Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
-        s.PadLeftY = Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-        s.PadRightX = Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX));
-        s.PadRightY = Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+        s.PadLeftX = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
+        s.PadLeftY = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        s.PadRightX = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX));
+        s.PadRightY = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
         s.PadLeftTrigger = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger));
         s.PadRightTrigger = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger));
         for (int i = 0; i < s_pad.Length; i++)
             if (Raylib.IsGamepadButtonDown(0, s_pad[i].button)) s.Keys[(int)s_pad[i].key] = true;
     }
 
-    private float Dead(float v)
-    {
-        float a = MathF.Abs(v);
-        if (a < DeadZone) return 0f;
-        return MathF.Sign(v) * MathF.Min(1f, (a - DeadZone) / (1f - DeadZone));
-    }
+    private static float Stick(float v) => float.IsFinite(v) ? Math.Clamp(v, -1f, 1f) : 0f;
 
     /// <summary>Triggers rest at −1 and reach +1: rescaled to 0–1.</summary>
     internal static float Trigger(float v) => Math.Clamp((v + 1f) * 0.5f, 0f, 1f);

@@ -132,20 +132,71 @@ internal sealed class RaylibRenderer : IEngineSystem
         TrianglesDrawn = 0; DrawCalls = 0;
         var world = RenderWorld.Current;
         int n = SortedCameras(world);
+        _preset = QualitySettings.current;
         // cameras that draw into textures go first, so that the window's views show this frame's pictures
         for (int i = 0; i < n; i++)
             if (_cams[i].targetTexture is { } rt) RenderToTexture(world, _cams[i], rt);
         bool first = true;
+        bool scaled = false;
         for (int i = 0; i < n; i++)
         {
             if (_cams[i].targetTexture != null) continue;
+            if (first) scaled = BeginScaledTarget(_preset.resolutionScale);
             RenderCamera(world, _cams[i], first, first);
             first = false;
         }
         if (first) Raylib.ClearBackground(RaylibColor.From(Color.black));
         for (int i = 0; i < n; i++) _cams[i] = null!;
+        if (scaled) EndScaledTarget();
         if (++_frame % 600 == 0) SweepDead();
     }
+
+    private QualityPreset _preset = QualitySettings.current;
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+
+    /// <summary>
+    /// Away from scale 1 the 3D view is drawn into an off-screen picture of the scaled size (kept while the size
+    /// holds), then stretched over the window, so the UI drawn after it keeps the window's own sharpness.
+    /// </summary>
+    private bool BeginScaledTarget(float scale)
+    {
+        if (MathF.Abs(scale - 1f) < 0.01f) { ReleaseTarget(); return false; }
+        int w = Math.Clamp((int)MathF.Round(Raylib.GetScreenWidth() * scale), 16, 8192);
+        int h = Math.Clamp((int)MathF.Round(Raylib.GetScreenHeight() * scale), 16, 8192);
+        if (!_hasTarget || _target.Texture.Width != w || _target.Texture.Height != h)
+        {
+            ReleaseTarget();
+            _target = Raylib.LoadRenderTexture(w, h);
+            if (_target.Id == 0) { Log.Warning($"no {w}×{h} off-screen target: drawing at the window's resolution"); return false; }
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            _hasTarget = true;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(_target);
+        return true;
+    }
+
+    private void EndScaledTarget()
+    {
+        Raylib.EndTextureMode();
+        var tex = _target.Texture;
+        // the off-screen picture is stored bottom row first
+        var src = new Rectangle(0, 0, tex.Width, -tex.Height);
+        var dst = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void ReleaseTarget()
+    {
+        if (!_hasTarget) return;
+        Raylib.UnloadRenderTexture(_target);
+        _hasTarget = false;
+    }
+
+    /// <summary>The far plane of a camera under the quality preset's draw distance.</summary>
+    private float FarPlane(Camera cam) => MathF.Max(cam.nearClipPlane + 1f, MathF.Min(cam.farClipPlane, _preset.drawDistance));
 
     private int SortedCameras(RenderWorld world)
     {
@@ -186,7 +237,8 @@ internal sealed class RaylibRenderer : IEngineSystem
         Vector3 camPos = ct.position;
         Quaternion camRot = ct.rotation;
         var view = ClipSpace.View(camPos, camRot);
-        var proj = ClipSpace.Perspective(cam.fieldOfView, cam.aspect, cam.nearClipPlane, cam.farClipPlane);
+        float far = FarPlane(cam);
+        var proj = ClipSpace.Perspective(cam.fieldOfView, cam.aspect, cam.nearClipPlane, far);
         var vp = view * proj;
         var frustum = Frustum.FromViewProjection(vp);
         Vector3 camFwd = Vector3.Transform(Vector3.UnitZ, camRot);
@@ -199,13 +251,13 @@ internal sealed class RaylibRenderer : IEngineSystem
         Rlgl.DisableColorBlend();
         _view++;
         _bound = null;
-        SetSceneUniforms(camPos, frustum);
+        SetSceneUniforms(camPos, frustum, far);
         var sky = cam.backgroundColor;
         _skyColor = new Vector3(sky.r, sky.g, sky.b);
-        _reflection = Math.Clamp(RenderSettings.reflectionIntensity, 0f, 1f);
+        _reflection = _preset.reflections ? Math.Clamp(RenderSettings.reflectionIntensity, 0f, 1f) : 0f;
 
         _transparentCount = 0;
-        _fogHideSq = FogHideDistanceSq();
+        _fogHideSq = FogHideDistanceSq(far);
         _eyeY = camPos.Y;
         int mask = cam.cullingMask;
         var renderers = world.Renderers;
@@ -292,14 +344,19 @@ internal sealed class RaylibRenderer : IEngineSystem
     private float _fogHideSq = float.PositiveInfinity, _eyeY;
 
     /// <summary>Squared distance beyond which low things vanish into the fog and the sky behind them (infinite: never).</summary>
-    private static float FogHideDistanceSq()
+    private static float FogHideDistanceSq(float far)
     {
         if (!RenderSettings.fog || RenderSettings.fogMode != FogMode.Linear || !RenderSettings.skyFogBelowHorizon || RenderSettings.skybox == null)
             return float.PositiveInfinity;
-        float end = RenderSettings.fogEndDistance;
-        if (end <= RenderSettings.fogStartDistance || end <= 0f) return float.PositiveInfinity;
+        float end = FogEnd(far);
+        if (end <= FogStart(far) || end <= 0f) return float.PositiveInfinity;
         return end * end;
     }
+
+    // a draw distance nearer than the fog's end pulls the fog in with it, so the cut is hidden in the haze
+    private static float FogEnd(float far) => MathF.Min(RenderSettings.fogEndDistance, far);
+    private static float FogStart(float far) =>
+        RenderSettings.fogEndDistance > far ? MathF.Min(RenderSettings.fogStartDistance, far * 0.5f) : RenderSettings.fogStartDistance;
 
     /// <summary>
     /// True when every point of the box is fully fogged and below the eye, so it would be drawn in the fog colour over
@@ -323,7 +380,7 @@ internal sealed class RaylibRenderer : IEngineSystem
         var gpu = Gpu(_skyDome);
         if (gpu == null) return;
         // any radius between the clip planes shows the same picture
-        float r = (cam.nearClipPlane + cam.farClipPlane) * 0.5f;
+        float r = (cam.nearClipPlane + FarPlane(cam)) * 0.5f;
         var model = Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(camPos);
         _skyDome.GetSubMeshRange(0, out int start, out int count);
         Rlgl.DisableDepthMask();
@@ -383,7 +440,7 @@ internal sealed class RaylibRenderer : IEngineSystem
     }
 
     /// <summary>Works out this view's scene values and the lights that may shade it (the programs get them in <see cref="Use"/>).</summary>
-    private void SetSceneUniforms(Vector3 camPos, in Frustum frustum)
+    private void SetSceneUniforms(Vector3 camPos, in Frustum frustum, float far)
     {
         _viewPos = camPos;
         var sun = Light.FindSun();
@@ -398,7 +455,9 @@ internal sealed class RaylibRenderer : IEngineSystem
         _fogMode = RenderSettings.fog ? (int)RenderSettings.fogMode : 0;
         var fc = RenderSettings.fogColor;
         _fogColor = new Vector3(fc.r, fc.g, fc.b);
-        _fogParams = new Vector3(RenderSettings.fogDensity, RenderSettings.fogStartDistance, RenderSettings.fogEndDistance);
+        bool linear = RenderSettings.fogMode == FogMode.Linear;
+        _fogParams = new Vector3(RenderSettings.fogDensity,
+            linear ? FogStart(far) : RenderSettings.fogStartDistance, linear ? FogEnd(far) : RenderSettings.fogEndDistance);
 
         int found = Light.SelectIlluminating(camPos, _lights, MaxCandidates);
         int n = 0;
@@ -491,6 +550,8 @@ internal sealed class RaylibRenderer : IEngineSystem
             Rlgl.SetUniformMatrix(prog.Normal, ClipSpace.ToGl(Matrix4x4.Transpose(inv)));
             SetFloat(prog.Gloss, Math.Clamp(mat.glossiness, 0f, 1f));
             SetInt(prog.TwoSided, mat.doubleSided ? 1 : 0);
+            var rc = mat.reflectColor;
+            SetVec3(prog.ReflectTint, new Vector3(rc.r, rc.g, rc.b));
         }
         var c = mat.color;
         var v4 = new Vector4(c.r, c.g, c.b, c.a);
@@ -607,6 +668,7 @@ internal sealed class RaylibRenderer : IEngineSystem
         foreach (var g in _targets) g.Release();
         _targets.Clear();
         _skyDome = null;
+        ReleaseTarget();
         if (_ready) foreach (var p in _programs) p?.Unload();
         Array.Clear(_programs);
         _bound = null;

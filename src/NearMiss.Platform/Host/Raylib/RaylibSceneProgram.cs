@@ -16,7 +16,7 @@ internal sealed class RaylibSceneProgram
     public readonly int Lamps;
     public Shader Shader;
     public int Mvp, Model, Normal, Diffuse, Emission, TexScale, Gloss, TwoSided, ViewPos, ToSun, SunColor, Ambient,
-        FogMode, FogColor, FogParams, LightCount, LightPos, LightColor, LightDir, Texture, SkyColor, Reflection, SkyDepth;
+        FogMode, FogColor, FogParams, LightCount, LightPos, LightColor, LightDir, Texture, SkyColor, Reflection, ReflectTint, SkyDepth;
     /// <summary>The camera view whose scene values this program holds.</summary>
     public int View = -1;
     /// <summary>The candidate lights (bits) this program was given in this view, while <see cref="LightsValid"/>.</summary>
@@ -37,7 +37,7 @@ internal sealed class RaylibSceneProgram
         TexScale = L("texScale"); Gloss = L("gloss"); TwoSided = L("twoSided"); ViewPos = L("viewPos"); ToSun = L("toSun");
         SunColor = L("sunColor"); Ambient = L("ambient"); FogMode = L("fogMode"); FogColor = L("fogColor"); FogParams = L("fogParams");
         LightCount = L("lightCount"); LightPos = L("lightPos"); LightColor = L("lightColor"); LightDir = L("lightDir");
-        Texture = L("texture0"); SkyColor = L("skyColor"); Reflection = L("reflection"); SkyDepth = L("skyDepth");
+        Texture = L("texture0"); SkyColor = L("skyColor"); Reflection = L("reflection"); ReflectTint = L("reflectTint"); SkyDepth = L("skyDepth");
         return ok;
     }
 

@@ -64,6 +64,7 @@ internal static class RaylibShaders
         uniform vec3 ambient;
         uniform vec3 skyColor;
         uniform float reflection;
+        uniform vec3 reflectTint;
         uniform int fogMode;
         uniform vec3 fogColor;
         uniform vec3 fogParams;
@@ -114,7 +115,7 @@ internal static class RaylibShaders
                 // the sky mirrored at glancing angles (Schlick), stronger on glossier surfaces
                 float f = 1.0 - max(dot(n, V), 0.0);
                 float f2 = f * f;
-                col = mix(col, skyColor, clamp(f2 * f2 * f * gloss * reflection, 0.0, 1.0));
+                col = mix(col, skyColor, clamp(f2 * f2 * f * gloss * reflection * reflectTint, 0.0, 1.0));
             }
         #endif
             col += emission;
