@@ -352,7 +352,8 @@ public sealed class CommandChannel : IFrameScript
         h.seconds = _replay.SecondsBefore(_replay.frameCount);
         h.run = RunFigures.OfLastRun();
         LastRecorded = _replay;
-        LastRecordedPath = ReplayStore.ForEngine(_engine)?.Keep(_replay);
+        LastRecordedPath = null;
+        ReplayStore.ForEngine(_engine)?.KeepInBackground(_replay, static path => LastRecordedPath = path);
         if (RecordPath is { } path)
         {
             try
