@@ -83,20 +83,35 @@ internal sealed class RaylibRenderer : IEngineSystem
 
     private void EnsureShader()
     {
-        if (_ready) return;
-        _ready = true;
+        if (!_ready) { _ready = true; _warmNext = 0; }
+        // one variant compiled per frame from the first frame on, so a draw seldom waits for one mid-run (a compile
+        // allocates and takes milliseconds on a software driver)
+        while (_warmNext < _programs.Length)
+        {
+            int i = _warmNext++;
+            if (_programs[i] != null) continue;
+            Program(i);
+            break;
+        }
     }
 
+    private int _warmNext;
+
     /// <summary>The variant for a draw: lit or not, textured or not, with lamps or not.</summary>
-    private RaylibSceneProgram ProgramFor(bool lit, bool textured, int lamps)
+    private RaylibSceneProgram ProgramFor(bool lit, bool textured, int lamps) =>
+        Program(lit ? 2 + (textured ? RaylibShaders.MaxLights + 1 : 0) + lamps : (textured ? 1 : 0));
+
+    /// <summary>Variant <paramref name="i"/>, compiled on first use: 0 unlit, 1 unlit textured, then lit with 0–8 lamps, then lit textured with 0–8 lamps.</summary>
+    private RaylibSceneProgram Program(int i)
     {
-        int i = lit ? 2 + (textured ? RaylibShaders.MaxLights + 1 : 0) + lamps : (textured ? 1 : 0);
         var p = _programs[i];
-        if (p == null)
-        {
-            _programs[i] = p = new RaylibSceneProgram(lit, textured, lit ? lamps : 0);
-            if (!p.Load()) Log.Error("scene shader failed to compile; drawing with the default shader");
-        }
+        if (p != null) return p;
+        bool lit = i >= 2;
+        int k = i - 2;
+        bool textured = lit ? k > RaylibShaders.MaxLights : i == 1;
+        int lamps = lit ? k % (RaylibShaders.MaxLights + 1) : 0;
+        _programs[i] = p = new RaylibSceneProgram(lit, textured, lamps);
+        if (!p.Load()) Log.Error("scene shader failed to compile; drawing with the default shader");
         return p;
     }
 
