@@ -98,9 +98,10 @@ public static class ResultsScreen
 
         // the row stays centred whichever buttons the run leaves (no next level after a loss, no restart after a try)
         var buttons = UIBuilder.Empty(frame, "Buttons", UIRect.At(UIAnchor.Bottom, 0f, 56f, RowWidth, UISkin.ButtonHeight));
-        buttons.gameObject.AddComponent(new HorizontalLayoutGroup { spacing = 40f, fitContent = true });
+        // four exits (with the replay) still fit the frame
+        buttons.gameObject.AddComponent(new HorizontalLayoutGroup { spacing = 16f, fitContent = true });
         panel.m_Exits = (CanvasGroup)buttons.gameObject.AddComponent(new CanvasGroup());
-        var button = UIRect.Center(0f, 0f, 340f, UISkin.ButtonHeight);
+        var button = UIRect.Center(0f, 0f, 270f, UISkin.ButtonHeight);
         panel.m_BtnRestart = UISkin.SecondaryButton(buttons, "ResultsRestart", "RESTART", button, panel.RestartGame).gameObject;
         UISkin.SecondaryButton(buttons, "ResultsMenu", "MENU", button, panel.MainMenu);
         panel.m_BtnReplay = UISkin.SecondaryButton(buttons, "ResultsReplay", InstantReplay.ButtonText, button, panel.WatchReplay).gameObject;

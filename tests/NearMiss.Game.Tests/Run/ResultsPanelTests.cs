@@ -298,6 +298,9 @@ public class ResultsPanelTests
         }
         foreach (var n in new[] { "Title", "Reason", "Score", "Row0", "Row1", "Row2", "Row3", "TotalRow", "Goal0", "Goal1", "Reward", "DoubleCash", "ResultsRestart", "ResultsMenu", "ResultsNextLevel" })
             Add(n);
+        // the instant replay's exit shows when the run was recorded: it must fit beside the others
+        var replay = parts.FirstOrDefault(p => p.name == "ResultsReplay");
+        if (replay != null && replay.gameObject.activeInHierarchy) blocks.Add(("ResultsReplay", replay.screenRect));
         Assert.NotEqual("", panel.m_TextReason!.text);
         for (int i = 0; i < blocks.Count; i++)
         {

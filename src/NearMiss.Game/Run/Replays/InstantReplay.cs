@@ -21,7 +21,8 @@ public static class InstantReplay
 
     /// <summary>Whether the latest finished run of this process can be watched now (it has a recording, from a race scene).</summary>
     public static bool Available =>
-        Host != null && Playing == null && GamePlayHandler.Instance != null && CommandChannel.LastRecorded is { frameCount: > 0 } last
+        // a host of an engine that has gone (a world thrown away) offers nothing
+        Host != null && Host.Engine == Engine.Current && Playing == null && GamePlayHandler.Instance != null && CommandChannel.LastRecorded is { frameCount: > 0 } last
         // this scene's own run (or, back from its replay, the replayed scene, whose channel is gone)
         && (CommandChannel.Active is not { } channel || channel.Replay == last);
 
