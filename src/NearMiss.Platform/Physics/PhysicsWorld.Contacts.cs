@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld
 
     private readonly Dictionary<long, Pair> _pairs = new(256);
     private readonly Dictionary<long, Pair> _triggerPairs = new(256);
-    private readonly List<Pair> _pairPool = NewPairPool(64);
+    private readonly List<Pair> _pairPool = NewPairPool(256);
     private readonly List<Pair> _deliver = new(256);
     private readonly List<IDynamicTreeProxy> _queryHits = new(32);
 
