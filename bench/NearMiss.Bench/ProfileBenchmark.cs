@@ -55,7 +55,7 @@ public static class ProfileBenchmark
             backend = window;
         }
         Log.ToConsole = false;
-        using var host = new GameHost(hostOptions, new EngineOptions { DataDirectory = dataDir, Seed = options.Seed ?? 1 }, backend);
+        using var host = new GameHost(hostOptions, new EngineOptions { DataDirectory = dataDir, Seed = options.Seed ?? 1, NothingShown = !desktop }, backend);
         GameBootstrap.Configure(host, options);
         if (options.Scene != null) SceneManager.LoadScene(options.Scene);
 

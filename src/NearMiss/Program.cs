@@ -73,7 +73,7 @@ public static class Program
             ShowFps = options.ShowFps,
             Verbose = options.Verbose,
         };
-        var engineOptions = new EngineOptions { DataDirectory = dataDir, Seed = seed, DataFolderInUse = folderInUse };
+        var engineOptions = new EngineOptions { DataDirectory = dataDir, Seed = seed, DataFolderInUse = folderInUse, NothingShown = headless };
 
         IPlatformBackend backend = new HeadlessBackend();
         if (!headless)
