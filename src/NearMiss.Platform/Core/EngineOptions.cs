@@ -19,8 +19,9 @@ public sealed class EngineOptions
     /// <summary>Another process owns the data folder (<see cref="DataFolderLock"/>): read it, never write to it.</summary>
     public bool DataFolderInUse { get; set; }
     /// <summary>
-    /// No frame is ever shown (the program's headless runs): particles, which are only seen, are not simulated.
-    /// Tests leave it off, so what they look at still moves.
+    /// No frame is ever shown (the program's headless runs): what only makes the picture skips its work, as in a
+    /// frame that is fast-forwarded (<see cref="Application.isFastForwarding"/>). Tests leave it off, so what they
+    /// look at still moves.
     /// </summary>
     public bool NothingShown { get; set; }
     /// <summary>Folder of the content files (settings data).</summary>

@@ -108,7 +108,7 @@ public sealed class ParticleEmitter : Component, IRenderListMember
     protected internal override void Update()
     {
         // particles are only seen: a frame that will not be shown leaves them as they are
-        if (Application.isFastForwarding || Engine.Current is { Options.NothingShown: true }) return;
+        if (Application.isFastForwarding) return;
         Simulate(Time.deltaTime);
     }
 
