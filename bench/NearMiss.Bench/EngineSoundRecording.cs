@@ -36,7 +36,7 @@ public static class EngineSoundRecording
         Preferences.SetInt("Music", 0);
         var recording = new RecordingAudioOutput(seconds + 12f);
         AudioMixer.For(run.Engine).Output = recording;
-        GameBootstrap.Configure(run.Host, LaunchOptions.Parse(["--scene", "3.Day", "--mode", "OneWay", "--car", car.ToString(CultureInfo.InvariantCulture)]));
+        GameBootstrap.Configure(run.Host, LaunchOptions.Parse(["--scene", "3.Day", "--mode", "OneWay", "--car", car.ToString(CultureInfo.InvariantCulture)], GameBootstrap.CommandLine));
         run.WaitUntil(() => SceneManager.GetActiveScene().name == "3.Day" && GameObject.FindObjectOfType<CarController>() != null, 600, "the race scene");
         var controller = GameObject.FindObjectOfType<CarController>()!;
         var pool = TrafficPooling.Instance;

@@ -5,7 +5,7 @@
 // the crash trials' check of a data folder (tools/crash-trials.sh).
 // `-- cloud-load [--players N --seconds S --storage sqlite|postgres]` the cloud service under many players.
 // `-- profile [--desktop] [game options]` where a frame's time and allocation go.
-// `-- replay FILE [--seek [--desktop]]` a replay's verification time (as the cloud service checks it), or the viewer's seeks.
+// `-- replay FILE [--seek [--desktop] | --service]` a replay's verification time (as the cloud service checks it), the viewer's seeks, or whole submissions to a service.
 if (args.Length > 0 && args[0] == "audio") return NearMiss.Bench.AudioMixBenchmark.Run();
 if (args.Length > 0 && args[0] == "engine-sound") return NearMiss.Bench.EngineSoundRecording.Run(args);
 if (args.Length > 0 && args[0] == "content") return NearMiss.Bench.ContentBuildBenchmark.Run();

@@ -13,13 +13,14 @@ namespace NearMiss.Bench;
 /// A replay's costs: <c>replay FILE</c> re-simulates it headless several times in one process, as the cloud service
 /// checks a submitted run (median and slowest wall time, frames, file size); <c>replay FILE --seek</c> opens it in the
 /// viewer (<c>--desktop</c>: in a window, run it under Xvfb) and seeks back and forth across it, printing each seek's
-/// wall time with its median and slowest.
+/// wall time with its median and slowest; <c>replay FILE --service</c> submits it to a cloud service started in this
+/// process (SQLite in a temporary folder) as a signed-in player, several times, and times each answer.
 /// </summary>
 public static class ReplayBenchmark
 {
     public static int Run(string[] args)
     {
-        if (args.Length < 2) { Console.Error.WriteLine("replay FILE [--seek] [--desktop] [--repeat N]"); return 2; }
+        if (args.Length < 2) { Console.Error.WriteLine("replay FILE [--seek [--desktop] | --service] [--repeat N]"); return 2; }
         string file = args[1];
         bool seek = args.Contains("--seek"), desktop = args.Contains("--desktop");
         int repeat = 7;
@@ -29,7 +30,46 @@ public static class ReplayBenchmark
         if (replay == null) { Console.Error.WriteLine("replay: " + why); return 2; }
         Console.WriteLine($"replay: {file}: {new FileInfo(file).Length:N0} bytes, {replay.frameCount} frames, {replay.SecondsBefore(replay.frameCount):0.0} s of game time, {replay.header.mode} in {replay.header.scene}");
         Log.ToConsole = false;
+        if (args.Contains("--service")) return Submissions(file, replay, repeat).GetAwaiter().GetResult();
         return seek ? Seeks(file, replay, desktop) : Verifications(replay, repeat);
+    }
+
+    private static async Task<int> Submissions(string file, Replay replay, int repeat)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "nearmiss-replay-service-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        var app = await NearMiss.Cloud.CloudService.CreateAsync(["--urls", "http://127.0.0.1:0", "--data-dir", dir, "--Cloud:PasswordIterations=10000",
+            "--Cloud:SubmitBurst=1000", "--Cloud:SubmitPerMinute=1000", "--Cloud:ReplayWarmUp=false"], new NearMiss.Cloud.Hosting.CloudHostOptions { LogWriter = TextWriter.Null });
+        await app.StartAsync();
+        try
+        {
+            using var http = new HttpClient { BaseAddress = new Uri(app.Urls.First()), Timeout = TimeSpan.FromSeconds(60) };
+            using var register = await http.PostAsync("/auth/register", new StringContent("{\"user\":\"bench\",\"password\":\"bench-password\"}", System.Text.Encoding.UTF8, "application/json"));
+            using var session = System.Text.Json.JsonDocument.Parse(await register.Content.ReadAsStringAsync());
+            string token = session.RootElement.GetProperty("token").GetString()!;
+            byte[] bytes = await File.ReadAllBytesAsync(file);
+            string board = Replay.BoardOf(replay.header);
+            var times = new List<double>();
+            for (int n = 0; n < repeat; n++)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Post, "/leaderboards/" + board) { Content = new ByteArrayContent(bytes) };
+                request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+                var sw = Stopwatch.StartNew();
+                using var answer = await http.SendAsync(request);
+                string text = await answer.Content.ReadAsStringAsync();
+                sw.Stop();
+                times.Add(sw.Elapsed.TotalSeconds);
+                Console.WriteLine($"  submission {n + 1}: {sw.Elapsed.TotalMilliseconds:0} ms, {(int)answer.StatusCode} {text}");
+            }
+            times.Sort();
+            Console.WriteLine($"submission to {board}: median {times[times.Count / 2] * 1000:0} ms, slowest {times[^1] * 1000:0} ms, the first (loading the game) included");
+            return 0;
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 
     private static int Verifications(Replay replay, int repeat)

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.RateLimiting;
 using NearMiss.Cloud.Analytics;
 using NearMiss.Cloud.Hosting;
 using NearMiss.Cloud.Identity;
+using NearMiss.Cloud.Leaderboards;
 using NearMiss.Cloud.Storage;
 using NearMiss.Cloud.Tree;
 using Npgsql;
@@ -87,6 +88,8 @@ public static class CloudService
         services.AddSingleton<AuthEndpoints>();
         services.AddSingleton<ProfileEndpoints>();
         services.AddSingleton<AnalyticsEndpoints>();
+        services.AddSingleton<ReplayVerifier>();
+        services.AddSingleton<LeaderboardEndpoints>();
         services.AddRateLimiter(limiter => ConfigureSignInLimit(limiter, options));
 
         var app = builder.Build();
@@ -102,6 +105,7 @@ public static class CloudService
             LogMessages.StoreNotReady(logger, e.Message);
         }
         LogMessages.Started(logger, store.Kind, Describe(options));
+        if (options.ReplayWarmUp) _ = app.Services.GetRequiredService<ReplayVerifier>().WarmUpAsync();
 
         app.UseMiddleware<RequestPipeline>();
         app.UseRateLimiter();
@@ -115,6 +119,7 @@ public static class CloudService
         var auth = app.Services.GetRequiredService<AuthEndpoints>();
         var profile = app.Services.GetRequiredService<ProfileEndpoints>();
         var analytics = app.Services.GetRequiredService<AnalyticsEndpoints>();
+        var boards = app.Services.GetRequiredService<LeaderboardEndpoints>();
         var store = app.Services.GetRequiredService<ICloudStore>();
 
         app.MapGet("/health", async context =>
@@ -130,6 +135,11 @@ public static class CloudService
         app.MapGet("/{id}/picture", context => profile.PictureAsync(context, (string)context.Request.RouteValues["id"]!));
         app.MapPost("/analytics/events", analytics.IngestAsync);
         app.MapGet("/analytics/summary", analytics.SummaryAsync);
+        app.MapGet("/leaderboards", boards.ListAsync);
+        app.MapGet("/leaderboards/{board}", context => boards.ReadAsync(context, (string)context.Request.RouteValues["board"]!));
+        app.MapPost("/leaderboards/{board}", context => boards.SubmitAsync(context, (string)context.Request.RouteValues["board"]!));
+        app.MapGet("/leaderboards/{board}/{userId}/replay", context =>
+            boards.ReplayAsync(context, (string)context.Request.RouteValues["board"]!, (string)context.Request.RouteValues["userId"]!));
         app.Map("/{**path}", tree.HandleAsync);
     }
 

@@ -64,10 +64,6 @@ public static class GameBootstrap
             options.Quality);
         QualitySettings.antiAliasing = host.Options.Msaa ? 4 : 0;
 
-        // the monitor of the start-up scene draws the frame time, so the program's own readout stays off
-        FPSMonitor.ShowAtStart = options.ShowFps;
-        options.ShowFps = false;
-
         CarCamera.StartView = ReadCameraView(options.Get("camera"));
 
         CommandChannel.RecordPath = options.Get("record");
@@ -102,6 +98,13 @@ public static class GameBootstrap
             // the run starts from the start-up scene, not by loading the race scene bare
             options.Scene = null;
             SceneManager.sceneLoaded += StartDirectRun;
+        }
+        // the monitor of the start-up scene draws the frame time, so the program's own readout stays off; a scene
+        // named on the command line loads instead of the start-up scene, and keeps the program's readout
+        if (options.Scene == null)
+        {
+            FPSMonitor.ShowAtStart = options.ShowFps;
+            options.ShowFps = false;
         }
         SceneManager.LoadScene(0);
     }

@@ -24,6 +24,7 @@ internal static class ExitReport
             w.WriteNumber("frameMsMedian", Round(stats.MedianMs, 4));
             w.WriteNumber("frameMsP99", Round(stats.P99Ms, 4));
             w.WriteNumber("frameMsMedianAfterWarmup", Round(stats.MedianAfterWarmupMs, 4));
+            w.WriteNumber("frameMsP99AfterWarmup", Round(stats.P99AfterWarmupMs, 4));
             w.WriteNumber("allocatedBytesPerFrame", Round(stats.AllocatedBytesPerFrame, 2));
             w.WriteNumber("gen0Collections", stats.Gen0Collections);
             w.WriteNumber("gen0AfterWarmup", stats.Gen0AfterWarmup);

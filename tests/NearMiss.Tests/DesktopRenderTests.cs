@@ -113,4 +113,42 @@ public class DesktopRenderTests
         }
         finally { Raylib.UnloadImage(img); }
     }
+
+    /// <summary>Light pixels in the top-left corner, where the frame-time readout sits.</summary>
+    private static int LightPixelsTopLeft(string shot)
+    {
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            int n = 0;
+            for (int y = 0; y < 30; y++)
+                for (int x = 0; x < 200; x++)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    if (c.R > 200 && c.G > 200 && c.B > 200) n++;
+                }
+            return n;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    [Theory]
+    [InlineData("RenderCheck", "20")] // a scene of the program's own
+    [InlineData("2.MainMenu", "60")]  // a game scene named on the command line, without the start-up scene
+    [InlineData("3.Day", "120")]      // a run: the game's own monitor draws it
+    public async Task TheFrameTimeReadout_ShowsInTheScene_NamedOnTheCommandLine(string scene, string frames)
+    {
+        if (!HasDisplay) return;
+        string dir = NearMiss.Platform.Host.Headless.HeadlessRunner.TempDataDirectory();
+        int Lit(string name) => LightPixelsTopLeft(Path.Combine(dir, name));
+        foreach (var (name, fps) in new[] { ("plain.png", false), ("fps.png", true) })
+        {
+            var args = new List<string> { "--scene", scene, "--frames", frames, "--vsync", "off", "--seed", "3", "--screenshot", Path.Combine(dir, name), "--data-dir", Path.Combine(dir, name + ".data") };
+            if (fps) args.Add("--fps");
+            var (code, stdout, stderr) = await RunProgram(new Dictionary<string, string?>(), [.. args]);
+            Assert.True(code == 0, stdout + stderr);
+        }
+        int plain = Lit("plain.png"), shown = Lit("fps.png");
+        Assert.True(shown > plain + 40, $"light readout pixels: {shown} with --fps, {plain} without");
+    }
 }

@@ -30,7 +30,7 @@ public class ProgramTests
         Assert.Equal(0.0, r.GetProperty("allocatedBytesPerFrame").GetDouble());
         Assert.Equal("Empty", r.GetProperty("scene").GetString());
         Assert.Equal(JsonValueKind.Null, r.GetProperty("run").ValueKind);
-        foreach (var k in new[] { "wallSeconds", "frameMsMean", "frameMsP99", "frameMsMedianAfterWarmup", "gen0Collections" }) Assert.True(r.TryGetProperty(k, out _), k);
+        foreach (var k in new[] { "wallSeconds", "frameMsMean", "frameMsP99", "frameMsMedianAfterWarmup", "frameMsP99AfterWarmup", "gen0Collections" }) Assert.True(r.TryGetProperty(k, out _), k);
         Assert.Contains("NearMiss starting", File.ReadAllText(Path.Combine(dir, "log.txt")));
     }
 

@@ -38,6 +38,18 @@ public sealed class CloudOptions
     /// <summary>Sign-in requests a client address earns back per minute.</summary>
     public int SignInPerMinute { get; init; } = 10;
 
+    /// <summary>Runs one player may submit to the boards at once before they must wait.</summary>
+    public int SubmitBurst { get; init; } = 5;
+
+    /// <summary>Submissions a player earns back per minute.</summary>
+    public int SubmitPerMinute { get; init; } = 5;
+
+    /// <summary>Wall time a replay's check may take before the run is refused.</summary>
+    public TimeSpan ReplayCheckLimit { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Check a short built-in run at start, so the first player's check does not pay for loading the game.</summary>
+    public bool ReplayWarmUp { get; init; } = true;
+
     public bool UsesPostgres => Storage == "postgres";
 
     public static string DefaultDataDir()
@@ -72,8 +84,20 @@ public sealed class CloudOptions
             PasswordConcurrency = ReadInt(section, "PasswordConcurrency", DefaultPasswordConcurrency, 1, 1024),
             SignInBurst = ReadInt(section, "SignInBurst", 10, 1, 1_000_000),
             SignInPerMinute = ReadInt(section, "SignInPerMinute", 10, 1, 1_000_000),
+            SubmitBurst = ReadInt(section, "SubmitBurst", 5, 1, 1_000_000),
+            SubmitPerMinute = ReadInt(section, "SubmitPerMinute", 5, 1, 1_000_000),
+            ReplayCheckLimit = TimeSpan.FromMilliseconds(ReadInt(section, "ReplayCheckMilliseconds", 2000, 10, 600_000)),
+            ReplayWarmUp = ReadBool(section, "ReplayWarmUp", true),
         };
         return options;
+    }
+
+    private static bool ReadBool(IConfigurationSection section, string key, bool fallback)
+    {
+        var text = section[key];
+        if (string.IsNullOrWhiteSpace(text)) return fallback;
+        if (!bool.TryParse(text, out var value)) throw new ArgumentException($"Cloud:{key} must be true or false, not '{text}'");
+        return value;
     }
 
     private static int ReadInt(IConfigurationSection section, string key, int fallback, int min, int max)

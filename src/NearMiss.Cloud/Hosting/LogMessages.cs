@@ -44,4 +44,19 @@ internal static partial class LogMessages
 
     [LoggerMessage(30, LogLevel.Debug, "Stored {Count} analytics events from {User}", EventName = "EventsStored")]
     public static partial void EventsStored(ILogger logger, int count, string user);
+
+    [LoggerMessage(40, LogLevel.Information, "Replay of user {User} for board {Board} checked: reproduced {Reproduced}, {ElapsedMs} ms", EventName = "ReplayChecked")]
+    public static partial void ReplayChecked(ILogger logger, string user, string board, bool reproduced, double elapsedMs);
+
+    [LoggerMessage(41, LogLevel.Information, "Run of user {User} for board {Board} refused: {Reason}", EventName = "RunRefused")]
+    public static partial void RunRefused(ILogger logger, string user, string board, string reason);
+
+    [LoggerMessage(42, LogLevel.Warning, "Submission rate limit reached by user {User}", EventName = "SubmitLimited")]
+    public static partial void SubmitLimited(ILogger logger, string user);
+
+    [LoggerMessage(43, LogLevel.Information, "Replay checker warmed up in {ElapsedMs} ms", EventName = "ReplayWarmUp")]
+    public static partial void ReplayWarmUp(ILogger logger, double elapsedMs);
+
+    [LoggerMessage(44, LogLevel.Warning, "Replay checker warm-up failed: {Reason}", EventName = "ReplayWarmUpFailed")]
+    public static partial void ReplayWarmUpFailed(ILogger logger, string reason);
 }

@@ -38,4 +38,31 @@ public interface ICloudStore : IAsyncDisposable
 
     /// <summary>How many events of each name are stored, by name in ordinal order.</summary>
     Task<IReadOnlyList<EventCount>> CountEventsAsync(CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Keeps the run as the player's row on its board when the player has none there yet or it scores more than
+    /// theirs; true when it was kept.
+    /// </summary>
+    Task<bool> SubmitScoreAsync(ScoreEntry entry, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Rows of a board from rank <paramref name="offset"/> + 1 on, at most <paramref name="limit"/>: best score
+    /// first, then the earlier run, then the user id.
+    /// </summary>
+    Task<IReadOnlyList<ScoreRow>> ReadScoresAsync(string board, long offset, int limit, CancellationToken cancellationToken);
+
+    /// <summary>The player's row on a board (with its rank), or null when they have none.</summary>
+    Task<ScoreRow?> FindScoreAsync(string board, string userId, CancellationToken cancellationToken);
+
+    /// <summary>How many players have a row on the board.</summary>
+    Task<long> CountScoresAsync(string board, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Notes that the run with this key (see the leaderboards' run key) was submitted by <paramref name="userId"/>,
+    /// unless someone already did; returns whoever submitted it first.
+    /// </summary>
+    Task<string> ClaimRunAsync(string runKey, string userId, DateTimeOffset at, CancellationToken cancellationToken);
+
+    /// <summary>The replay of the player's row on a board, or null.</summary>
+    Task<byte[]?> ReadReplayAsync(string board, string userId, CancellationToken cancellationToken);
 }

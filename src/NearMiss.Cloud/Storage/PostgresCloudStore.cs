@@ -34,7 +34,25 @@ public sealed class PostgresCloudStore : ICloudStore
             time timestamptz NOT NULL,
             received_at timestamptz NOT NULL);
         CREATE INDEX IF NOT EXISTS events_by_name ON events (name);
+        CREATE TABLE IF NOT EXISTS runs (
+            run_key text PRIMARY KEY,
+            user_id text NOT NULL,
+            submitted_at timestamptz NOT NULL);
+        CREATE TABLE IF NOT EXISTS scores (
+            board text NOT NULL,
+            user_id text NOT NULL,
+            score double precision NOT NULL,
+            distance double precision NOT NULL,
+            near_misses integer NOT NULL,
+            seconds double precision NOT NULL,
+            simulation text NOT NULL,
+            submitted_at timestamptz NOT NULL,
+            replay bytea NOT NULL,
+            PRIMARY KEY (board, user_id));
+        CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (board, score DESC, submitted_at, user_id COLLATE "C");
         """;
+
+    private const string RowColumns = "s.user_id, COALESCE(a.first_name, ''), s.score, s.distance, s.near_misses, s.seconds, s.submitted_at";
 
     private readonly NpgsqlDataSource _dataSource;
     private readonly SemaphoreSlim _initGate = new(1, 1);
@@ -218,6 +236,102 @@ public sealed class PostgresCloudStore : ICloudStore
         while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false)) counts.Add(new EventCount(reader.GetString(0), reader.GetInt64(1)));
         return counts;
     }
+
+    public async Task<bool> SubmitScoreAsync(ScoreEntry entry, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        await using var connection = await OpenReadyAsync(cancellationToken).ConfigureAwait(false);
+        // the row changes only for a better score: a worse run leaves the player's best in place
+        await using var command = new NpgsqlCommand("""
+            INSERT INTO scores (board, user_id, score, distance, near_misses, seconds, simulation, submitted_at, replay)
+            VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9)
+            ON CONFLICT (board, user_id) DO UPDATE SET score = EXCLUDED.score, distance = EXCLUDED.distance,
+                near_misses = EXCLUDED.near_misses, seconds = EXCLUDED.seconds, simulation = EXCLUDED.simulation,
+                submitted_at = EXCLUDED.submitted_at, replay = EXCLUDED.replay
+            WHERE EXCLUDED.score > scores.score
+            """, connection);
+        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = entry.Board });
+        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = entry.UserId });
+        command.Parameters.Add(new NpgsqlParameter<double> { TypedValue = entry.Score });
+        command.Parameters.Add(new NpgsqlParameter<double> { TypedValue = entry.Distance });
+        command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = entry.NearMisses });
+        command.Parameters.Add(new NpgsqlParameter<double> { TypedValue = entry.Seconds });
+        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = entry.Simulation });
+        command.Parameters.Add(new NpgsqlParameter<DateTimeOffset> { TypedValue = entry.SubmittedAt.ToUniversalTime() });
+        command.Parameters.Add(new NpgsqlParameter<byte[]> { TypedValue = entry.Replay });
+        return await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false) == 1;
+    }
+
+    public async Task<IReadOnlyList<ScoreRow>> ReadScoresAsync(string board, long offset, int limit, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenReadyAsync(cancellationToken).ConfigureAwait(false);
+        await using var command = new NpgsqlCommand("SELECT " + RowColumns + """
+             FROM scores s LEFT JOIN accounts a ON a.user_id = s.user_id
+            WHERE s.board = $1 ORDER BY s.score DESC, s.submitted_at, s.user_id COLLATE "C" LIMIT $2 OFFSET $3
+            """, connection);
+        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = board });
+        command.Parameters.Add(new NpgsqlParameter<int> { TypedValue = limit });
+        command.Parameters.Add(new NpgsqlParameter<long> { TypedValue = Math.Max(0, offset) });
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        var rows = new List<ScoreRow>();
+        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false)) rows.Add(ReadRow(reader, Math.Max(0, offset) + rows.Count + 1));
+        return rows;
+    }
+
+    public async Task<ScoreRow?> FindScoreAsync(string board, string userId, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenReadyAsync(cancellationToken).ConfigureAwait(false);
+        await using var command = new NpgsqlCommand("SELECT " + RowColumns + """
+            , (SELECT count(*) FROM scores o WHERE o.board = s.board AND (o.score > s.score OR (o.score = s.score
+                 AND (o.submitted_at < s.submitted_at OR (o.submitted_at = s.submitted_at AND o.user_id COLLATE "C" < s.user_id COLLATE "C")))))
+             FROM scores s LEFT JOIN accounts a ON a.user_id = s.user_id
+            WHERE s.board = $1 AND s.user_id = $2
+            """, connection);
+        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = board });
+        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = userId });
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        if (!await reader.ReadAsync(cancellationToken).ConfigureAwait(false)) return null;
+        return ReadRow(reader, reader.GetInt64(7) + 1);
+    }
+
+    public async Task<long> CountScoresAsync(string board, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenReadyAsync(cancellationToken).ConfigureAwait(false);
+        await using var command = new NpgsqlCommand("SELECT count(*) FROM scores WHERE board = $1", connection);
+        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = board });
+        return (long)(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!;
+    }
+
+    public async Task<string> ClaimRunAsync(string runKey, string userId, DateTimeOffset at, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenReadyAsync(cancellationToken).ConfigureAwait(false);
+        // one statement: the row that won, whether this call or an earlier one made it
+        await using var command = new NpgsqlCommand("""
+            WITH added AS (INSERT INTO runs (run_key, user_id, submitted_at) VALUES ($1, $2, $3) ON CONFLICT DO NOTHING RETURNING user_id)
+            SELECT user_id FROM added UNION ALL SELECT user_id FROM runs WHERE run_key = $1 LIMIT 1
+            """, connection);
+        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = runKey });
+        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = userId });
+        command.Parameters.Add(new NpgsqlParameter<DateTimeOffset> { TypedValue = at.ToUniversalTime() });
+        if (await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is string owner) return owner;
+        // another instance added it in the same moment, after this statement's snapshot: read it now
+        await using var read = new NpgsqlCommand("SELECT user_id FROM runs WHERE run_key = $1", connection);
+        read.Parameters.Add(new NpgsqlParameter<string> { TypedValue = runKey });
+        return (string)(await read.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!;
+    }
+
+    public async Task<byte[]?> ReadReplayAsync(string board, string userId, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenReadyAsync(cancellationToken).ConfigureAwait(false);
+        await using var command = new NpgsqlCommand("SELECT replay FROM scores WHERE board = $1 AND user_id = $2", connection);
+        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = board });
+        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = userId });
+        return await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) as byte[];
+    }
+
+    private static ScoreRow ReadRow(NpgsqlDataReader reader, long rank) =>
+        new(rank, reader.GetString(0), reader.GetString(1), reader.GetDouble(2), reader.GetDouble(3), reader.GetInt32(4),
+            reader.GetDouble(5), reader.GetFieldValue<DateTimeOffset>(6));
 
     public async ValueTask DisposeAsync()
     {

@@ -32,7 +32,25 @@ public sealed class SqliteCloudStore : ICloudStore
             time TEXT NOT NULL,
             received_at TEXT NOT NULL);
         CREATE INDEX IF NOT EXISTS events_by_name ON events (name);
+        CREATE TABLE IF NOT EXISTS runs (
+            run_key TEXT PRIMARY KEY NOT NULL,
+            user_id TEXT NOT NULL,
+            submitted_at TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS scores (
+            board TEXT NOT NULL,
+            user_id TEXT NOT NULL,
+            score REAL NOT NULL,
+            distance REAL NOT NULL,
+            near_misses INTEGER NOT NULL,
+            seconds REAL NOT NULL,
+            simulation TEXT NOT NULL,
+            submitted_at TEXT NOT NULL,
+            replay BLOB NOT NULL,
+            PRIMARY KEY (board, user_id));
+        CREATE INDEX IF NOT EXISTS scores_by_rank ON scores (board, score DESC, submitted_at, user_id);
         """;
+
+    private const string RowColumns = "s.user_id, COALESCE(a.first_name, ''), s.score, s.distance, s.near_misses, s.seconds, s.submitted_at";
 
     private readonly string _writeConnectionString;
     private readonly string _readConnectionString;
@@ -232,6 +250,130 @@ public sealed class SqliteCloudStore : ICloudStore
         while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false)) counts.Add(new EventCount(reader.GetString(0), reader.GetInt64(1)));
         return counts;
     }
+
+    public async Task<bool> SubmitScoreAsync(ScoreEntry entry, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        await _writeGate.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            var writer = OpenWriter();
+            using var command = writer.CreateCommand();
+            // the row changes only for a better score: a worse run leaves the player's best in place
+            command.CommandText = """
+                INSERT INTO scores (board, user_id, score, distance, near_misses, seconds, simulation, submitted_at, replay)
+                VALUES ($board, $user, $score, $distance, $near, $seconds, $simulation, $at, $replay)
+                ON CONFLICT (board, user_id) DO UPDATE SET score = excluded.score, distance = excluded.distance,
+                    near_misses = excluded.near_misses, seconds = excluded.seconds, simulation = excluded.simulation,
+                    submitted_at = excluded.submitted_at, replay = excluded.replay
+                WHERE excluded.score > scores.score
+                """;
+            command.Parameters.AddWithValue("$board", entry.Board);
+            command.Parameters.AddWithValue("$user", entry.UserId);
+            command.Parameters.AddWithValue("$score", entry.Score);
+            command.Parameters.AddWithValue("$distance", entry.Distance);
+            command.Parameters.AddWithValue("$near", entry.NearMisses);
+            command.Parameters.AddWithValue("$seconds", entry.Seconds);
+            command.Parameters.AddWithValue("$simulation", entry.Simulation);
+            command.Parameters.AddWithValue("$at", FormatTime(entry.SubmittedAt));
+            command.Parameters.Add("$replay", SqliteType.Blob).Value = entry.Replay;
+            return command.ExecuteNonQuery() == 1;
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
+    public async Task<IReadOnlyList<ScoreRow>> ReadScoresAsync(string board, long offset, int limit, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenReaderAsync(cancellationToken).ConfigureAwait(false);
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT " + RowColumns + """
+             FROM scores s LEFT JOIN accounts a ON a.user_id = s.user_id
+            WHERE s.board = $board ORDER BY s.score DESC, s.submitted_at, s.user_id LIMIT $limit OFFSET $offset
+            """;
+        command.Parameters.AddWithValue("$board", board);
+        command.Parameters.AddWithValue("$limit", limit);
+        command.Parameters.AddWithValue("$offset", Math.Max(0, offset));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        var rows = new List<ScoreRow>();
+        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false)) rows.Add(ReadRow(reader, Math.Max(0, offset) + rows.Count + 1));
+        return rows;
+    }
+
+    public async Task<ScoreRow?> FindScoreAsync(string board, string userId, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenReaderAsync(cancellationToken).ConfigureAwait(false);
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT " + RowColumns + """
+            , (SELECT count(*) FROM scores o WHERE o.board = s.board AND (o.score > s.score OR (o.score = s.score
+                 AND (o.submitted_at < s.submitted_at OR (o.submitted_at = s.submitted_at AND o.user_id < s.user_id)))))
+             FROM scores s LEFT JOIN accounts a ON a.user_id = s.user_id
+            WHERE s.board = $board AND s.user_id = $user
+            """;
+        command.Parameters.AddWithValue("$board", board);
+        command.Parameters.AddWithValue("$user", userId);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        if (!await reader.ReadAsync(cancellationToken).ConfigureAwait(false)) return null;
+        return ReadRow(reader, reader.GetInt64(7) + 1);
+    }
+
+    public async Task<long> CountScoresAsync(string board, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenReaderAsync(cancellationToken).ConfigureAwait(false);
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT count(*) FROM scores WHERE board = $board";
+        command.Parameters.AddWithValue("$board", board);
+        return Convert.ToInt64(await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), CultureInfo.InvariantCulture);
+    }
+
+    public async Task<string> ClaimRunAsync(string runKey, string userId, DateTimeOffset at, CancellationToken cancellationToken)
+    {
+        await _writeGate.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            var writer = OpenWriter();
+            using var transaction = writer.BeginTransaction(deferred: false);
+            using (var insert = writer.CreateCommand())
+            {
+                insert.Transaction = transaction;
+                insert.CommandText = "INSERT INTO runs (run_key, user_id, submitted_at) VALUES ($key, $user, $at) ON CONFLICT DO NOTHING";
+                insert.Parameters.AddWithValue("$key", runKey);
+                insert.Parameters.AddWithValue("$user", userId);
+                insert.Parameters.AddWithValue("$at", FormatTime(at));
+                insert.ExecuteNonQuery();
+            }
+            string owner;
+            using (var read = writer.CreateCommand())
+            {
+                read.Transaction = transaction;
+                read.CommandText = "SELECT user_id FROM runs WHERE run_key = $key";
+                read.Parameters.AddWithValue("$key", runKey);
+                owner = (string)read.ExecuteScalar()!;
+            }
+            transaction.Commit();
+            return owner;
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
+    public async Task<byte[]?> ReadReplayAsync(string board, string userId, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenReaderAsync(cancellationToken).ConfigureAwait(false);
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT replay FROM scores WHERE board = $board AND user_id = $user";
+        command.Parameters.AddWithValue("$board", board);
+        command.Parameters.AddWithValue("$user", userId);
+        return await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) as byte[];
+    }
+
+    private static ScoreRow ReadRow(SqliteDataReader reader, long rank) =>
+        new(rank, reader.GetString(0), reader.GetString(1), reader.GetDouble(2), reader.GetDouble(3), reader.GetInt32(4),
+            reader.GetDouble(5), ParseTime(reader.GetString(6)));
 
     public async ValueTask DisposeAsync()
     {

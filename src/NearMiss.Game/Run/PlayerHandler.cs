@@ -62,6 +62,9 @@ public class PlayerHandler : Component
     public RunEndReason? endReason { get; private set; }
     /// <summary>Seconds the sparks of a run-ending crash keep flying from the wreck.</summary>
     public const float WreckSparkSeconds = 1.3f;
+    /// <summary>Traffic this far behind and ahead of a revived car (m) is sent up the road.</summary>
+    public const float ReviveClearBehind = 40f;
+    public const float ReviveClearAhead = 100f;
 
     private bool _inRun;
     // a revive offer is on its way or on screen: further game-over requests wait for its answer
@@ -351,5 +354,8 @@ public class PlayerHandler : Component
         if (gameOver) return;
         _requestedEnd = null;
         if (carController != null) carController.Revive();
+        // the revived car comes down on the centre line at recovery speed: traffic left beside or behind it would
+        // run into it before it lands, so the road around it is cleared
+        TrafficPooling.Instance?.ClearAround(transform.position.Z, ReviveClearBehind, ReviveClearAhead);
     }
 }

@@ -105,6 +105,22 @@ public sealed class TrafficPooling : Component
         }
     }
 
+    /// <summary>
+    /// Sends every active car between <paramref name="behind"/> m behind and <paramref name="ahead"/> m ahead of
+    /// <paramref name="z"/> (world, m) to a random lane ahead of the camera, as the window does with a car it leaves.
+    /// </summary>
+    public void ClearAround(float z, float behind, float ahead)
+    {
+        var cars = _trafficCars;
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var car = cars[i];
+            if (!car.IsAlive || !car.gameObject.activeInHierarchy) continue;
+            float dz = car.transform.position.Z - z;
+            if (dz >= -behind && dz <= ahead) ReAlignTraffic(car);
+        }
+    }
+
     /// <summary>Puts a car on a random lane ahead of the camera; hides it again if it would overlap another car.</summary>
     public void ReAlignTraffic(TrafficCar realignableObject)
     {

@@ -22,6 +22,7 @@ public static partial class MainMenuSceneBuilder
     {
         var col = Column(panel);
         var back = Header(col, "CAMPAIGN", menu);
+        var boards = BoardsButton(col, menu);
         const int columns = 4;
         const float w = 170f, h = 112f, gap = 10.6f;
         var first = new List<Selectable?>();
@@ -55,6 +56,7 @@ public static partial class MainMenuSceneBuilder
         menu.levelNoticeBox = notice.gameObject;
         notice.gameObject.SetActive(false);
         first.Add(back);
+        first.Add(boards);
         menu.panelFocus[PanelType.SelectLevel] = first.ToArray();
     }
 

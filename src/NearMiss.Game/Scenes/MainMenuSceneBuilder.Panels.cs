@@ -74,6 +74,7 @@ public static partial class MainMenuSceneBuilder
     {
         var col = Column(panel);
         var back = Header(col, "MODE", menu);
+        var boards = BoardsButton(col, menu);
         var cards = new Button[4];
         var scores = new Text[4];
         for (int i = 0; i < 4; i++)
@@ -93,7 +94,7 @@ public static partial class MainMenuSceneBuilder
         menu.bestScoreTwoWay = scores[1];
         menu.bestScoreTimeLeft = scores[2];
         menu.bestScoreBomb = scores[3];
-        menu.panelFocus[PanelType.SelectMode] = [cards[0], cards[1], cards[2], cards[3], back];
+        menu.panelFocus[PanelType.SelectMode] = [cards[0], cards[1], cards[2], cards[3], back, boards];
     }
 
     private static void BuildRoadPanel(ElementPanel panel, MainMenuHandler menu)

@@ -90,6 +90,7 @@ public static partial class MainMenuSceneBuilder
         BuildCarCard(root, menu, mods);
         BuildPopups(canvas, menu);
         // last, so it covers everything else of the garage
+        menu.leaderboards = LeaderboardPanelBuilder.Build(root);
         menu.fortuneWheel = FortuneWheelPanel.Build(root).GetComponent<OverlayPanel>();
         // the second network's watched videos: a wheel spin, or the car on show unlocked
         canvas.gameObject.AddComponent(new MenuVideoAdsManager { m_OnKarClaim = menu.UnlockAndSpawn });
@@ -113,6 +114,10 @@ public static partial class MainMenuSceneBuilder
         UIBuilder.Label(column, "Title", title, UIRect.At(UIAnchor.TopLeft, 220f, -24f, width - 244f, 80f), UISkin.FontHeading, TextAnchor.MiddleLeft, UISkin.Text, FontStyle.Bold);
         return back;
     }
+
+    /// <summary>BOARDS in the top-right corner of the mode and level columns: the boards of the current choice.</summary>
+    private static Button BoardsButton(Component column, MainMenuHandler menu) =>
+        UISkin.SecondaryButton(column, "Boards", "BOARDS", UIRect.At(UIAnchor.TopLeft, ColumnWidth - 24f - 220f, -24f, 220f, 80f), menu.OpenLeaderboards);
 
     private static Text Small(Component parent, string name, string text, UIRect rect, Color? color = null, TextAnchor align = TextAnchor.MiddleLeft, int size = UISkin.FontSmall) =>
         UIBuilder.Label(parent, name, text, rect, size, align, color ?? UISkin.TextDim);

@@ -142,6 +142,8 @@ public static class OptionsScreenBuilder
                     sprite = mark,
                 });
                 b.onClick.AddListener(selector.OnClick);
+                // choosing the keyboard or the wheel takes the mark away
+                screen.refreshers.Add(selector.Refresh);
             }
             var image = (Image)b.targetGraphic!;
             var caption = b.GetComponentInChildren<Text>(true)!;

@@ -5,6 +5,7 @@ using NearMiss.Game.Shared;
 using NearMiss.Game.Vehicle;
 using NearMiss.Platform.Core;
 using NearMiss.Platform.Input;
+using NearMiss.Platform.Prefs;
 using NearMiss.Platform.Timing;
 using NearMiss.Platform.UI;
 using NearMiss.Platform.UI.Widgets;
@@ -79,6 +80,8 @@ public sealed class OptionsScreen : Component
         if (!gameObject.activeSelf) return;
         if (overlay != null) overlay.Close();
         else gameObject.SetActive(false);
+        // the choices are in the store at once; they reach the disk now, not only at a clean quit
+        Preferences.Save();
         onClosed?.Invoke();
     }
 

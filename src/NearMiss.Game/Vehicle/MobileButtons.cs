@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using NearMiss.Game.Run;
+using NearMiss.Game.Run.Replays;
 using NearMiss.Game.Shared;
 using NearMiss.Platform.Core;
 using NearMiss.Platform.Input;
@@ -62,7 +63,8 @@ public sealed class MobileButtons : Component
     protected override void Start()
     {
         _started = true;
-        if (Preferences.GetInt(FirstRaceKey, 0) == 0)
+        // a replay shows the run, not the first-race help (nor uses it up)
+        if (Preferences.GetInt(FirstRaceKey, 0) == 0 && ReplayPlayback.Current == null)
         {
             Preferences.SetInt(FirstRaceKey, 1);
             if (ButtonTutorial != null) ButtonTutorial.SetActive(true);

@@ -67,6 +67,9 @@ public sealed class FrameStats
     public double P99Ms => Percentile(0.99);
     /// <summary>The median of the frames after warm-up (0 when the run ended before it).</summary>
     public double MedianAfterWarmupMs => _measuring ? Percentile(0.5, _warmupIndex) : 0;
+    /// <summary>The 99th percentile of the frames after warm-up, without the scene builds of the start (0 when the run
+    /// ended before it).</summary>
+    public double P99AfterWarmupMs => _measuring ? Percentile(0.99, _warmupIndex) : 0;
 
     /// <param name="from">The first frame counted (earlier ones are left out).</param>
     public double Percentile(double p, int from = 0)

@@ -62,6 +62,7 @@ public sealed class CloudTestHost : IAsyncDisposable
             "--Cloud:PasswordIterations=10000",
             "--Cloud:SignInBurst=100000",
             "--Cloud:SignInPerMinute=100000",
+            "--Cloud:ReplayWarmUp=false",
         };
         string? schema = null;
         if (kind == StoreKind.Postgres)

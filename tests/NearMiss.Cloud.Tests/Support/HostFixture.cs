@@ -7,12 +7,15 @@ public abstract class HostFixture : IAsyncLifetime
 
     protected abstract StoreKind Kind { get; }
 
+    /// <summary>More command-line settings of the class's service.</summary>
+    protected virtual string[] Settings => [];
+
     public CloudTestHost Host => _host ?? throw new InvalidOperationException(PostgresEnvironment.SkipReason);
 
     public async Task InitializeAsync()
     {
         if (Kind == StoreKind.Postgres && !PostgresEnvironment.IsConfigured) return;
-        _host = await CloudTestHost.StartAsync(Kind);
+        _host = await CloudTestHost.StartAsync(Kind, Settings);
     }
 
     public async Task DisposeAsync()

@@ -183,4 +183,47 @@ public class ReviveTests
         rig.world.run.Seconds(1.5);
         Assert.False(rig.Popup.IsShown);
     }
+
+    [Theory]
+    // the crash lane, then the lane the driver steers for once the car is back
+    [InlineData(Mode.OneWay, "3.Day", 5.4f, 1.8f)]
+    [InlineData(Mode.TwoWay, "4.Night", -5.4f, 1.8f)]
+    public void ARevivedCar_ComesDownAndDrivesOn_WithoutTrafficRunningIntoIt(Mode mode, string scene, float crashLane, float laneAfter)
+    {
+        using var world = new RunWorld(realCars: true, adverts: true);
+        Adverts.Start(world);
+        var run = world.StartRace(scene, PlayMode.ENDLESS, (int)mode);
+        world.run.WaitUntil(() => run.gameStarted, 400, "countdown");
+        var player = run.playerHandler!;
+        var car = player.carController!;
+        var input = world.run.Engine.Input;
+        void SteerFor(float lane) => input.SetVirtualAxis("Horizontal", Math.Clamp((lane - player.transform.position.X) * 0.5f, -1f, 1f));
+
+        // flat out in one lane until the car runs into the traffic
+        input.SetVirtualAxis("Vertical", 1f);
+        for (int f = 0; f < 60 * 90 && !run.m_RevivePopup!.IsShown; f++) { SteerFor(crashLane); world.run.Frame(); }
+        Assert.True(run.m_RevivePopup!.IsShown, "a crash brought up the revive offer");
+        world.run.Click("ReviveCash");
+        float reviveZ = player.transform.position.Z;
+
+        // three seconds of driving on: the car lands, picks up speed and answers the steering
+        float yawMin = 0f, yawMax = 0f, lowest = float.MaxValue, fastest = 0f;
+        for (int f = 0; f < 180; f++)
+        {
+            SteerFor(laneAfter);
+            world.run.Frame();
+            Assert.False(player.gameOver, $"the revived car was crashed into {f / 60f:F2} s after the revive");
+            float yaw = player.transform.eulerAngles.Y;
+            if (yaw > 180f) yaw -= 360f;
+            yawMin = MathF.Min(yawMin, yaw); yawMax = MathF.Max(yawMax, yaw);
+            lowest = MathF.Min(lowest, player.transform.position.Y);
+            fastest = MathF.Max(fastest, player.speed);
+        }
+        Assert.True(car.canControl && car.engineRunning && !player.rigid!.isKinematic);
+        Assert.True(lowest < 0.5f, $"the car came down on the road (lowest {lowest:F2} m)");
+        Assert.True(fastest > 50f, $"it picked up speed ({fastest:F0} km/h)");
+        Assert.True(yawMax - yawMin > 3f, $"it turned with the steering ({yawMin:F1}..{yawMax:F1}°)");
+        Assert.True(player.transform.position.Z > reviveZ + 30f, "it drove on up the road");
+        Assert.InRange(player.transform.position.X, laneAfter - 1.2f, laneAfter + 1.2f);
+    }
 }

@@ -49,7 +49,7 @@ internal sealed class CloudServiceHost : IDisposable
         string[] args =
         [
             "--urls", Url, "--data-dir", DataDir, "--Cloud:SigningKey=" + s_key, "--Cloud:PasswordIterations=10000",
-            "--Cloud:SignInBurst=100000", "--Cloud:SignInPerMinute=100000",
+            "--Cloud:SignInBurst=100000", "--Cloud:SignInPerMinute=100000", "--Cloud:ReplayWarmUp=false",
         ];
         _app = CloudService.CreateAsync(args, new CloudHostOptions { LogWriter = TextWriter.Synchronized(_log) }).GetAwaiter().GetResult();
         _app.StartAsync().GetAwaiter().GetResult();

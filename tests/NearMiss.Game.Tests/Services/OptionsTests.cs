@@ -197,6 +197,48 @@ public sealed class OptionsTests
     }
 
     [Fact]
+    public void ClosingTheScreen_WritesItsChoicesToDisk_SoAGameKilledLaterKeepsThem()
+    {
+        using var world = new RunWorld();
+        world.OpenGarage();
+        world.run.Click("Options");
+        world.run.Click("AllOptions");
+        var screen = GameObject.FindObjectOfType<OptionsScreen>()!;
+        screen.ShowPage(3);
+        world.run.Click("BindThrottle1");
+        world.run.Press(KeyCode.T);
+        PlayerOptions.FovKick = 35;
+        string file = Path.Combine(world.dataDirectory, "prefs.json");
+        string Stored() => File.Exists(file) ? File.ReadAllText(file) : "";
+        Assert.DoesNotContain("FovKick", Stored());
+        world.run.Press(KeyCode.Escape);
+        Assert.False(screen.gameObject.activeSelf);
+        using var stored = System.Text.Json.JsonDocument.Parse(Stored());
+        Assert.Equal(35, stored.RootElement.GetProperty("FovKick").GetInt32());
+        Assert.StartsWith("Throttle=273,116,", stored.RootElement.GetProperty("KeyBindings").GetString()!, StringComparison.Ordinal);
+        KeyBindings.Reload();
+    }
+
+    [Fact]
+    public void TheTouchSchemesMark_ShowsOnlyWhileButtonsOrTiltAreTheControls()
+    {
+        using var world = new RunWorld();
+        world.OpenGarage();
+        world.run.Click("Options");
+        world.run.Click("AllOptions");
+        GameObject.FindObjectOfType<OptionsScreen>()!.ShowPage(2);
+        world.run.Frame();
+        var marks = GameObject.FindObjectsOfType<ControllerTypeSelector>();
+        Assert.Equal(2, marks.Length);
+        string Lit() => string.Join(",", marks.Where(m => m.sprite!.color == ControllerTypeSelector.Highlight).Select(m => m._controllerType));
+        foreach (var (button, lit) in new[] { ("ControlsButtons", "keypad"), ("ControlsWheel", ""), ("ControlsTilt", "accelerometer"), ("ControlsKeyboard", "") })
+        {
+            world.run.Click(button);
+            Assert.Equal(lit, Lit());
+        }
+    }
+
+    [Fact]
     public void TheGaragesOptionsPanel_OpensTheScreen_WhichHoldsTheGaragesKeys_AndEscapeComesBackToThePanel()
     {
         using var world = new RunWorld();

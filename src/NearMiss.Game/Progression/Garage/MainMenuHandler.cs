@@ -62,6 +62,8 @@ public sealed partial class MainMenuHandler : Component
     public DailyQuestAchievement? achievements;
     /// <summary>The fortune wheel's panel, opened over the garage.</summary>
     public OverlayPanel? fortuneWheel;
+    /// <summary>The boards, over the garage.</summary>
+    public LeaderboardPanel? leaderboards;
 
     // ---- state ----
     private static MainMenuHandler? _instance;
@@ -397,6 +399,9 @@ public sealed partial class MainMenuHandler : Component
     public void QuitGame() => Application.Quit();
 
     /// <summary>Opens the fortune wheel over the garage (its own button plays the video that spins it).</summary>
+    /// <summary>Opens the boards on the board of the current choice (mode or level).</summary>
+    public void OpenLeaderboards() => leaderboards?.Open(LeaderboardPanel.BoardOfChoice());
+
     public void OpenFortuneWheel()
     {
         if (fortuneWheel != null && GameSettings.Current.adsEnabled) fortuneWheel.Open();

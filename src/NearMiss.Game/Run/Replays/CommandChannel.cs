@@ -1,5 +1,6 @@
 using System.Globalization;
 using NearMiss.Game.Progression;
+using NearMiss.Game.Services.Cloud;
 using NearMiss.Game.Shared;
 using NearMiss.Game.Vehicle;
 using NearMiss.Platform.Core;
@@ -353,7 +354,10 @@ public sealed class CommandChannel : IFrameScript
         h.run = RunFigures.OfLastRun();
         LastRecorded = _replay;
         LastRecordedPath = null;
-        ReplayStore.ForEngine(_engine)?.KeepInBackground(_replay, static path => LastRecordedPath = path);
+        var store = ReplayStore.ForEngine(_engine);
+        store?.KeepInBackground(_replay, static path => LastRecordedPath = path);
+        // a kept run of a signed-in player goes to its board, in the background
+        if (store != null) LeaderboardClient.SubmitInBackground(_replay);
         if (RecordPath is { } path)
         {
             try

@@ -16,10 +16,12 @@ namespace NearMiss.Game.Tests.Run.Replays;
 public class ReplayRoundTripTests
 {
     /// <summary>Plays <paramref name="replay"/> in a fresh world (no adverts, no garage before it) and returns its verdict.</summary>
-    internal static ReplayVerdict Replay(Replay replay)
+    /// <param name="prepare">Settings of that world, made before the replay starts.</param>
+    internal static ReplayVerdict Replay(Replay replay, Action? prepare = null)
     {
         using var world = new RunWorld(catalogue: true);
         world.CreateManagers();
+        prepare?.Invoke();
         Assert.Null(ReplayPlayback.Start(replay));
         world.run.WaitUntil(() => ReplayPlayback.Channel is { PlaybackDone: true } c && c.Replay == replay, replay.frameCount + 10, "the replay plays to its end");
         var verdict = ReplayVerdict.Of(ReplayPlayback.Channel!, RunFigures.OfLastRun(), "");
