@@ -1,3 +1,5 @@
+using Microsoft.Extensions.DependencyInjection;
+using NearMiss.Cloud.Leaderboards;
 using NearMiss.Cloud.Tests.Support;
 
 namespace NearMiss.Cloud.Tests;
@@ -15,6 +17,24 @@ public sealed class LeaderboardLimitTests
         var reply = await LeaderboardTests.PostReplayAsync(host, "level-1", bytes, u.Token);
         Assert.Equal((400, "{\"error\":\"The check took longer than 0.01 s\"}"), (reply.Status, reply.Body));
         Assert.Contains("\"total\":0", (await host.SendAsync(HttpMethod.Get, "/leaderboards/level-1")).Body);
+    }
+
+    [Fact]
+    public async Task A_run_that_comes_while_another_is_checked_is_told_the_checker_is_busy()
+    {
+        var bytes = await RecordedRuns.Level1;
+        await using var host = await CloudTestHost.StartAsync(StoreKind.Sqlite, "--Cloud:ReplayQueueMilliseconds=0", "--Cloud:ReplayCheckMilliseconds=60000");
+        var verifier = host.Services.GetRequiredService<ReplayVerifier>();
+        var first = await host.RegisterAsync();
+        var second = await host.RegisterAsync();
+        var checking = LeaderboardTests.PostReplayAsync(host, "level-1", bytes, first.Token);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!verifier.Busy && !checking.IsCompleted && DateTime.UtcNow < deadline) await Task.Delay(5);
+        Assert.True(verifier.Busy, "the first check runs");
+        var busy = await LeaderboardTests.PostReplayAsync(host, "level-1", bytes, second.Token);
+        Assert.Equal((503, "{\"error\":\"The replay checker is busy; retry later\"}", "2"), (busy.Status, busy.Body, busy.RetryAfter));
+        Assert.Equal(200, (await checking).Status);
+        Assert.Contains("\"total\":1", (await host.SendAsync(HttpMethod.Get, "/leaderboards/level-1")).Body);
     }
 
     [Fact]

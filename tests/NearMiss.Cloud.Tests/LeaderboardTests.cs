@@ -83,6 +83,10 @@ public abstract class LeaderboardTests : StoreSuite
             {
                 for (var i = 0; i < 70 * 60; i++) r.Add(new ReplayFrame { frameTime = 1f / 60f, timeScale = 1f });
             }), u.Token, 400, "runs on TimeAttack last at most 180 s"),
+            ("more frames than any run holds", "TimeAttack", Forge(bytes, r =>
+            {
+                for (var i = r.frameCount; i <= LeaderboardEndpoints.MaxFrames; i++) r.Add(new ReplayFrame { frameTime = 1f / 60f, timeScale = 0f });
+            }), u.Token, 400, "at most " + LeaderboardEndpoints.MaxFrames + " are taken"),
             ("in slow motion", "TimeAttack", Forge(bytes, r => r.frames[10].timeScale = 0.2f), u.Token, 400, "time scale 0.2"),
             ("on another board", "OneWay", bytes, u.Token, 400, "a run of board TimeAttack, not OneWay"),
             ("not a replay", "TimeAttack", "NMRP\u0002 garbage"u8.ToArray(), u.Token, 400, "Not a replay"),

@@ -47,6 +47,9 @@ public sealed class CloudOptions
     /// <summary>Wall time a replay's check may take before the run is refused.</summary>
     public TimeSpan ReplayCheckLimit { get; init; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>How long a submission waits for the check before it; then the checker is busy (503).</summary>
+    public TimeSpan ReplayQueueWait { get; init; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Check a short built-in run at start, so the first player's check does not pay for loading the game.</summary>
     public bool ReplayWarmUp { get; init; } = true;
 
@@ -87,6 +90,7 @@ public sealed class CloudOptions
             SubmitBurst = ReadInt(section, "SubmitBurst", 5, 1, 1_000_000),
             SubmitPerMinute = ReadInt(section, "SubmitPerMinute", 5, 1, 1_000_000),
             ReplayCheckLimit = TimeSpan.FromMilliseconds(ReadInt(section, "ReplayCheckMilliseconds", 2000, 10, 600_000)),
+            ReplayQueueWait = TimeSpan.FromMilliseconds(ReadInt(section, "ReplayQueueMilliseconds", 5000, 0, 600_000)),
             ReplayWarmUp = ReadBool(section, "ReplayWarmUp", true),
         };
         return options;

@@ -20,6 +20,9 @@ public sealed class LeaderboardEndpoints : IDisposable
     /// <summary>The largest replay taken (a 90 s run is well under 100 KB).</summary>
     public const int MaxReplayBytes = 256 * 1024;
 
+    /// <summary>The most frames a submitted replay may hold (twenty minutes at 60 frames a second, pauses included).</summary>
+    public const int MaxFrames = 20 * 60 * 60;
+
     public const int TopRows = 100;
 
     /// <summary>Rows shown above and below the player with <c>?around=me</c>.</summary>
@@ -155,7 +158,7 @@ public sealed class LeaderboardEndpoints : IDisposable
             await Answers.ErrorAsync(context, StatusCodes.Status413PayloadTooLarge, "A replay is at most 256 KiB").ConfigureAwait(false);
             return;
         }
-        var replay = Replay.FromBytes(body, out var why);
+        var replay = Replay.FromBytes(body, out var why, MaxFrames);
         string? refused = replay is null ? "Not a replay: " + why : Refuse(replay, board);
         if (refused is null)
         {

@@ -10,9 +10,6 @@ namespace NearMiss.Cloud.Leaderboards;
 /// </summary>
 public sealed class ReplayVerifier : IDisposable
 {
-    /// <summary>How long a submission waits for the check before it.</summary>
-    public static readonly TimeSpan QueueWait = TimeSpan.FromSeconds(5);
-
     private readonly SemaphoreSlim _gate = new(1, 1);
     private readonly ILogger _logger;
 
@@ -20,12 +17,19 @@ public sealed class ReplayVerifier : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         Limit = options.ReplayCheckLimit;
+        QueueWait = options.ReplayQueueWait;
         _logger = logger;
         // the game's own log lines would land between the service's JSON lines on standard output
         NearMiss.Platform.Core.Log.ToConsole = false;
     }
 
     public TimeSpan Limit { get; }
+
+    /// <summary>How long a submission waits for the check before it.</summary>
+    public TimeSpan QueueWait { get; }
+
+    /// <summary>A check is running.</summary>
+    internal bool Busy => _gate.CurrentCount == 0;
 
     /// <summary>The verdict, or null when the checker stayed busy for <see cref="QueueWait"/>.</summary>
     public async Task<(ReplayVerdict Verdict, double Seconds)?> CheckAsync(Replay replay, CancellationToken cancellationToken)

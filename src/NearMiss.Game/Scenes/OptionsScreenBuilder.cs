@@ -1,6 +1,7 @@
 using System.Globalization;
 using NearMiss.Game.Content.Art;
 using NearMiss.Game.Run;
+using NearMiss.Game.Run.Replays;
 using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
 using NearMiss.Game.Vehicle;
@@ -223,6 +224,7 @@ public static class OptionsScreenBuilder
         Switch(screen, page, 3, "COLOUR-BLIND PALETTE", () => PlayerOptions.ColorBlindPalette, () => PlayerOptions.ColorBlindPalette = !PlayerOptions.ColorBlindPalette);
         UIBuilder.Label(page, "PaletteHint", "HUD WARNINGS IN ORANGE AND BLUE, TRAFFIC INDICATORS IN BLUE-WHITE, BRAKE LIGHTS BRIGHTER",
             UIRect.At(UIAnchor.Top, 0f, -4 * RowHeight - 10f, PageWidth, 40f), UISkin.FontMin, TextAnchor.MiddleCenter, UISkin.TextDim);
+        Switch(screen, page, 5, "GHOST OF YOUR BEST", () => GhostCar.Enabled, () => GhostCar.Enabled = !GhostCar.Enabled);
     }
 
     // ---------------- rows ----------------

@@ -103,10 +103,24 @@ public static class PlayerOptions
     public static bool ColorBlindPalette { get => Flag(ColorBlindKey, false); set => SetFlag(ColorBlindKey, value, null); }
 
     // ---- steering response, per device (percent) ----
-    public static int SteerSensitivity(SteeringDevice device) => Percent(SteerSensitivityKey + device, 100, 50, 200);
-    public static void SetSteerSensitivity(SteeringDevice device, int percent) => SetPercent(SteerSensitivityKey + device, percent, 50, 200, ApplyInput);
-    public static int SteerDeadZone(SteeringDevice device) => Percent(SteerDeadZoneKey + device, DefaultDeadZone(device), 0, 40);
-    public static void SetSteerDeadZone(SteeringDevice device, int percent) => SetPercent(SteerDeadZoneKey + device, percent, 0, 40, ApplyInput);
+    public static int SteerSensitivity(SteeringDevice device) => Percent(DeviceKey(s_sensitivityKeys, SteerSensitivityKey, device), 100, 50, 200);
+    public static void SetSteerSensitivity(SteeringDevice device, int percent) => SetPercent(DeviceKey(s_sensitivityKeys, SteerSensitivityKey, device), percent, 50, 200, ApplyInput);
+    public static int SteerDeadZone(SteeringDevice device) => Percent(DeviceKey(s_deadZoneKeys, SteerDeadZoneKey, device), DefaultDeadZone(device), 0, 40);
+    public static void SetSteerDeadZone(SteeringDevice device, int percent) => SetPercent(DeviceKey(s_deadZoneKeys, SteerDeadZoneKey, device), percent, 0, 40, ApplyInput);
+
+    // the per-device keys are read every frame while a gamepad, tilt or the wheel steers: made once
+    private static readonly string[] s_sensitivityKeys = DeviceKeys(SteerSensitivityKey), s_deadZoneKeys = DeviceKeys(SteerDeadZoneKey);
+
+    private static string[] DeviceKeys(string prefix)
+    {
+        var devices = Enum.GetValues<SteeringDevice>();
+        var keys = new string[devices.Length];
+        foreach (var d in devices) keys[(int)d] = prefix + d;
+        return keys;
+    }
+
+    private static string DeviceKey(string[] keys, string prefix, SteeringDevice device) =>
+        (uint)device < (uint)keys.Length ? keys[(int)device] : prefix + device;
 
     /// <summary>The stick's rest is never exactly zero; tilt and the on-screen wheel have their own centring.</summary>
     public static int DefaultDeadZone(SteeringDevice device) => device == SteeringDevice.Gamepad ? 15 : 0;

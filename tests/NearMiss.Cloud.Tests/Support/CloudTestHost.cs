@@ -40,6 +40,7 @@ public sealed class CloudTestHost : IAsyncDisposable
     public HttpClient Client { get; }
     public TokenSigner Signer { get; }
     public ICloudStore Store => _app.Services.GetRequiredService<ICloudStore>();
+    public IServiceProvider Services => _app.Services;
 
     /// <summary>Every log line so far.</summary>
     public string Log

@@ -1,5 +1,6 @@
 using NearMiss.Game.Progression;
 using NearMiss.Game.Run;
+using NearMiss.Game.Run.Replays;
 using NearMiss.Game.Scenes;
 using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
@@ -269,7 +270,8 @@ public class ResultsPanelTests
 
     /// <summary>
     /// After a passed campaign level with a video ready every block shows at once — reason, score, figures, total,
-    /// goals, level reward, the doubling offer and the three exits — and none of them covers another.
+    /// goals, level reward, the doubling offer and the four exits (the run's replay among them) — and none of them
+    /// covers another or runs past the frame.
     /// </summary>
     [Fact]
     public void APassedLevelWithAVideoReady_ShowsEveryBlock_NoneOverTheOther()
@@ -277,6 +279,14 @@ public class ResultsPanelTests
         using var world = new RunWorld(adverts: true);
         GameSettings.Current.adsVideoSeconds = 2f;
         Adverts.Start(world);
+        // the host the instant replay plays on, as the program sets it: the run's replay is on offer
+        InstantReplay.Host = world.run.Host;
+        try { PassedLevelBlocks(world); }
+        finally { InstantReplay.Host = null; }
+    }
+
+    private static void PassedLevelBlocks(RunWorld world)
+    {
         var (player, panel) = Start(world, PlayMode.CAMPAIGN);
         Figures(player, 1.2f, 2, 0f, 0f);
         player.speed = 130f;
@@ -296,11 +306,8 @@ public class ResultsPanelTests
             Assert.True(part != null && part.gameObject.activeInHierarchy, name + " shows");
             blocks.Add((name, part!.screenRect));
         }
-        foreach (var n in new[] { "Title", "Reason", "Score", "Row0", "Row1", "Row2", "Row3", "TotalRow", "Goal0", "Goal1", "Reward", "DoubleCash", "ResultsRestart", "ResultsMenu", "ResultsNextLevel" })
+        foreach (var n in new[] { "Title", "Reason", "Score", "Row0", "Row1", "Row2", "Row3", "TotalRow", "Goal0", "Goal1", "Reward", "DoubleCash", "ResultsRestart", "ResultsMenu", "ResultsReplay", "ResultsNextLevel" })
             Add(n);
-        // the instant replay's exit shows when the run was recorded: it must fit beside the others
-        var replay = parts.FirstOrDefault(p => p.name == "ResultsReplay");
-        if (replay != null && replay.gameObject.activeInHierarchy) blocks.Add(("ResultsReplay", replay.screenRect));
         Assert.NotEqual("", panel.m_TextReason!.text);
         for (int i = 0; i < blocks.Count; i++)
         {

@@ -66,6 +66,14 @@ internal sealed class CloudServiceHost : IDisposable
 
     public void Restart() { Stop(); Start(); }
 
+    /// <summary>Puts a row on a board directly, as a checked run would (the replay a placeholder byte).</summary>
+    public void PutScore(string board, string userId, float score, int nearMisses = 10)
+    {
+        var store = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<NearMiss.Cloud.Storage.ICloudStore>(_app!.Services);
+        var at = new DateTimeOffset(2026, 12, 25, 12, 0, 0, TimeSpan.Zero);
+        store.SubmitScoreAsync(new NearMiss.Cloud.Storage.ScoreEntry(board, userId, score, 2, nearMisses, 94, "x", at, [1]), CancellationToken.None).GetAwaiter().GetResult();
+    }
+
     /// <summary>Registers a player; returns its id and token.</summary>
     public (string id, string token) Register(string? name = null, string password = "secret pass", string? firstName = null, string? lastName = null)
     {

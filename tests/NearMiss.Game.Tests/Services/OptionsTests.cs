@@ -1,4 +1,5 @@
 using NearMiss.Game.Run;
+using NearMiss.Game.Run.Replays;
 using NearMiss.Game.Scenes;
 using NearMiss.Game.Services;
 using NearMiss.Game.Shared;
@@ -155,7 +156,8 @@ public sealed class OptionsTests
     [Fact]
     public void AGamepad_DrivesWithItsTriggersOverTheirFullTravel_AndItsStick()
     {
-        using var world = new RunWorld();
+        // a real car: it has the anchors of every view
+        using var world = new RunWorld(realCars: true);
         var run = world.StartRace("3.Day", PlayMode.ENDLESS);
         world.run.WaitUntil(() => run.gameStarted, 300, "countdown");
         var car = run.player!.GetComponent<CarController>()!;
@@ -172,6 +174,12 @@ public sealed class OptionsTests
         world.run.Frames(2);
         Assert.Equal((1f, 2.5f), (car.handbrakeInput, car.boostInput));
         input.ClearVirtual();
+        // Y changes the view (at the frame's end), Start pauses
+        var camera = GameObject.FindObjectOfType<CarCamera>()!;
+        int view = camera.cameraSwitchCount;
+        input.PressOnce(KeyCode.JoystickButton3);
+        world.run.Frames(2);
+        Assert.NotEqual(view, camera.cameraSwitchCount);
         input.PressOnce(KeyCode.JoystickButton7);
         world.run.Frame();
         Assert.True(run.paused);
@@ -236,6 +244,23 @@ public sealed class OptionsTests
             world.run.Click(button);
             Assert.Equal(lit, Lit());
         }
+    }
+
+    [Fact]
+    public void ShapingASteeringValue_EveryFrame_AllocatesNothing()
+    {
+        using var world = new RunWorld();
+        world.CreateManagers();
+        PlayerOptions.SetSteerSensitivity(SteeringDevice.Gamepad, 150);
+        float sum = PlayerOptions.ShapeSteer(SteeringDevice.Gamepad, 0.5f) + PlayerOptions.ShapeSteer(SteeringDevice.Tilt, 0.5f);
+        var devices = Enum.GetValues<SteeringDevice>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var device in devices)
+            for (int i = 0; i < 200; i++) sum += PlayerOptions.ShapeSteer(device, i / 200f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // past the gamepad's 15 % dead zone, at 150 %
+        Assert.Equal((0.5f - 0.15f) / 0.85f * 1.5f, PlayerOptions.ShapeSteer(SteeringDevice.Gamepad, 0.5f), 3);
+        Assert.True(sum > 0f);
     }
 
     [Fact]
@@ -344,12 +369,29 @@ public sealed class OptionsTests
     }
 
     [Fact]
+    public void TheGhostSwitch_IsOnAtFirst_AndKeepsItsChoiceInThePreferences()
+    {
+        using var run = new HeadlessRunner();
+        GhostCar.Override(null);
+        var screen = OptionsScreenBuilder.Build();
+        screen.Open();
+        screen.ShowPage(4);
+        run.Frame();
+        var label = GameObject.Find("GHOSTOFYOURBEST")!.GetComponentInChildren<Text>()!;
+        Assert.Equal(("ON", true), (label.text, GhostCar.Enabled));
+        run.Click("GHOSTOFYOURBEST");
+        Assert.Equal(("OFF", false, 0), (label.text, GhostCar.Enabled, Preferences.GetInt(GhostCar.PrefsKey, 1)));
+        run.Click("GHOSTOFYOURBEST");
+        Assert.Equal(("ON", 1), (label.text, Preferences.GetInt(GhostCar.PrefsKey, 0)));
+    }
+
+    [Fact]
     public void EveryToggleOfTheScreen_ReadsOnOrOffInWords()
     {
         using var run = new HeadlessRunner();
         var screen = OptionsScreenBuilder.Build();
         screen.Open();
-        foreach (var name in new[] { "FULLSCREEN", "VSYNC", "ANTIALIASING", "PAUSEONFOCUSLOSS", "COLOURBLINDPALETTE", "SOUNDEFFECTS", "MUSIC" })
+        foreach (var name in new[] { "FULLSCREEN", "VSYNC", "ANTIALIASING", "PAUSEONFOCUSLOSS", "COLOURBLINDPALETTE", "GHOSTOFYOURBEST", "SOUNDEFFECTS", "MUSIC" })
         {
             for (int p = 0; p < screen.pages.Length; p++)
             {

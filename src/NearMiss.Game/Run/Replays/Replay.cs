@@ -169,7 +169,13 @@ public sealed class Replay
     }
 
     /// <summary>Reads a replay from its bytes; null with the reason in one line when they are not one or are damaged.</summary>
-    public static Replay? FromBytes(ReadOnlySpan<byte> bytes, out string error)
+    public static Replay? FromBytes(ReadOnlySpan<byte> bytes, out string error) => FromBytes(bytes, out error, int.MaxValue);
+
+    /// <summary>
+    /// Reads a replay of at most <paramref name="maxFrames"/> frames from bytes of outside origin: a larger one is
+    /// refused before its frames are unpacked, and what they unpack to is bounded by that count too.
+    /// </summary>
+    public static Replay? FromBytes(ReadOnlySpan<byte> bytes, out string error, int maxFrames)
     {
         error = "";
         if (bytes.Length < 13 || !bytes[..4].SequenceEqual(Magic)) { error = "not a NearMiss replay"; return null; }
@@ -187,6 +193,11 @@ public sealed class Replay
         if (header == null || header.format != ReplayHeader.FormatName) { error = "not a NearMiss replay (its header)"; return null; }
         string? wrong = CheckHeader(header);
         if (wrong != null) { error = "the replay's header is not valid: " + wrong; return null; }
+        if (header.frames > maxFrames)
+        {
+            error = "the replay holds " + header.frames.ToString(CultureInfo.InvariantCulture) + " frames; at most " + maxFrames.ToString(CultureInfo.InvariantCulture) + " are taken";
+            return null;
+        }
 
         int bodyAt = 9 + headerLength;
         int bodyLength = BinaryPrimitives.ReadInt32LittleEndian(bytes.Slice(bodyAt, 4));
@@ -195,7 +206,9 @@ public sealed class Replay
         var replay = new Replay { header = header };
         try
         {
-            byte[] body = Inflate(bytes.Slice(bodyAt + 4, bodyLength));
+            // a frame takes at most 22 bytes unpacked; keyframes and the ghost's track come on top
+            long most = maxFrames == int.MaxValue ? MaxBodyBytes : Math.Min(MaxBodyBytes, (long)maxFrames * 64 + (1 << 20));
+            byte[] body = Inflate(bytes.Slice(bodyAt + 4, bodyLength), most);
             replay.ReadBody(body);
         }
         catch (Exception e) when (e is InvalidDataException or EndOfStreamException or FormatException or IOException or OverflowException)
@@ -224,7 +237,7 @@ public sealed class Replay
         return null;
     }
 
-    private static byte[] Inflate(ReadOnlySpan<byte> packed)
+    private static byte[] Inflate(ReadOnlySpan<byte> packed, long most)
     {
         using var input = new MemoryStream(packed.ToArray(), writable: false);
         using var z = new ZLibStream(input, CompressionMode.Decompress);
@@ -233,7 +246,7 @@ public sealed class Replay
         int n;
         while ((n = z.Read(buffer, 0, buffer.Length)) > 0)
         {
-            if (output.Length + n > MaxBodyBytes) throw new InvalidDataException("they unpack to more than " + (MaxBodyBytes >> 20).ToString(CultureInfo.InvariantCulture) + " MB");
+            if (output.Length + n > most) throw new InvalidDataException("they unpack to more than " + Math.Max(1, most >> 20).ToString(CultureInfo.InvariantCulture) + " MB");
             output.Write(buffer, 0, n);
         }
         return output.ToArray();
@@ -244,6 +257,9 @@ public sealed class Replay
         using var s = new MemoryStream(body, writable: false);
         var r = new BinaryReader(s);
         int count = Count(r, s, 3);
+        // the header's count first: a forged count must not size the store
+        if (count != header.frames)
+            throw new InvalidDataException("the header counts " + header.frames.ToString(CultureInfo.InvariantCulture) + " frames, the file holds " + count.ToString(CultureInfo.InvariantCulture));
         frames = new ReplayFrame[Math.Max(count, 1)];
         frameCount = 0;
         var prev = new ReplayFrame { frameTime = 1f / 60f, timeScale = 1f };

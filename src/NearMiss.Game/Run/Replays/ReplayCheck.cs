@@ -14,6 +14,8 @@ namespace NearMiss.Game.Run.Replays;
 public static class ReplayCheck
 {
     private static readonly object s_gate = new();
+    // folders a check could not remove at once (a file of the world still closing): tried again at the next check
+    private static readonly List<string> s_leftovers = new();
 
     /// <summary>
     /// Plays <paramref name="replay"/> to its end, or until <paramref name="limit"/> of wall time has passed (then the
@@ -23,6 +25,8 @@ public static class ReplayCheck
     {
         lock (s_gate)
         {
+            for (int i = s_leftovers.Count - 1; i >= 0; i--)
+                if (TryRemove(s_leftovers[i])) s_leftovers.RemoveAt(i);
             var clock = new StopwatchClock();
             string dataDir = Path.Combine(Path.GetTempPath(), "nearmiss-check-" + Guid.NewGuid().ToString("N")[..12]);
             ReplayVerdict? verdict = null;
@@ -61,11 +65,21 @@ public static class ReplayCheck
             finally
             {
                 previous?.MakeCurrent();
-                try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                if (!TryRemove(dataDir)) s_leftovers.Add(dataDir);
             }
             seconds = clock.Now;
             return verdict!;
         }
+    }
+
+    private static bool TryRemove(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     private static ReplayVerdict Refused(Replay replay, string why) => new()

@@ -109,4 +109,48 @@ public class ReplayRoundTripTests
         Assert.True(verdict.reproduced, verdict.summary);
         Assert.Equal("video", verdict.recorded!.revived);
     }
+
+    [Fact]
+    public void ARunRevivedForCashAfterACrash_ReplaysToItsFigures()
+    {
+        Replay recorded;
+        using (var world = new RunWorld(catalogue: true, adverts: true))
+        {
+            Adverts.Start(world);
+            var run = world.StartRace("3.Day", PlayMode.ENDLESS, (int)Mode.OneWay);
+            var recording = CommandChannel.Active!.Replay;
+            world.run.WaitUntil(() => run.gameStarted, 400, "countdown");
+            var player = run.playerHandler!;
+            var input = world.run.Engine.Input;
+            // flat out in the right-hand lane into the traffic, revived for cash, then on towards the inner lane
+            input.SetVirtualAxis("Vertical", 1f);
+            float lane = 5.4f;
+            for (int f = 0; f < 60 * 90 && !run.m_RevivePopup!.IsShown; f++)
+            {
+                input.SetVirtualAxis("Horizontal", Math.Clamp((lane - player.transform.position.X) * 0.5f, -1f, 1f));
+                world.run.Frame();
+            }
+            Assert.True(run.m_RevivePopup!.IsShown, "the crash brought up the revive offer");
+            world.run.Click("ReviveCash");
+            lane = 1.8f;
+            for (int f = 0; f < 240 && !player.gameOver; f++)
+            {
+                input.SetVirtualAxis("Horizontal", Math.Clamp((lane - player.transform.position.X) * 0.5f, -1f, 1f));
+                world.run.Frame();
+            }
+            input.ClearVirtual();
+            if (!player.gameOver)
+            {
+                world.run.Press(KeyCode.Escape);
+                world.run.Click("Menu");
+            }
+            world.run.WaitUntil(() => CommandChannel.LastRecorded == recording, 60 * 30, "the recording ends");
+            recorded = recording;
+        }
+        Assert.Equal("cash", recorded.header.run!.revived);
+
+        var verdict = Replay(recorded);
+        Assert.True(verdict.reproduced, verdict.summary);
+        Assert.Equal("cash", verdict.recorded!.revived);
+    }
 }
