@@ -32,9 +32,13 @@ public static class ProfileBenchmark
             if (args[i] == "--warmup" && i + 1 < args.Length) { warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); continue; }
             rest.Add(args[i]);
         }
-        var argv = menu ? new List<string> { "--seconds", "20" }
-            : new List<string> { "--scene", "4.Night", "--play-mode", "ENDLESS", "--mode", "TwoWay", "--autopilot", "true", "--seconds", "90" };
-        if (desktop) argv.AddRange(["--vsync", "off"]);
+        string[] defaults = menu ? ["--seconds", "20"]
+            : ["--scene", "4.Night", "--play-mode", "ENDLESS", "--mode", "TwoWay", "--autopilot", "true", "--seconds", "90"];
+        var argv = new List<string>();
+        // the defaults fill in what the command line leaves out
+        for (int i = 0; i + 1 < defaults.Length; i += 2)
+            if (!rest.Contains(defaults[i])) argv.AddRange([defaults[i], defaults[i + 1]]);
+        if (desktop) { if (!rest.Contains("--vsync")) argv.AddRange(["--vsync", "off"]); }
         else argv.Add("--headless");
         argv.AddRange(rest);
         var options = LaunchOptions.Parse(argv, GameBootstrap.CommandLine);
@@ -51,7 +55,7 @@ public static class ProfileBenchmark
             backend = window;
         }
         Log.ToConsole = false;
-        using var host = new GameHost(hostOptions, new EngineOptions { DataDirectory = dataDir, Seed = options.Seed ?? 1 }, backend);
+        using var host = new GameHost(hostOptions, new EngineOptions { DataDirectory = dataDir, Seed = options.Seed ?? 1, NothingShown = !desktop }, backend);
         GameBootstrap.Configure(host, options);
         if (options.Scene != null) SceneManager.LoadScene(options.Scene);
 

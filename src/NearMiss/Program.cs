@@ -73,7 +73,7 @@ public static class Program
             ShowFps = options.ShowFps,
             Verbose = options.Verbose,
         };
-        var engineOptions = new EngineOptions { DataDirectory = dataDir, Seed = seed, DataFolderInUse = folderInUse };
+        var engineOptions = new EngineOptions { DataDirectory = dataDir, Seed = seed, DataFolderInUse = folderInUse, NothingShown = headless };
 
         IPlatformBackend backend = new HeadlessBackend();
         if (!headless)
@@ -131,6 +131,7 @@ public static class Program
             }
             try { sceneName = SceneManager.GetActiveScene().name; } catch (InvalidOperationException) { }
             host.Engine.Quit();
+            if (!NearMiss.Game.Run.Replays.ReplayStore.WaitForKeeping(TimeSpan.FromSeconds(5))) Log.Warning("a replay was still being written at exit");
             // a replay re-simulated: did it come out as recorded (after the quit notices, as its recording ended)
             try
             {

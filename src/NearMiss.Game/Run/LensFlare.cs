@@ -17,7 +17,8 @@ public sealed class LensFlare : Component
 
     protected override void Update()
     {
-        if (parentLight == null) return;
+        // only the picture
+        if (parentLight == null || Application.isFastForwarding) return;
         brightness = parentLight.intensity / 15f;
         var material = flare?.material;
         if (material == null) return;

@@ -15,7 +15,8 @@ public sealed class ShadowRotConst : Component
 
     protected override void LateUpdate()
     {
-        if (root == null) return;
+        // only the picture
+        if (root == null || Application.isFastForwarding) return;
         transform.rotation = Quaternion.Euler(pitch, root.eulerAngles.Y, 0f);
     }
 }

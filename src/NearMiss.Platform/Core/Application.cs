@@ -9,10 +9,11 @@ public static class Application
     internal static bool s_launchBrowser;
 
     /// <summary>
-    /// The running frame will not be shown (a replay seeking, <see cref="Engine.FastForward"/>): what only makes the
-    /// picture or the sound may skip its work.
+    /// The running frame will not be shown (a replay seeking, <see cref="Engine.FastForward"/>, or a run of the program
+    /// that never shows one, <see cref="EngineOptions.NothingShown"/>): what only makes the picture or the sound may
+    /// skip its work.
     /// </summary>
-    public static bool isFastForwarding => Engine.Current?.FastForward ?? false;
+    public static bool isFastForwarding => Engine.Current is { } e && (e.FastForward || e.Options.NothingShown);
 
     /// <summary>The last address passed to <see cref="OpenURL"/> that was accepted (tests).</summary>
     public static string? lastOpenedUrl { get; private set; }

@@ -4,7 +4,7 @@ public sealed partial class Engine
 {
     private static readonly string[] s_systemHooks = ["BeforeFrame", "FixedStep", "AfterFixedSteps", "AfterLateUpdate", "Render", "EndOfFrame"];
     private int[] _systemSections = [];
-    private int _inputSection = -1, _scenesSection, _startsSection, _routinesSection, _endSection;
+    private int _inputSection = -1, _scenesSection, _startsSection, _routinesSection, _endSection, _frameScriptSection;
 
     /// <summary>The profiler section of a system's hook ("Render AudioMixer"), registered on first use.</summary>
     private int SystemSection(int system, int hook)
@@ -52,6 +52,7 @@ public sealed partial class Engine
             _startsSection = Profiler.Section("Start");
             _routinesSection = Profiler.Section("Routines and invokes");
             _endSection = Profiler.Section("End of frame (destroys, scene changes)");
+            _frameScriptSection = Profiler.Section("Frame script (command channel, recording)");
         }
         var sample = Profiler.Begin();
         Input.BeginFrame(UnscaledDeltaTime);
@@ -80,11 +81,15 @@ public sealed partial class Engine
         Profiler.End(_startsSection, sample);
         RunPhase(_late, 2);
         ProfiledSystems(3);
-        ProfiledSystems(4);
+        if (!FastForward) ProfiledSystems(4);
         sample = Profiler.Begin();
         Routines.ResumeKind(WaitKind.EndOfFrame);
         Profiler.End(_routinesSection, sample);
         ProfiledSystems(5);
+        sample = Profiler.Begin();
+        var script = FrameScript;
+        if (script != null) Call(script, static s => s.FrameEnded());
+        Profiler.End(_frameScriptSection, sample);
         sample = Profiler.Begin();
         EndOfFrame();
         Input.EndFrame();

@@ -18,6 +18,12 @@ public sealed class EngineOptions
     public string? DataDirectory { get; set; }
     /// <summary>Another process owns the data folder (<see cref="DataFolderLock"/>): read it, never write to it.</summary>
     public bool DataFolderInUse { get; set; }
+    /// <summary>
+    /// No frame is ever shown (the program's headless runs): what only makes the picture skips its work, as in a
+    /// frame that is fast-forwarded (<see cref="Application.isFastForwarding"/>). Tests leave it off, so what they
+    /// look at still moves.
+    /// </summary>
+    public bool NothingShown { get; set; }
     /// <summary>Folder of the content files (settings data).</summary>
     public string? ContentDirectory { get; set; }
 }

@@ -15,6 +15,15 @@ public static class Physics
     public const int IgnoreRaycastLayer = 1 << 2;
 
     private static readonly bool[] s_ignore = new bool[32 * 32];
+    // per layer, the layers it meets (bits), kept with the matrix: the trigger search asks it for every trigger each step
+    private static readonly int[] s_meets = NewMeets();
+
+    private static int[] NewMeets()
+    {
+        var m = new int[32];
+        Array.Fill(m, -1);
+        return m;
+    }
 
     /// <summary>The physics library this build runs on: its name and the id of its compiled module (a build's identity).</summary>
     public static string LibraryBuild { get; } = typeof(Jitter2.World).Assembly.GetName().Name + "=" + typeof(Jitter2.World).Assembly.ManifestModule.ModuleVersionId.ToString("N");
@@ -78,6 +87,8 @@ public static class Physics
         if ((uint)layer2 > 31) throw new ArgumentOutOfRangeException(nameof(layer2));
         s_ignore[layer1 * 32 + layer2] = ignore;
         s_ignore[layer2 * 32 + layer1] = ignore;
+        if (ignore) { s_meets[layer1] &= ~(1 << layer2); s_meets[layer2] &= ~(1 << layer1); }
+        else { s_meets[layer1] |= 1 << layer2; s_meets[layer2] |= 1 << layer1; }
     }
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) =>
@@ -87,10 +98,14 @@ public static class Physics
     public static void ResetSettings()
     {
         Array.Clear(s_ignore);
+        Array.Fill(s_meets, -1);
         queriesHitTriggers = false;
     }
 
     internal static bool LayersCollide(int a, int b) => !s_ignore[a * 32 + b];
+
+    /// <summary>The layers (bits) that meet <paramref name="layer"/> in the collision matrix.</summary>
+    internal static int CollidingLayers(int layer) => s_meets[layer & 31];
 
     private static bool HitsTriggers(QueryTriggerInteraction q) =>
         q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && queriesHitTriggers);

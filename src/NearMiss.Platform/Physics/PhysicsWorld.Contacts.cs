@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld
 
     private readonly Dictionary<long, Pair> _pairs = new(256);
     private readonly Dictionary<long, Pair> _triggerPairs = new(256);
-    private readonly List<Pair> _pairPool = NewPairPool(64);
+    private readonly List<Pair> _pairPool = NewPairPool(256);
     private readonly List<Pair> _deliver = new(256);
     private readonly List<IDynamicTreeProxy> _queryHits = new(32);
 
@@ -141,7 +141,7 @@ public sealed partial class PhysicsWorld
             var box = ts.WorldBoundingBox;
             // a trigger no static collider's layer can meet (a traffic car's sensing volume) has only bodies to find:
             // the same short list as a static trigger, instead of a walk through the road's many pieces
-            if (t.Owner.Rigidbody == null || (CollidingLayers(tgo.layer) & staticLayers) == 0)
+            if (t.Owner.Rigidbody == null || (Physics.CollidingLayers(tgo.layer) & staticLayers) == 0)
             {
                 // the same candidates the tree query would give: those whose tree box meets this box
                 for (int j = 0; j < _bodyProxies.Count; j++)
@@ -164,13 +164,6 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>The layers that meet <paramref name="layer"/> in the collision matrix.</summary>
-    private static int CollidingLayers(int layer)
-    {
-        int mask = 0;
-        for (int l = 0; l < 32; l++) if (Physics.LayersCollide(layer, l)) mask |= 1 << l;
-        return mask;
-    }
 
     private void TestTriggerPair(ColliderProxy t, GameObject tgo, RigidBodyShape ts, ColliderProxy o)
     {

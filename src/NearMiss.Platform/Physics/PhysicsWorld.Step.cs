@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
         {
             FlushDirty();
             PreStep(dt);
+            CompactPairTable();
             long j0 = System.Diagnostics.Stopwatch.GetTimestamp();
             _world.Step(dt, false);
             LastSolverMicroseconds = (System.Diagnostics.Stopwatch.GetTimestamp() - j0) * 1e6 / System.Diagnostics.Stopwatch.Frequency;
@@ -64,6 +65,7 @@ public sealed partial class PhysicsWorld
             FlushDirty();
             PreStep(dt);
             Profiler.End(s[(int)StepSection.PreStep], sample);
+            CompactPairTable();
             _wheelSeconds = 0;
             sample = Profiler.Begin();
             _world.Step(dt, false);

@@ -50,9 +50,80 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INa
         engine.ComponentEnabled += OnComponentEnabled;
         engine.ComponentDisabled += OnComponentDisabled;
         engine.ComponentDestroyed += OnComponentDisabled;
+        ShrinkPairTable();
     }
 
     public int Order => -100;
+
+    // Jitter2 keeps the broad phase's potential pairs (static ones included) in an open-addressing table of at least
+    // 16,384 slots, and its narrow phase walks every slot each step; a race scene holds a few hundred pairs once built.
+    // The table is kept at 2,048 slots while it holds under a quarter of that: the library doubles it back to its own
+    // size when it fills past half (a scene being built), and it is packed down again once the pairs are few.
+    private const int PairSlots = 2048;
+    private object? _pairSet;
+    private System.Reflection.FieldInfo? _pairSlots;
+    // the small table last put in: once the library has grown away from it, it is free to take the pairs again
+    private Array? _smallSlots;
+
+    /// <summary>Finds the tree's pair table and gives it the smaller size; left as it is on any surprise.</summary>
+    private void ShrinkPairTable()
+    {
+        try
+        {
+            var tree = _world.DynamicTree;
+            var set = typeof(DynamicTree).GetField("potentialPairs", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(tree);
+            var field = set?.GetType().GetField("Slots", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance);
+            var element = field?.FieldType.GetElementType();
+            var hash = element?.GetMethod("GetHash");
+            if (set == null || field == null || element == null || hash == null || !BitConverter.IsLittleEndian || System.Runtime.CompilerServices.Unsafe.SizeOf<long>() != System.Runtime.InteropServices.Marshal.SizeOf(element))
+            {
+                Log.Warning("physics: Jitter2's pair table not found; it keeps its own size");
+                return;
+            }
+            // the packing below places pairs by the library's own hash: check it is the one we compute
+            var probe = Array.CreateInstance(element, 1);
+            Longs(probe)[0] = (7L << 32) | 3L;
+            if ((int)hash.Invoke(probe.GetValue(0), null)! != PairHash((7L << 32) | 3L))
+            {
+                Log.Warning("physics: Jitter2's pair hash is not the expected one; its pair table keeps its own size");
+                return;
+            }
+            _pairSet = set;
+            _pairSlots = field;
+            CompactPairTable();
+        }
+        catch (Exception e) { Log.Warning($"physics: Jitter2's pair table keeps its own size ({e.GetType().Name})"); }
+    }
+
+    /// <summary>Packs the pair table into <see cref="PairSlots"/> slots when it is larger and holds few pairs.</summary>
+    private void CompactPairTable()
+    {
+        if (_pairSlots == null) return;
+        var info = _world.DynamicTree.HashSetInfo;
+        if (info.TotalSize <= PairSlots || info.Count * 4 > PairSlots) return;
+        var old = (Array)_pairSlots.GetValue(_pairSet)!;
+        var fresh = _smallSlots != null && _smallSlots != old ? _smallSlots : Array.CreateInstance(old.GetType().GetElementType()!, PairSlots);
+        var src = Longs(old);
+        var dst = Longs(fresh);
+        dst.Clear();
+        const int mask = PairSlots - 1;
+        foreach (long id in src)
+        {
+            if (id == 0) continue;
+            int h = PairHash(id) & mask;
+            while (dst[h] != 0) h = (h + 1) & mask;
+            dst[h] = id;
+        }
+        _pairSlots.SetValue(_pairSet, fresh);
+        _smallSlots = fresh;
+    }
+
+    // a pair is two ints (the smaller id first) read as one long; the library hashes the two ints
+    private static int PairHash(long id) => HashCode.Combine((int)id, (int)(id >> 32));
+
+    private static Span<long> Longs(Array a) =>
+        System.Runtime.InteropServices.MemoryMarshal.CreateSpan(
+            ref System.Runtime.CompilerServices.Unsafe.As<byte, long>(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(a)), a.Length);
 
     /// <summary>The world of the running engine, or null when none was created.</summary>
     internal static PhysicsWorld? Current => Engine.Current?.GetSystem<PhysicsWorld>();

@@ -117,6 +117,8 @@ public sealed partial class UISystem : IEngineSystem
 
     public void Render()
     {
+        // a run that never shows a frame has nothing to lay out for (it reads no pointers either)
+        if (Application.isFastForwarding) return;
         float dt = Engine.Current?.UnscaledDeltaTime ?? 0f;
         for (int i = 0; i < _selectables.Count; i++) _selectables[i].UpdateTint(dt);
         // the list stays up to date for scripted pointers; with nothing to draw on, drawing is skipped

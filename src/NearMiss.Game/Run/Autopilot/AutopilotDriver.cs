@@ -15,7 +15,8 @@ namespace NearMiss.Game.Run.Autopilot;
 /// for a quick overtake with a gap to come back into), shaves cars it passes to score near misses, flashes the high
 /// beams at a car that holds it up, and brakes when boxed in. Each frame it predicts every traffic car along a
 /// straight line at the speed the car is settling to (a car showing a signal takes up both lanes) and checks the
-/// sideways move it is about to make against them; a touch too soft to end the run is only a last resort. Its
+/// sideways move it is about to make against them; a touch too soft to end the run is only a last resort, and
+/// pinned at a crawl behind a wrecked car it stops so the game drops its car back on the road ahead. Its
 /// choices come from its own seeded stream, so a run repeats exactly.
 /// </summary>
 public sealed class AutopilotDriver : Component
@@ -59,6 +60,9 @@ public sealed class AutopilotDriver : Component
     private const float CentreBonus = 25f;
     private const float HighBeamHold = 0.3f;
     private const float HighBeamRest = 2.5f;
+    // seconds at a crawl (under 15 km/h) before the driver stops and lets the game drop its car ahead
+    private const float PinnedGiveUp = 3f;
+    private float _pinnedTime;
 
     private struct Track
     {
@@ -286,10 +290,14 @@ public sealed class AutopilotDriver : Component
         else if (danger && path.hardAhead) throttle = -1f;
         else if (danger) throttle = MathF.Max(throttle, desired > vp + 1f ? 1f : 0.3f);
         // never stand still (below 5 km/h the car would be dropped on the centre line): at worst nudge the car ahead
-        if (speed < 12f) throttle = MathF.Max(throttle, speed < 8f ? 0.3f : 0f);
+        if (speed < 12f && _pinnedTime <= PinnedGiveUp) throttle = MathF.Max(throttle, speed < 8f ? 0.3f : 0f);
         // nose to tail with a stopped car: push on while steering out from behind it
         if (speed < 20f && path.leaderGap < 1.5f) throttle = MathF.Max(throttle, 0.6f);
         else if (speed < 25f && path.leaderGap > 6f) throttle = MathF.Max(throttle, 0.4f);
+        // pinned at a crawl (pushing a wrecked car with no room to steer out): stop instead, and the game drops the
+        // car back on the road ahead of it
+        _pinnedTime = speed < 15f ? _pinnedTime + dt : 0f;
+        if (_pinnedTime > PinnedGiveUp) throttle = -1f;
         input.SetVirtualAxis("Vertical", throttle);
 
         // steering sets a heading (the car's own correction pulls it back to the road axis), so steer for a

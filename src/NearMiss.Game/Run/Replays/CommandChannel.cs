@@ -353,9 +353,11 @@ public sealed class CommandChannel : IFrameScript
         h.seconds = _replay.SecondsBefore(_replay.frameCount);
         h.run = RunFigures.OfLastRun();
         LastRecorded = _replay;
-        LastRecordedPath = ReplayStore.ForEngine(_engine)?.Keep(_replay);
+        LastRecordedPath = null;
+        var store = ReplayStore.ForEngine(_engine);
+        store?.KeepInBackground(_replay, static path => LastRecordedPath = path);
         // a kept run of a signed-in player goes to its board, in the background
-        if (LastRecordedPath != null) LeaderboardClient.SubmitInBackground(_replay);
+        if (store != null) LeaderboardClient.SubmitInBackground(_replay);
         if (RecordPath is { } path)
         {
             try

@@ -62,6 +62,37 @@ public sealed class ReplayStore
         }
     }
 
+    // the replays being kept, one after another: two runs ending close together share the bests list and the pruning
+    private static readonly object s_keepLock = new();
+    private static Task s_keeping = Task.CompletedTask;
+
+    /// <summary>
+    /// <see cref="Keep"/> on a worker thread: packing and writing a run's replay at its end would allocate and wait
+    /// for the disk in the frame the run ends. <paramref name="kept"/> hears the path (null when not kept) from the
+    /// worker. The replay must not change after this call.
+    /// </summary>
+    public void KeepInBackground(Replay replay, Action<string?>? kept = null)
+    {
+        lock (s_keepLock)
+        {
+            s_keeping = s_keeping.ContinueWith(_ =>
+            {
+                string? path = null;
+                try { path = Keep(replay); }
+                catch (Exception e) { Log.Exception(e, "keeping a replay"); }
+                kept?.Invoke(path);
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>Waits (at most <paramref name="timeout"/>) for replays still being kept; true when none is left.</summary>
+    public static bool WaitForKeeping(TimeSpan timeout)
+    {
+        Task last;
+        lock (s_keepLock) last = s_keeping;
+        return last.Wait(timeout);
+    }
+
     /// <summary>The kept best of a board (<see cref="Replay.BoardOf"/>), or null.</summary>
     public string? BestOf(string board)
     {

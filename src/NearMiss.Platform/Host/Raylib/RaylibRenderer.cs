@@ -22,11 +22,15 @@ internal sealed class RaylibRenderer : IEngineSystem
 {
     private const int CullFront = 0, CullBack = 1;
     private readonly RaylibBackend _backend;
-    private Shader _shader;
     private bool _ready;
-    private int _locMvp, _locModel, _locNormal, _locDiffuse, _locEmission, _locTexScale, _locUseTex, _locGloss, _locUnlit, _locTwoSided,
-        _locViewPos, _locSunDir, _locSunColor, _locAmbient, _locFogMode, _locFogColor, _locFogParams, _locLightCount, _locLightPos,
-        _locLightColor, _locLightDir, _locTexture, _locSkyColor, _locReflection, _locReflectTint, _locSkyDepth;
+    // the shader's variants: unlit (plain, textured), then lit (plain, with lamps, textured, textured with lamps)
+    private readonly RaylibSceneProgram?[] _programs = new RaylibSceneProgram?[2 + 2 * (RaylibShaders.MaxLights + 1)];
+    private RaylibSceneProgram? _bound;
+    // this camera view's scene values, given to each program the first time the view uses it
+    private int _view;
+    private Vector3 _viewPos, _toSun, _sunColor, _ambient, _fogColor, _fogParams, _skyColor;
+    private int _fogMode;
+    private float _reflection;
 
     private readonly List<(WeakReference<Mesh> owner, RaylibGpuMesh gpu)> _meshes = new(256);
     private readonly List<(WeakReference<Texture2D> owner, RaylibGpuTexture gpu)> _textures = new(32);
@@ -44,8 +48,6 @@ internal sealed class RaylibRenderer : IEngineSystem
     private readonly Vector4[] _lightPos = new Vector4[RaylibShaders.MaxLights];
     private readonly Vector4[] _lightColor = new Vector4[RaylibShaders.MaxLights];
     private readonly Vector4[] _lightDir = new Vector4[RaylibShaders.MaxLights];
-    private uint _uploadedMask;
-    private bool _maskValid;
     private TransparentItem[] _transparent = new TransparentItem[256];
     private int _transparentCount;
     // a cached delegate: sorting with an IComparer would wrap it in a new delegate every call
@@ -81,18 +83,57 @@ internal sealed class RaylibRenderer : IEngineSystem
 
     private void EnsureShader()
     {
-        if (_ready) return;
-        _ready = true;
-        _shader = Raylib.LoadShaderFromMemory(RaylibShaders.Vertex, RaylibShaders.Fragment);
-        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) Log.Error("scene shader failed to compile; drawing with the default shader");
-        int L(string n) => Raylib.GetShaderLocation(_shader, n);
-        _locMvp = L("mvp"); _locModel = L("matModel"); _locNormal = L("matNormal"); _locDiffuse = L("colDiffuse");
-        _locEmission = L("emission"); _locTexScale = L("texScale"); _locUseTex = L("useTexture"); _locGloss = L("gloss");
-        _locUnlit = L("unlit"); _locTwoSided = L("twoSided"); _locViewPos = L("viewPos"); _locSunDir = L("sunDir");
-        _locSunColor = L("sunColor"); _locAmbient = L("ambient"); _locFogMode = L("fogMode"); _locFogColor = L("fogColor");
-        _locFogParams = L("fogParams"); _locLightCount = L("lightCount"); _locLightPos = L("lightPos"); _locLightColor = L("lightColor");
-        _locLightDir = L("lightDir"); _locTexture = L("texture0"); _locSkyColor = L("skyColor"); _locReflection = L("reflection"); _locSkyDepth = L("skyDepth");
-        _locReflectTint = L("reflectTint");
+        if (!_ready) { _ready = true; _warmNext = 0; }
+        // one variant compiled per frame from the first frame on, so a draw seldom waits for one mid-run (a compile
+        // allocates and takes milliseconds on a software driver)
+        while (_warmNext < _programs.Length)
+        {
+            int i = _warmNext++;
+            if (_programs[i] != null) continue;
+            Program(i);
+            break;
+        }
+    }
+
+    private int _warmNext;
+
+    /// <summary>The variant for a draw: lit or not, textured or not, with lamps or not.</summary>
+    private RaylibSceneProgram ProgramFor(bool lit, bool textured, int lamps) =>
+        Program(lit ? 2 + (textured ? RaylibShaders.MaxLights + 1 : 0) + lamps : (textured ? 1 : 0));
+
+    /// <summary>Variant <paramref name="i"/>, compiled on first use: 0 unlit, 1 unlit textured, then lit with 0–8 lamps, then lit textured with 0–8 lamps.</summary>
+    private RaylibSceneProgram Program(int i)
+    {
+        var p = _programs[i];
+        if (p != null) return p;
+        bool lit = i >= 2;
+        int k = i - 2;
+        bool textured = lit ? k > RaylibShaders.MaxLights : i == 1;
+        int lamps = lit ? k % (RaylibShaders.MaxLights + 1) : 0;
+        _programs[i] = p = new RaylibSceneProgram(lit, textured, lamps);
+        if (!p.Load()) Log.Error("scene shader failed to compile; drawing with the default shader");
+        return p;
+    }
+
+    /// <summary>Makes the program current, giving it this view's scene values if it has not had them.</summary>
+    private void Use(RaylibSceneProgram p)
+    {
+        if (_bound != p) { Rlgl.EnableShader(p.Id); _bound = p; }
+        if (p.View == _view) return;
+        p.View = _view;
+        p.LightsValid = false;
+        SetVec3(p.ViewPos, _viewPos);
+        SetVec3(p.ToSun, _toSun);
+        SetVec3(p.SunColor, _sunColor);
+        SetVec3(p.Ambient, _ambient);
+        SetInt(p.FogMode, _fogMode);
+        SetVec3(p.FogColor, _fogColor);
+        SetVec3(p.FogParams, _fogParams);
+        SetInt(p.Texture, 0);
+        SetVec3(p.SkyColor, _skyColor);
+        SetFloat(p.Reflection, _reflection);
+        SetInt(p.SkyDepth, 0);
+        SetInt(p.LightCount, 0);
     }
 
     /// <summary>A new scene is being built: its GPU copies are made in its first frame.</summary>
@@ -223,11 +264,12 @@ internal sealed class RaylibRenderer : IEngineSystem
         // our front faces are clockwise, which OpenGL calls back faces: cull its "front"
         Rlgl.SetCullFace(ClipSpace.FrontFacesClockwise ? CullFront : CullBack);
         Rlgl.DisableColorBlend();
-        Rlgl.EnableShader(_shader.Id);
+        _view++;
+        _bound = null;
         SetSceneUniforms(camPos, frustum, far);
         var sky = cam.backgroundColor;
-        SetVec3(_locSkyColor, new Vector3(sky.r, sky.g, sky.b));
-        SetFloat(_locReflection, _preset.reflections ? Math.Clamp(RenderSettings.reflectionIntensity, 0f, 1f) : 0f);
+        _skyColor = new Vector3(sky.r, sky.g, sky.b);
+        _reflection = _preset.reflections ? Math.Clamp(RenderSettings.reflectionIntensity, 0f, 1f) : 0f;
 
         _transparentCount = 0;
         _fogHideSq = FogHideDistanceSq(far);
@@ -307,6 +349,7 @@ internal sealed class RaylibRenderer : IEngineSystem
 
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+        _bound = null;
         Rlgl.EnableColorBlend();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
@@ -357,11 +400,7 @@ internal sealed class RaylibRenderer : IEngineSystem
         _skyDome.GetSubMeshRange(0, out int start, out int count);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        SetInt(_locSkyDepth, 1);
-        SetInt(_locFogMode, 0);
-        DrawItem(gpu, mat, model, new Bounds(camPos, new Vector3(2f * r)), vp, start, count, forceUnlit: true);
-        SetInt(_locFogMode, RenderSettings.fog ? (int)RenderSettings.fogMode : 0);
-        SetInt(_locSkyDepth, 0);
+        DrawItem(gpu, mat, model, new Bounds(camPos, new Vector3(2f * r)), vp, start, count, sky: true);
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
@@ -415,26 +454,25 @@ internal sealed class RaylibRenderer : IEngineSystem
         };
     }
 
-    private unsafe void SetSceneUniforms(Vector3 camPos, in Frustum frustum, float far)
+    /// <summary>Works out this view's scene values and the lights that may shade it (the programs get them in <see cref="Use"/>).</summary>
+    private void SetSceneUniforms(Vector3 camPos, in Frustum frustum, float far)
     {
-        SetVec3(_locViewPos, camPos);
+        _viewPos = camPos;
         var sun = Light.FindSun();
         Vector3 sunDir; Color sunCol; float sunI;
         if (sun != null) { sunDir = sun.transform.forward; sunCol = sun.color; sunI = sun.intensity; }
         else { sunDir = RenderSettings.sunDirection; sunCol = RenderSettings.sunColor; sunI = RenderSettings.sunIntensity; }
         if (sunDir.LengthSquared() < 1e-8f) sunDir = -Vector3.UnitY;
-        SetVec3(_locSunDir, Vector3.Normalize(sunDir));
-        SetVec3(_locSunColor, new Vector3(sunCol.r, sunCol.g, sunCol.b) * sunI);
+        _toSun = -Vector3.Normalize(sunDir);
+        _sunColor = new Vector3(sunCol.r, sunCol.g, sunCol.b) * sunI;
         var amb = RenderSettings.ambientLight;
-        SetVec3(_locAmbient, new Vector3(amb.r, amb.g, amb.b));
-        int fogMode = RenderSettings.fog ? (int)RenderSettings.fogMode : 0;
-        SetInt(_locFogMode, fogMode);
+        _ambient = new Vector3(amb.r, amb.g, amb.b);
+        _fogMode = RenderSettings.fog ? (int)RenderSettings.fogMode : 0;
         var fc = RenderSettings.fogColor;
-        SetVec3(_locFogColor, new Vector3(fc.r, fc.g, fc.b));
+        _fogColor = new Vector3(fc.r, fc.g, fc.b);
         bool linear = RenderSettings.fogMode == FogMode.Linear;
-        SetVec3(_locFogParams, new Vector3(RenderSettings.fogDensity,
-            linear ? FogStart(far) : RenderSettings.fogStartDistance, linear ? FogEnd(far) : RenderSettings.fogEndDistance));
-        SetInt(_locTexture, 0);
+        _fogParams = new Vector3(RenderSettings.fogDensity,
+            linear ? FogStart(far) : RenderSettings.fogStartDistance, linear ? FogEnd(far) : RenderSettings.fogEndDistance);
 
         int found = Light.SelectIlluminating(camPos, _lights, MaxCandidates);
         int n = 0;
@@ -452,21 +490,22 @@ internal sealed class RaylibRenderer : IEngineSystem
             // a cone narrower than 120° fits in the sphere through its apex and rim, centred on its axis
             if (spot && cosOuter > 0.5f) { float h = range / (2f * cosOuter); reach = new Vector4(pos + fwd * h, h); }
             if (!frustum.Intersects(new Vector3(reach.X, reach.Y, reach.Z), reach.W)) continue;
-            _candPos[n] = new Vector4(pos, range);
+            _candPos[n] = new Vector4(pos, 1f / (range * range));
             _candReach[n] = reach;
             var c = l.color;
-            _candColor[n] = new Vector4(c.r * l.intensity, c.g * l.intensity, c.b * l.intensity, spot ? 1f : 0f);
+            // a spot's edge softens over the outer quarter of its cone
+            float edge = spot ? 1f / MathF.Max(1e-4f, 0.25f * (1f - cosOuter)) : 0f;
+            _candColor[n] = new Vector4(c.r * l.intensity, c.g * l.intensity, c.b * l.intensity, edge);
             _candDir[n] = new Vector4(fwd, cosOuter);
             n++;
         }
         _candCount = n;
         _perDrawMax = Math.Min(QualitySettings.maxLights, RaylibShaders.MaxLights);
-        _maskValid = false;
         LightsUsed = 0;
     }
 
-    /// <summary>Gives the shader the strongest lights whose reach touches this draw's bounds (uploads only on change).</summary>
-    private unsafe void SetDrawLights(in Bounds b)
+    /// <summary>The strongest candidate lights (bits) whose reach touches the bounds, at most the quality's count.</summary>
+    private uint DrawLights(in Bounds b)
     {
         uint mask = 0;
         int n = 0;
@@ -481,62 +520,72 @@ internal sealed class RaylibRenderer : IEngineSystem
             mask |= 1u << i;
             n++;
         }
-        if (_maskValid && mask == _uploadedMask) return;
-        _maskValid = true;
-        _uploadedMask = mask;
+        return mask;
+    }
+
+    /// <summary>Gives a program with lamps the lights of <paramref name="mask"/> (uploads only on change).</summary>
+    private unsafe void SetDrawLights(RaylibSceneProgram prog, uint mask)
+    {
+        if (prog.LightsValid && mask == prog.LightMask) return;
+        prog.LightsValid = true;
+        prog.LightMask = mask;
         int k = 0;
-        for (int i = 0; i < _candCount && k < n; i++)
+        for (int i = 0; i < _candCount; i++)
         {
             if ((mask & (1u << i)) == 0) continue;
             _lightPos[k] = _candPos[i]; _lightColor[k] = _candColor[i]; _lightDir[k] = _candDir[i];
             k++;
         }
-        SetInt(_locLightCount, k);
+        SetInt(prog.LightCount, k);
         if (k > LightsUsed) LightsUsed = k;
         if (k == 0) return;
-        fixed (Vector4* p = _lightPos) Rlgl.SetUniform(_locLightPos, p, (int)ShaderUniformDataType.Vec4, k);
-        fixed (Vector4* p = _lightColor) Rlgl.SetUniform(_locLightColor, p, (int)ShaderUniformDataType.Vec4, k);
-        fixed (Vector4* p = _lightDir) Rlgl.SetUniform(_locLightDir, p, (int)ShaderUniformDataType.Vec4, k);
+        fixed (Vector4* p = _lightPos) Rlgl.SetUniform(prog.LightPos, p, (int)ShaderUniformDataType.Vec4, k);
+        fixed (Vector4* p = _lightColor) Rlgl.SetUniform(prog.LightColor, p, (int)ShaderUniformDataType.Vec4, k);
+        fixed (Vector4* p = _lightDir) Rlgl.SetUniform(prog.LightDir, p, (int)ShaderUniformDataType.Vec4, k);
     }
 
-    private unsafe void DrawItem(RaylibGpuMesh gpu, Material mat, in Matrix4x4 model, in Bounds bounds, in Matrix4x4 vp, int start, int count, bool forceUnlit = false)
+    private unsafe void DrawItem(RaylibGpuMesh gpu, Material mat, in Matrix4x4 model, in Bounds bounds, in Matrix4x4 vp, int start, int count, bool sky = false)
     {
-        bool unlit = mat.unlit || forceUnlit;
-        if (!unlit) SetDrawLights(bounds);
-        else if (!_maskValid || _uploadedMask != 0)
-        {
-            // the software rasteriser runs the light loop even where the result is unused: give it nothing to loop over
-            SetInt(_locLightCount, 0);
-            _uploadedMask = 0;
-            _maskValid = true;
-        }
-        Rlgl.SetUniformMatrix(_locMvp, ClipSpace.ToGl(model * vp));
-        Rlgl.SetUniformMatrix(_locModel, ClipSpace.ToGl(model));
-        Matrix4x4.Invert(model, out var inv);
-        Rlgl.SetUniformMatrix(_locNormal, ClipSpace.ToGl(Matrix4x4.Transpose(inv)));
-        var c = mat.color;
-        var v4 = new Vector4(c.r, c.g, c.b, c.a);
-        Rlgl.SetUniform(_locDiffuse, &v4, (int)ShaderUniformDataType.Vec4, 1);
-        var e = mat.emission;
-        SetVec3(_locEmission, new Vector3(e.r, e.g, e.b));
-        SetFloat(_locGloss, Math.Clamp(mat.glossiness, 0f, 1f));
-        var rc = mat.reflectColor;
-        SetVec3(_locReflectTint, new Vector3(rc.r, rc.g, rc.b));
-        SetInt(_locUnlit, unlit ? 1 : 0);
-        SetInt(_locTwoSided, mat.doubleSided ? 1 : 0);
+        bool lit = !(mat.unlit || sky);
         uint tex = Rlgl.GetTextureIdDefault();
         var mt = mat.mainTexture;
         if (mt != null) { var gt = Texture(mt); if (gt != 0) tex = gt; }
-        SetInt(_locUseTex, tex != Rlgl.GetTextureIdDefault() ? 1 : 0);
-        var ts = mat.textureScale;
-        // a frame buffer holds its rows bottom-up: sampling it with v negated (and wrap-around) shows it upright
-        if (mt?.renderTarget != null) ts.Y = -ts.Y;
-        Rlgl.SetUniform(_locTexScale, &ts, (int)ShaderUniformDataType.Vec2, 1);
+        bool textured = tex != Rlgl.GetTextureIdDefault();
+        uint lights = lit ? DrawLights(bounds) : 0u;
+        var prog = ProgramFor(lit, textured, System.Numerics.BitOperations.PopCount(lights));
+        Use(prog);
+        if (prog.Lamps > 0) SetDrawLights(prog, lights);
+        // the sky: on the far plane, unfogged
+        if (sky) { SetInt(prog.SkyDepth, 1); SetInt(prog.FogMode, 0); }
+        Rlgl.SetUniformMatrix(prog.Mvp, ClipSpace.ToGl(model * vp));
+        Rlgl.SetUniformMatrix(prog.Model, ClipSpace.ToGl(model));
+        if (lit)
+        {
+            Matrix4x4.Invert(model, out var inv);
+            Rlgl.SetUniformMatrix(prog.Normal, ClipSpace.ToGl(Matrix4x4.Transpose(inv)));
+            SetFloat(prog.Gloss, Math.Clamp(mat.glossiness, 0f, 1f));
+            SetInt(prog.TwoSided, mat.doubleSided ? 1 : 0);
+            var rc = mat.reflectColor;
+            SetVec3(prog.ReflectTint, new Vector3(rc.r, rc.g, rc.b));
+        }
+        var c = mat.color;
+        var v4 = new Vector4(c.r, c.g, c.b, c.a);
+        Rlgl.SetUniform(prog.Diffuse, &v4, (int)ShaderUniformDataType.Vec4, 1);
+        var e = mat.emission;
+        SetVec3(prog.Emission, new Vector3(e.r, e.g, e.b));
+        if (textured)
+        {
+            var ts = mat.textureScale;
+            // a frame buffer holds its rows bottom-up: sampling it with v negated (and wrap-around) shows it upright
+            if (mt?.renderTarget != null) ts.Y = -ts.Y;
+            Rlgl.SetUniform(prog.TexScale, &ts, (int)ShaderUniformDataType.Vec2, 1);
+        }
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(tex);
         if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
         gpu.Draw(start, count);
         if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
+        if (sky) { SetInt(prog.SkyDepth, 0); SetInt(prog.FogMode, _fogMode); }
         TrianglesDrawn += count / 3;
         DrawCalls++;
     }
@@ -635,7 +684,9 @@ internal sealed class RaylibRenderer : IEngineSystem
         _targets.Clear();
         _skyDome = null;
         ReleaseTarget();
-        if (_ready && _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_shader);
+        if (_ready) foreach (var p in _programs) p?.Unload();
+        Array.Clear(_programs);
+        _bound = null;
         _ready = false;
     }
 }
