@@ -249,14 +249,15 @@ public sealed class FacebookManager : Component
     }
 
     /// <summary>Downloads the avatar of <paramref name="facebookId"/> into <paramref name="avatar"/>; a failure leaves its picture as it was.</summary>
-    public void SetProfilePhoto(string facebookId, Image? avatar)
+    /// <param name="stillWanted">Asked when the picture has come: false leaves the image as it is.</param>
+    public void SetProfilePhoto(string facebookId, Image? avatar, Func<bool>? stillWanted = null)
     {
         var root = CloudAccounts.Root();
         if (root == null || avatar == null || !CloudAddress.IsSafeId(facebookId)) return;
-        StartRoutine(Photo(root, facebookId, avatar));
+        StartRoutine(Photo(root, facebookId, avatar, stillWanted));
     }
 
-    private IEnumerator Photo(Uri root, string facebookId, Image avatar)
+    private IEnumerator Photo(Uri root, string facebookId, Image avatar, Func<bool>? stillWanted)
     {
         WebResponse? answer = null;
         CloudAccounts.Picture(root, facebookId, r => answer = r);
@@ -264,6 +265,8 @@ public sealed class FacebookManager : Component
         if (answer == null || !answer.success) yield break;
         if (!PngDecoder.TryDecode(answer.bytes, out var texture, out _) || texture == null) yield break;
         if (!avatar.IsAlive) yield break;
+        // an answer the caller no longer wants (the player signed out, or in as another) is not shown
+        if (stillWanted != null && !stillWanted()) yield break;
         texture.name = "avatar " + facebookId;
         texture.Repeat = false;
         avatar.sprite = texture;

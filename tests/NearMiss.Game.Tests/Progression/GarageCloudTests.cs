@@ -69,11 +69,16 @@ public class GarageCloudTests
         world.run.Frame();
         var status = Named<Button>("FacebookButton").GetComponentInChildren<Text>()!;
         Assert.Equal("SIGN OUT", status.text);
+        // an avatar still on its way when the player signs out does not come back onto the guest's card
+        card.LoadProfile();
         world.run.Click("FacebookButton");
         Assert.Equal("SIGN IN", status.text);
         Assert.Equal(UIProfile.GuestName, card.m_Name.text);
         Assert.False(card.m_ProfilePhoto.enabled);
         Assert.True(card.m_Login.gameObject.activeSelf);
+        for (int i = 0; i < 40; i++) { world.run.Frame(); Thread.Sleep(10); }
+        Assert.False(card.m_ProfilePhoto.enabled, "the late avatar stays off the guest's card");
+        Assert.Null(card.m_ProfilePhoto.sprite);
     }
 
     [Fact]

@@ -46,7 +46,9 @@ public sealed class UIProfile : Component
             m_ProfilePhoto.sprite = null;
             return;
         }
-        FacebookManager.Instance?.SetProfilePhoto(profile.m_FbID, m_ProfilePhoto);
+        // the picture may come after the player signed out or in as another: then it is not this card's
+        string id = profile.m_FbID;
+        FacebookManager.Instance?.SetProfilePhoto(id, m_ProfilePhoto, () => ProfileManager.MyProfile.m_FbID == id);
     }
 
     /// <summary>LOGIN: opens the cloud sign-in.</summary>
