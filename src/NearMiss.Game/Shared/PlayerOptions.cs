@@ -27,7 +27,9 @@ public static class PlayerOptions
     /// <summary>The frame caps offered, frames per second (0: none).</summary>
     public static readonly int[] FrameCaps = [60, 120, 144, 165, 240, 0];
 
-    public const int MinUIScale = 75, MaxUIScale = 200;
+    // the layouts fill their 16:9 frame (the garage, the options, the time-attack and bomb HUD), so above 100 %
+    // they would run off the window or cover each other
+    public const int MinUIScale = 75, MaxUIScale = 100;
 
     /// <summary>Raised after any option changed (open screens refresh; the palette's users recolour).</summary>
     public static event Action? Changed;
@@ -70,7 +72,7 @@ public static class PlayerOptions
         }
     }
 
-    /// <summary>UI scale in percent, 75–200.</summary>
+    /// <summary>UI scale in percent, 75–100.</summary>
     public static int UIScale { get => Percent(UIScaleKey, 100, MinUIScale, MaxUIScale); set => SetPercent(UIScaleKey, value, MinUIScale, MaxUIScale, ApplyDisplay); }
 
     /// <summary>The quality level (0–5, see <see cref="QualitySettings.presets"/>); the default is the authored look.</summary>

@@ -55,12 +55,15 @@ public class RunHudTests
     }
 
     [Theory]
-    [InlineData(Mode.TimeAttack)]
-    [InlineData(Mode.Bomb)]
-    public void At1280x720_TheShownPanelsStayApartOnScreen_AndHiddenBadgesWaitOffIt(Mode mode)
+    [InlineData(Mode.TimeAttack, PlayerOptions.MinUIScale)]
+    [InlineData(Mode.Bomb, PlayerOptions.MaxUIScale)]
+    [InlineData(Mode.TimeAttack, PlayerOptions.MaxUIScale)]
+    public void At1280x720_TheShownPanelsStayApartOnScreen_AndHiddenBadgesWaitOffIt(Mode mode, int uiScale)
     {
         using var world = new RunWorld();
         var (player, hud) = Drive(world, mode);
+        PlayerOptions.UIScale = uiScale;
+        world.run.Frame();
         var root = hud.GetComponent<RectTransform>()!;
         // every badge at rest: the ones a run can show at once must not cover each other or the figures
         foreach (var b in new Component?[] { hud.comboMImage, hud.highSpeedImage, hud.oppositeDirectionImage, hud.bombRect })
@@ -70,7 +73,7 @@ public class RunHudTests
         hud.oppositeDirectionImage!.rectTransform.anchoredPosition = hud.oppositeDirectionDefPos;
         hud.bombRect!.anchoredPosition = hud.bombDefPos;
         var shown = new List<(string name, Rect rect)>();
-        foreach (var name in new[] { "ScorePanel", "DistancePanel", "SpeedPanel", "ComboBadge", "OncomingBadge", "HighSpeedBadge" })
+        foreach (var name in new[] { "ScorePanel", "DistancePanel", "SpeedPanel", "ComboBadge", "OncomingBadge", "HighSpeedBadge", "PauseButton" })
             shown.Add((name, Screen(root.transform.FindDeep(name)!)));
         shown.Add(mode == Mode.Bomb ? ("BombPanel", Screen(hud.bombRect)) : ("TimeAttackPanel", Screen(hud.timeAttackImage!)));
         foreach (var (name, r) in shown)

@@ -23,7 +23,7 @@ public sealed class OptionsTests
         using (var run = new HeadlessRunner(data))
         {
             PlayerOptions.MasterVolume = 40; PlayerOptions.MusicVolume = 10; PlayerOptions.EffectsVolume = 70;
-            PlayerOptions.VSync = false; PlayerOptions.FrameCap = 144; PlayerOptions.UIScale = 150;
+            PlayerOptions.VSync = false; PlayerOptions.FrameCap = 144; PlayerOptions.UIScale = 80;
             PlayerOptions.Quality = 4; PlayerOptions.AntiAliasing = true;
             PlayerOptions.CameraShake = 25; PlayerOptions.FovKick = 0;
             PlayerOptions.PauseOnFocusLoss = false; PlayerOptions.ColorBlindPalette = true;
@@ -40,7 +40,7 @@ public sealed class OptionsTests
             using var again = new HeadlessRunner(data);
             PlayerOptions.ApplyAll();
             Assert.Equal((40, 10, 70), (PlayerOptions.MasterVolume, PlayerOptions.MusicVolume, PlayerOptions.EffectsVolume));
-            Assert.Equal((false, 144, 150), (PlayerOptions.VSync, PlayerOptions.FrameCap, PlayerOptions.UIScale));
+            Assert.Equal((false, 144, 80), (PlayerOptions.VSync, PlayerOptions.FrameCap, PlayerOptions.UIScale));
             Assert.Equal((4, true), (QualitySettings.GetQualityLevel(), PlayerOptions.AntiAliasing));
             Assert.Equal((25, 0, false, true), (PlayerOptions.CameraShake, PlayerOptions.FovKick, PlayerOptions.PauseOnFocusLoss, PlayerOptions.ColorBlindPalette));
             Assert.Equal((150, 12), (PlayerOptions.SteerSensitivity(SteeringDevice.Gamepad), PlayerOptions.SteerDeadZone(SteeringDevice.Tilt)));
@@ -49,7 +49,7 @@ public sealed class OptionsTests
             // and they are live: the mixer, the frame cap and the UI scale took them
             Assert.Equal(0.4f, Platform.Audio.AudioMixer.Current!.MasterVolume, 3);
             Assert.Equal(144, Screen.targetFrameRate);
-            Assert.Equal(1.5f, Platform.UI.UISystem.Current!.uiScale, 3);
+            Assert.Equal(0.8f, Platform.UI.UISystem.Current!.uiScale, 3);
         }
         finally
         {
