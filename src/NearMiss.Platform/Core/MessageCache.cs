@@ -24,7 +24,7 @@ internal static class MessageCache
     private static Entry? Find([DynamicallyAccessedMembers(Component.Hooks)] Type t, string name) =>
         s_cache.TryGetValue((t, name), out var known) ? known : s_cache.GetOrAdd((t, name), Build(t, name));
 
-    private static Entry? Build([DynamicallyAccessedMembers(Component.Hooks)] Type t, string name)
+    private static Entry? Build([DynamicallyAccessedMembers(Component.Hooks)] Type t, string name, bool invoker = false)
     {
         const BindingFlags F = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         MethodInfo? m0 = null, m1 = null;
@@ -39,7 +39,7 @@ internal static class MessageCache
             }
         }
         if (m0 == null && m1 == null) return null;
-        if (!RuntimeFeature.IsDynamicCodeSupported) return Invokers(m0, m1);
+        if (invoker || !RuntimeFeature.IsDynamicCodeSupported) return Invokers(m0, m1);
         // typed delegates over the methods (virtual calls stay virtual), wrapped once; far cheaper than compiling
         var e = new Entry();
         if (m0 != null)
@@ -109,9 +109,13 @@ internal static class MessageCache
     public static void Prepare(Component c, string name) => _ = Find(c.GetType(), name);
 
     /// <summary>Calls the named method on the component if its type has one; a missing method is ignored.</summary>
-    public static bool Send(Component c, string name, object? value)
+    public static bool Send(Component c, string name, object? value) => Dispatch(Find(c.GetType(), name), c, value);
+
+    /// <summary>As <see cref="Send"/>, through a fresh entry of the chosen kind (the natively compiled program's invoker or the typed delegates).</summary>
+    internal static bool SendUncached(Component c, string name, object? value, bool invoker) => Dispatch(Build(c.GetType(), name, invoker), c, value);
+
+    private static bool Dispatch(Entry? e, Component c, object? value)
     {
-        var e = Find(c.GetType(), name);
         if (e == null) return false;
         if (value != null && e.OneArg != null && e.ArgType!.IsInstanceOfType(value)) e.OneArg(c, value);
         else if (e.NoArg != null) e.NoArg(c);
