@@ -1,10 +1,13 @@
 #!/usr/bin/env bash
 # The 90-second autopilot run headless in every race scene and endless mode: median wallSeconds of RUNS runs
 # (default 5), the real-time ratio, B/frame and gen-0 after warm-up, and the run's figures (the same for every run
-# of a seed). Usage: tools/headless-matrix.sh [DLL] [RUNS] [extra game options...]
+# of a seed). Usage: tools/headless-matrix.sh [DLL|BINARY] [RUNS] [extra game options...] (BINARY: the native build,
+# tools/publish-native.sh)
 set -euo pipefail
 dll=${1:-src/NearMiss/bin/Release/net10.0/NearMiss.dll}
 runs=${2:-5}
+game=(dotnet "$dll")
+[[ "$dll" == *.dll ]] || game=("$dll")
 shift $(( $# > 2 ? 2 : $# )) || true
 data=$(mktemp -d /tmp/nearmiss-matrix-XXXX)
 scenes=${SCENES:-"3.Day 4.Night 5.Rain 6.Snow"}
@@ -14,7 +17,7 @@ for scene in $scenes; do
   for mode in $modes; do
     walls=() line=""
     for ((i = 0; i < runs; i++)); do
-      out=$(dotnet "$dll" --headless --scene "$scene" --play-mode ENDLESS --mode "$mode" --autopilot true --seconds 90 \
+      out=$("${game[@]}" --headless --scene "$scene" --play-mode ENDLESS --mode "$mode" --autopilot true --seconds 90 \
         --report - --data-dir "$data" "$@" 2>/dev/null | grep '^{')
       walls+=("$(grep -o '"wallSeconds":[0-9.]*' <<<"$out" | cut -d: -f2)")
       line=$out

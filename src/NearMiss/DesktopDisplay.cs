@@ -26,7 +26,10 @@ internal static partial class DesktopDisplay
         {
             nint d = XOpenDisplay(display);
             if (d == 0) return false;
-            _ = XCloseDisplay(d);
+            // held until the window is made: an X server whose last client leaves resets itself (Xvfb does), and a
+            // window library that connects during the reset fails and crashes
+            Release();
+            s_probe = d;
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -34,6 +37,15 @@ internal static partial class DesktopDisplay
             // without Xlib the window library cannot open a window either
             return false;
         }
+    }
+
+    private static nint s_probe;
+
+    /// <summary>Closes the connection the check made (once the window is open, or could not be).</summary>
+    public static void Release()
+    {
+        nint d = Interlocked.Exchange(ref s_probe, 0);
+        if (d != 0) _ = XCloseDisplay(d);
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]

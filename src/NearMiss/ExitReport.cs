@@ -57,7 +57,7 @@ internal static class ExitReport
     {
         w.WritePropertyName(name);
         if (value == null) { w.WriteNullValue(); return; }
-        try { JsonSerializer.Serialize(w, value, value.GetType(), Resources.JsonOptions); }
+        try { JsonSerializer.Serialize(w, value, ReportJson.Default.GetTypeInfo(value.GetType()) ?? throw new NotSupportedException(value.GetType().Name + " has no report metadata")); }
         catch (Exception e) { Log.Exception(e, "serialising the report's " + name); w.WriteNullValue(); }
     }
 

@@ -79,7 +79,9 @@ public static class Program
         if (!headless)
         {
             var desktop = new RaylibBackend(options.ScreenshotPath);
-            if (desktop.OpenWindow(hostOptions)) backend = desktop;
+            bool opened = desktop.OpenWindow(hostOptions);
+            DesktopDisplay.Release();
+            if (opened) backend = desktop;
             else
             {
                 desktop.Dispose();

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using NearMiss.Game.Progression;
 using NearMiss.Game.Services.Cloud;
 using NearMiss.Platform.Core;
@@ -20,7 +22,18 @@ public sealed class RealtimeTransportor
     public const float WriteTimeoutSeconds = 10f;
 
     private static readonly JsonDocumentOptions s_jsonOptions = new() { MaxDepth = 64 };
-    private static readonly JsonSerializerOptions s_mapper = new() { IncludeFields = true };
+    private static readonly JsonSerializerOptions s_mapper = NewMapper();
+
+    // any type mapped by reflection where the runtime has it; a trimmed or natively compiled program turns the
+    // serializer's reflection switch off (the branch is left out) and its mappings then fail as a bad mapping does
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "only while the serializer's reflection switch is on")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "only while the serializer's reflection switch is on")]
+    private static JsonSerializerOptions NewMapper()
+    {
+        var options = new JsonSerializerOptions { IncludeFields = true };
+        options.TypeInfoResolver = JsonSerializer.IsReflectionEnabledByDefault ? new DefaultJsonTypeInfoResolver() : JsonTypeInfoResolver.Combine();
+        return options;
+    }
 
     private readonly ConcurrentDictionary<string, string> _versions = new(StringComparer.Ordinal);
     private readonly SemaphoreSlim _writeTurn = new(1, 1);
@@ -103,7 +116,7 @@ public sealed class RealtimeTransportor
         {
             if (text == null) { callback(null); return; }
             T? value;
-            try { value = JsonSerializer.Deserialize<T>(text, s_mapper); }
+            try { value = JsonSerializer.Deserialize(text, (JsonTypeInfo<T>)s_mapper.GetTypeInfo(typeof(T))); }
             catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
             {
                 Log.Warning("Exception " + e.Message);

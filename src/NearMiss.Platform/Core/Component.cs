@@ -11,8 +11,13 @@ namespace NearMiss.Platform.Core;
 /// Hook order per frame: pending Start → fixed steps (FixedUpdate, physics, contacts) → Update → routines → LateUpdate → render → end of frame.
 /// All hooks run on the main loop.
 /// </summary>
+// every component type keeps its methods for the trimmer: the hooks are found and messages sent by name
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Hooks)]
 public abstract class Component
 {
+    internal const System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes Hooks =
+        System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private bool _enabled = true;
     internal GameObject? _gameObject;
     internal bool _awoken, _started, _enabledCalled, _destroyed, _destroyCalled;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace NearMiss.Platform.Core;
@@ -35,9 +36,13 @@ internal sealed class ComponentTypeInfo
 
     private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> s_cache = new();
 
-    public static ComponentTypeInfo Get(Type t) => s_cache.GetOrAdd(t, Build);
+    public static ComponentTypeInfo Get([DynamicallyAccessedMembers(Component.Hooks)] Type t)
+    {
+        if (s_cache.TryGetValue(t, out var known)) return known;
+        return s_cache.GetOrAdd(t, Build(t));
+    }
 
-    private static ComponentTypeInfo Build(Type t)
+    private static ComponentTypeInfo Build([DynamicallyAccessedMembers(Component.Hooks)] Type t)
     {
         bool O(string name) => Overrides(t, name);
         var info = new ComponentTypeInfo
@@ -57,9 +62,18 @@ internal sealed class ComponentTypeInfo
         return info;
     }
 
-    private static bool Overrides(Type t, string name)
+    /// <summary>
+    /// The base type, with the members every component type keeps. The trimmer carries only the public ones across
+    /// <see cref="Type.BaseType"/>; the type-level annotation on <see cref="Component"/> keeps the others on every
+    /// component type too, and the walks stop at <see cref="Component"/> or go past it only to <see cref="object"/>.
+    /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = "every Component type keeps its methods (type-level annotation)")]
+    [return: DynamicallyAccessedMembers(Component.Hooks)]
+    internal static Type? BaseOf([DynamicallyAccessedMembers(Component.Hooks)] Type t) => t.BaseType;
+
+    private static bool Overrides([DynamicallyAccessedMembers(Component.Hooks)] Type t, string name)
     {
-        for (Type? c = t; c != null && c != typeof(Component); c = c.BaseType)
+        for (Type? c = t; c != null && c != typeof(Component); c = BaseOf(c))
         {
             foreach (var m in c.GetMethods(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly))
                 if (m.Name == name && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component))

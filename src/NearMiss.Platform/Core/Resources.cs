@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
@@ -15,27 +16,43 @@ public static class Resources
     private static readonly ConcurrentDictionary<string, Func<object>> s_factories = new();
     private static string s_contentDir = DefaultContentDirectory();
 
-    public static readonly JsonSerializerOptions JsonOptions = new()
+    public static readonly JsonSerializerOptions JsonOptions = NewJsonOptions();
+
+    // enums as names, and any type read by reflection where the runtime has it; a trimmed or natively compiled
+    // program turns the serializer's reflection switch off (the branch is left out) and reads through the generated
+    // metadata only, which writes enums as names itself
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "only while the serializer's reflection switch is on")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "only while the serializer's reflection switch is on")]
+    private static JsonSerializerOptions NewJsonOptions()
     {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        NumberHandling = JsonNumberHandling.AllowReadingFromString | JsonNumberHandling.AllowNamedFloatingPointLiterals,
-        Converters = { new JsonStringEnumConverter() },
-        WriteIndented = true,
-    };
+        var options = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            PropertyNameCaseInsensitive = false,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            NumberHandling = JsonNumberHandling.AllowReadingFromString | JsonNumberHandling.AllowNamedFloatingPointLiterals,
+            WriteIndented = true,
+        };
+        if (JsonSerializer.IsReflectionEnabledByDefault)
+        {
+            options.Converters.Add(new JsonStringEnumConverter());
+            options.TypeInfoResolver = new DefaultJsonTypeInfoResolver();
+        }
+        return options;
+    }
 
     public static string ContentDirectory => s_contentDir;
 
     /// <summary>
     /// Puts compile-time serializer metadata (a generated context) ahead of reflection for the data files; types it
-    /// does not know are still read by reflection. Only before the first read: later the options are fixed.
+    /// does not know are still read by reflection where the runtime has it. Only before the first read: later the
+    /// options are fixed.
     /// </summary>
     public static void UseJsonMetadata(IJsonTypeInfoResolver resolver)
     {
         if (JsonOptions.IsReadOnly) return;
-        JsonOptions.TypeInfoResolver = JsonTypeInfoResolver.Combine(resolver, new DefaultJsonTypeInfoResolver());
+        JsonOptions.TypeInfoResolver = JsonOptions.TypeInfoResolver == null ? resolver : JsonTypeInfoResolver.Combine(resolver, JsonOptions.TypeInfoResolver);
     }
 
     public static string DefaultContentDirectory() => Path.Combine(AppContext.BaseDirectory, "Content");
@@ -93,7 +110,7 @@ public static class Resources
         if (!File.Exists(file)) { Log.Warning($"resource not found: {path}"); return null; }
         try
         {
-            var value = JsonSerializer.Deserialize<T>(File.ReadAllText(file), JsonOptions);
+            var value = JsonSerializer.Deserialize(File.ReadAllText(file), (JsonTypeInfo<T>)JsonOptions.GetTypeInfo(typeof(T)));
             if (value == null) { Log.Warning($"resource {path} is empty"); return null; }
             return value;
         }

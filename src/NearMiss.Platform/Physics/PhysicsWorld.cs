@@ -71,17 +71,21 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INa
         try
         {
             var tree = _world.DynamicTree;
-            var set = typeof(DynamicTree).GetField("potentialPairs", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)?.GetValue(tree);
-            var field = set?.GetType().GetField("Slots", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance);
-            var element = field?.FieldType.GetElementType();
+            // the library's types named outright, so a trimmed or natively compiled program keeps what is read here
+            var setType = Type.GetType("Jitter2.Collision.PairHashSet, Jitter2");
+            var element = Type.GetType("Jitter2.Collision.PairHashSet+Pair, Jitter2");
+            var pairs = typeof(DynamicTree).GetField("potentialPairs", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+            var field = setType?.GetField("Slots", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance);
             var hash = element?.GetMethod("GetHash");
-            if (set == null || field == null || element == null || hash == null || !BitConverter.IsLittleEndian || System.Runtime.CompilerServices.Unsafe.SizeOf<long>() != System.Runtime.InteropServices.Marshal.SizeOf(element))
+            var set = pairs?.FieldType == setType ? pairs?.GetValue(tree) : null;
+            if (set == null || field == null || element == null || hash == null || field.FieldType.GetElementType() != element ||
+                !BitConverter.IsLittleEndian || System.Runtime.CompilerServices.RuntimeHelpers.SizeOf(element.TypeHandle) != sizeof(long))
             {
                 Log.Warning("physics: Jitter2's pair table not found; it keeps its own size");
                 return;
             }
             // the packing below places pairs by the library's own hash: check it is the one we compute
-            var probe = Array.CreateInstance(element, 1);
+            var probe = Array.CreateInstanceFromArrayType(field.FieldType, 1);
             Longs(probe)[0] = (7L << 32) | 3L;
             if ((int)hash.Invoke(probe.GetValue(0), null)! != PairHash((7L << 32) | 3L))
             {
@@ -102,7 +106,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INa
         var info = _world.DynamicTree.HashSetInfo;
         if (info.TotalSize <= PairSlots || info.Count * 4 > PairSlots) return;
         var old = (Array)_pairSlots.GetValue(_pairSet)!;
-        var fresh = _smallSlots != null && _smallSlots != old ? _smallSlots : Array.CreateInstance(old.GetType().GetElementType()!, PairSlots);
+        var fresh = _smallSlots != null && _smallSlots != old ? _smallSlots : Array.CreateInstanceFromArrayType(old.GetType(), PairSlots);
         var src = Longs(old);
         var dst = Longs(fresh);
         dst.Clear();
