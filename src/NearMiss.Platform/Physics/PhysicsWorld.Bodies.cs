@@ -75,6 +75,7 @@ public sealed partial class PhysicsWorld
         rb._entry = e;
         CreateBody(e);
         _entries.Add(e);
+        _bodyBoxesStale = true;
         go.transform.PoseSet = _onPoseSet;
         // take over colliders and wheels below that now belong to this body
         var cols = RentList(_colliderLists);
@@ -151,6 +152,7 @@ public sealed partial class PhysicsWorld
             e = new BodyEntry { World = this, Object = go, Id = _nextId++ };
             CreateBody(e);
             _entries.Add(e);
+            _bodyBoxesStale = true;
             _staticByObject.Add(go, e);
             go.transform.PoseSet = _onPoseSet;
         }
@@ -181,6 +183,7 @@ public sealed partial class PhysicsWorld
         else p = new ColliderProxy { Collider = col, Owner = e, Id = _nextId++ };
         col._proxy = p;
         e.Proxies.Add(p);
+        _bodyBoxesStale = true;
         var t = col.transform;
         if (t != e.Object.transform)
         {
@@ -201,6 +204,7 @@ public sealed partial class PhysicsWorld
         }
         if (p.IsTrigger) _triggers.Remove(p);
         e.Proxies.Remove(p);
+        _bodyBoxesStale = true;
         p.Collider._proxy = null;
         if (!p.Collider._destroyed) p.Collider._spareProxy = p;
         var t = p.Collider._gameObject?.transform;
@@ -243,6 +247,7 @@ public sealed partial class PhysicsWorld
         e.Removed = true;
         DropPairsOf(e);
         _entries.Remove(e);
+        _bodyBoxesStale = true;
         _dirtyBodies.Remove(e);
         var b = e.Body;
         if (b == null || !b.IsValid) return;
@@ -385,6 +390,7 @@ public sealed partial class PhysicsWorld
             b.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
         SortTriggers();
+        _bodyBoxesStale = true;
         SetMass(e);
         b.Orientation = J(bodyRot);
         b.Position = J(bodyPos + Vector3.Transform(e.ComLocal, bodyRot));
