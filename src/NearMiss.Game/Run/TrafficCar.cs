@@ -278,6 +278,8 @@ public sealed class TrafficCar : Component
     {
         float dt = Time.deltaTime;
         spawnProtection += dt;
+        // the rest is lamps and wheels, only seen: a frame that is not shown leaves them
+        if (Application.isFastForwarding) return;
 
         signalTimer += dt;
         if (signalTimer >= 1f) signalTimer = 0f;
