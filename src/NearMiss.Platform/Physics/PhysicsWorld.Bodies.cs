@@ -592,17 +592,20 @@ public sealed partial class PhysicsWorld
     internal Vector3 GetVelocity(BodyEntry e) => V(e.Body.Velocity);
     internal Vector3 GetAngularVelocity(BodyEntry e) => V(e.Body.AngularVelocity);
 
+    // Velocities are written into the body's data: the library's setters also refresh the body's tree entry at once,
+    // which the step does anyway for every awake body before it looks for pairs (the body is woken here), and the
+    // entry's box holds the body's shapes either way, so queries in between find the same.
     internal void SetVelocity(BodyEntry e, Vector3 v)
     {
         if (!IsFinite(v)) return;
-        e.Body.Velocity = J(v);
+        e.Body.Data.Velocity = J(v);
         if (e.Body.MotionType != MotionType.Static) e.Body.SetActivationState(true);
     }
 
     internal void SetAngularVelocity(BodyEntry e, Vector3 w)
     {
         if (!IsFinite(w)) return;
-        e.Body.AngularVelocity = J(w);
+        e.Body.Data.AngularVelocity = J(w);
         if (e.Body.MotionType != MotionType.Static) e.Body.SetActivationState(true);
     }
 
@@ -644,8 +647,8 @@ public sealed partial class PhysicsWorld
     internal void AddVelocity(BodyEntry e, Vector3 dv, Vector3 dw)
     {
         if (e.Body.MotionType != MotionType.Dynamic) return;
-        e.Body.Velocity += J(dv);
-        e.Body.AngularVelocity += J(dw);
+        e.Body.Data.Velocity += J(dv);
+        e.Body.Data.AngularVelocity += J(dw);
         e.Body.SetActivationState(true);
     }
 
@@ -654,7 +657,7 @@ public sealed partial class PhysicsWorld
         if (e.Body.MotionType != MotionType.Dynamic) return;
         ref var d = ref e.Body.Data;
         var j = J(impulse);
-        e.Body.AngularVelocity += JVector.Transform(j, d.InverseInertiaWorld);
+        d.AngularVelocity += JVector.Transform(j, d.InverseInertiaWorld);
         e.Body.SetActivationState(true);
     }
 
