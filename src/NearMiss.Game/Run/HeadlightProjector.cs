@@ -8,6 +8,7 @@ namespace NearMiss.Game.Run;
 /// The pool of light a headlight throws on the road: shown exactly while its headlight is on, as strong as the beam
 /// (full at night, half in the rain and by day).
 /// </summary>
+[PictureOnly]
 public class HeadlightProjector : Component
 {
     public GamePlayHandler? gpHandler;

@@ -8,6 +8,7 @@ namespace NearMiss.Game.Run;
 /// A light's flare: every frame the flare's glow takes the light's colour at its intensity / 15 (in the flare's own
 /// copy of its material, so the flares of one road piece's copies keep to their own lamps).
 /// </summary>
+[PictureOnly]
 public sealed class LensFlare : Component
 {
     public Light? parentLight;

@@ -227,8 +227,9 @@ public class PlayerHandler : Component
             currentTrafficCarNameRight = null;
         }
 
-        if (TrafficAlongside(from, transform.forward, HighBeamRayLength, mask, out var ahead) != null
-            && carController != null && carController.highBeamHeadLightsOn)
+        // the flash (the horn held) asks the car ahead to change lanes: the long ray only while it is on
+        if (carController != null && carController.highBeamHeadLightsOn
+            && TrafficAlongside(from, transform.forward, HighBeamRayLength, mask, out var ahead) != null)
             ahead?.SendMessage("ChangeLines");
     }
 

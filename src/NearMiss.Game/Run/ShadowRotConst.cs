@@ -5,6 +5,7 @@ using NearMiss.Platform.Numerics;
 namespace NearMiss.Game.Run;
 
 /// <summary>Keeps a car's shadow flat on the road: every frame a fixed pitch with the parent's heading and no roll.</summary>
+[PictureOnly]
 public sealed class ShadowRotConst : Component
 {
     public Transform? root;

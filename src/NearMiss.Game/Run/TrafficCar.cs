@@ -240,7 +240,9 @@ public sealed class TrafficCar : Component
         Vector3 target = Vector3.Transform(Vector3.UnitZ, rigid.rotation) * desiredSpeed;
         target.Y = 0f;
         rigid.velocity = Slerp(rigid.velocity, target, 3f * dt);
-        rigid.angularVelocity *= 1f - Mathf.Clamp01(10f * dt);
+        // a car that does not turn (kinematic, in its lane) has nothing to damp
+        var spin = rigid.angularVelocity;
+        if (spin != Vector3.Zero) rigid.angularVelocity = spin * (1f - Mathf.Clamp01(10f * dt));
 
         if (immobilized || twoWay) return;
         var pool = TrafficPooling;
@@ -278,6 +280,8 @@ public sealed class TrafficCar : Component
     {
         float dt = Time.deltaTime;
         spawnProtection += dt;
+        // the rest is lamps and wheels, only seen: a frame that is not shown leaves them
+        if (Application.isFastForwarding) return;
 
         signalTimer += dt;
         if (signalTimer >= 1f) signalTimer = 0f;
@@ -320,10 +324,16 @@ public sealed class TrafficCar : Component
         if (la < 1e-6f || lb < 1e-6f) return Vector3.Lerp(from, to, t);
         Vector3 a = from / la, b = to / lb;
         float dot = Math.Clamp(Vector3.Dot(a, b), -1f, 1f);
-        float theta = MathF.Acos(dot) * t;
         Vector3 rel = b - a * dot;
         float relLen = rel.Length();
-        Vector3 dir = relLen < 1e-6f ? (dot > 0 ? a : Vector3.Normalize(Vector3.Lerp(a, b, t) + new Vector3(1e-4f, 0, 0))) : a * MathF.Cos(theta) + rel / relLen * MathF.Sin(theta);
+        Vector3 dir;
+        // (nearly) the same direction: a car holding its lane, every step; the angle is needed only to turn
+        if (relLen < 1e-6f) dir = dot > 0 ? a : Vector3.Normalize(Vector3.Lerp(a, b, t) + new Vector3(1e-4f, 0, 0));
+        else
+        {
+            float theta = MathF.Acos(dot) * t;
+            dir = a * MathF.Cos(theta) + rel / relLen * MathF.Sin(theta);
+        }
         return dir * (la + (lb - la) * t);
     }
 }

@@ -7,6 +7,7 @@ using NearMiss.Platform.UI.Layout;
 namespace NearMiss.Game.Run;
 
 /// <summary>Keeps a UI element on the screen point just beside the car (right of it, or left with <see cref="leftSide"/>).</summary>
+[PictureOnly]
 public class Viewport : Component
 {
     public Transform? target;

@@ -428,12 +428,17 @@ public sealed class CarWheel : Component
             return;
         }
 
-        w.GetWorldPose(out var pos, out _);
-        wheelModel.position = pos;
         wheelRotation += w.rpm * 6f * Time.deltaTime;
         if (wheelRotation > 360f || wheelRotation < -360f) wheelRotation %= 360f;
-        wheelModel.rotation = w.transform.rotation * Quaternion.Euler(wheelRotation, w.steerAngle, 0f);
+        // the visual wheel is only seen: a frame that is not shown leaves it (its spin angle runs on)
+        if (!Application.isFastForwarding)
+        {
+            w.GetWorldPose(out var pos, out _);
+            wheelModel.position = pos;
+            wheelModel.rotation = w.transform.rotation * Quaternion.Euler(wheelRotation, w.steerAngle, 0f);
+        }
 
+        // the camber tilts the wheel collider itself: the simulation needs it shown or not
         if (camber != 0f)
         {
             var e = w.transform.localEulerAngles;

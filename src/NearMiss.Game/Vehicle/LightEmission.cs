@@ -5,6 +5,7 @@ using NearMiss.Platform.Rendering;
 namespace NearMiss.Game.Vehicle;
 
 /// <summary>Makes a lamp's mesh glow with its light: emission = (red or white) × intensity, black while the light is off.</summary>
+[PictureOnly]
 public sealed class LightEmission : Component
 {
     public Light? sharedLight;

@@ -9,6 +9,7 @@ namespace NearMiss.Game.Vehicle;
 /// One ring of skid-mark sections for the whole scene, drawn as a single dynamic mesh (alpha = intensity).
 /// Wheels add sections; a section continues the trail of its <c>lastIndex</c>.
 /// </summary>
+[PictureOnly]
 public sealed class Skidmarks : Component
 {
     public struct MarkSection

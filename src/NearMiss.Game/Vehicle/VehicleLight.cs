@@ -12,6 +12,7 @@ namespace NearMiss.Game.Vehicle;
 /// One lamp of a car (head, brake, reverse or indicator), easing its light's intensity toward what the controller's
 /// state asks for. Indicators blink with a 1 s period from the controller's <c>indicatorTimer</c>.
 /// </summary>
+[PictureOnly]
 public sealed class VehicleLight : Component
 {
     public enum LightType { HeadLight = 0, BrakeLight = 1, ReverseLight = 2, Indicator = 3 }

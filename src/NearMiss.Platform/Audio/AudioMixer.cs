@@ -70,6 +70,8 @@ public sealed class AudioMixer : IEngineSystem
     public bool IsSilent => !_output.IsAudible;
 
     private double _fastForwardPending;
+    // the frame's sound goes nowhere and nothing is shown: a looping sound only keeps its place, without doppler or gains
+    private bool _unheard;
 
     internal float ListenerVolume { get => _listenerVolume; set => _listenerVolume = Mathf.Clamp01(value); }
 
@@ -105,8 +107,14 @@ public sealed class AudioMixer : IEngineSystem
         }
         else
         {
-            UpdateMotion(_engine.DeltaTime);
-            _output.Pump(this, _engine.UnscaledDeltaTime);
+            // a run that shows nothing (the program headless) and plays to no device
+            _unheard = !_output.IsAudible && _engine.Options.NothingShown;
+            try
+            {
+                UpdateMotion(_engine.DeltaTime);
+                _output.Pump(this, _engine.UnscaledDeltaTime);
+            }
+            finally { _unheard = false; }
         }
         ReleaseFinished();
     }
@@ -197,6 +205,7 @@ public sealed class AudioMixer : IEngineSystem
         for (int i = 0; i < _active.Count; i++)
         {
             var v = _active[i];
+            if (_unheard && IsLoopOfSource(v)) { v.HasLastPosition = false; continue; }
             // a sound whose object is gone carries on from where it last was
             if (v.Follow != null && v.Follow.IsAlive) v.FixedPosition = v.Follow.position;
             Track(v.WorldPosition, ref v.LastPosition, ref v.Velocity, ref v.HasLastPosition, dt, k);
@@ -248,11 +257,21 @@ public sealed class AudioMixer : IEngineSystem
         Quaternion inv = lt == null ? Quaternion.Identity : Quaternion.Inverse(lt.rotation);
 
         int n = _active.Count;
+        if (buffer == null && _unheard)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var v = _active[i];
+                if (IsLoopOfSource(v)) KeepPlaceUnheard(v, frames);
+                else v.Skip = false;
+            }
+        }
         if (_keys.Length < n) { _keys = new float[Math.Max(n, _keys.Length * 2)]; _order = new int[_keys.Length]; }
         int audible = 0;
         for (int i = 0; i < n; i++)
         {
             var v = _active[i];
+            if (buffer == null && _unheard && v.Skip) continue; // kept its place above
             if (!Prepare(v, lp, inv, out v.TargetL, out v.TargetR, out v.Step)) { v.Audible = false; v.Skip = true; continue; }
             v.Skip = false;
             if (v.Silencing)
@@ -283,6 +302,31 @@ public sealed class AudioMixer : IEngineSystem
             if (buffer != null && v.Audible) MixVoice(v, buffer, frames);
             else AdvanceVoice(v, frames, culled: buffer != null);
         }
+    }
+
+    /// <summary>A source's own looping sound: it never ends by itself, so unheard only its place matters.</summary>
+    private static bool IsLoopOfSource(AudioVoice v) => v.Source is { } s && !v.OneShot && s.loop && s.IsAlive;
+
+    /// <summary>
+    /// An unheard looping sound moves on at its pitch (no doppler: nothing hears the shift) and keeps its pauses and
+    /// stops; its gains start afresh when it is next heard. Marks the voice done for this block.
+    /// </summary>
+    private void KeepPlaceUnheard(AudioVoice v, int frames)
+    {
+        var s = v.Source!;
+        var clip = v.Clip;
+        v.Skip = true; v.Audible = false;
+        v.TargetL = v.TargetR = 0f;
+        v.Silencing = v.Stopping || v.Paused || (ListenerPaused && !s.ignoreListenerPause);
+        if (v.Finished || clip == null || clip.samples == 0) return;
+        if (v.Stopping) { v.Finished = true; return; }
+        v.GainL = v.GainR = 0f; v.HasGain = false;
+        if (v.Silencing) { v.Step = 0; return; }
+        double step = (double)clip.frequency / SampleRate * s.pitch;
+        v.Step = step <= 1e-6 ? 0 : step;
+        double pos = v.Position + v.Step * frames;
+        if (pos >= clip.samples) pos %= clip.samples;
+        v.Position = pos;
     }
 
     /// <summary>Works out a voice's target gains and read step for this block; false when it does not play now.</summary>

@@ -9,6 +9,8 @@ internal sealed class ComponentTypeInfo
 {
     public bool HasUpdate, HasFixedUpdate, HasLateUpdate, HasStart, HasGui;
     public bool HasCollision, HasTrigger, HasPause, HasQuit;
+    /// <summary>Update and LateUpdate only make the picture (<see cref="PictureOnlyAttribute"/>).</summary>
+    public bool PictureOnly;
     /// <summary>Profiler sections of the type's Update, FixedUpdate, LateUpdate, Start, OnEnable, enable notices and Awake.</summary>
     public int[]? ProfileSections;
     private Type? _type;
@@ -57,6 +59,7 @@ internal sealed class ComponentTypeInfo
             HasTrigger = O("OnTriggerEnter") || O("OnTriggerStay") || O("OnTriggerExit"),
             HasPause = O("OnApplicationPause"),
             HasQuit = O("OnApplicationQuit"),
+            PictureOnly = t.IsDefined(typeof(PictureOnlyAttribute), true),
         };
         if (Profiler.Enabled) info.EnsureProfileSections();
         return info;

@@ -79,9 +79,11 @@ public sealed partial class Engine
         c._enabledCalled = true;
         var ti = c._typeInfo!;
         if (!c._started && c._startIdx < 0) { c._startIdx = _pendingStart.Count; _pendingStart.Add(c); }
-        if (ti.HasUpdate && c._updIdx < 0) { c._updIdx = _update.Count; _update.Add(c); }
+        // frames never shown: what only makes the picture is not called at all
+        bool drawn = !(ti.PictureOnly && Options.NothingShown);
+        if (ti.HasUpdate && drawn && c._updIdx < 0) { c._updIdx = _update.Count; _update.Add(c); }
         if (ti.HasFixedUpdate && c._fixIdx < 0) { c._fixIdx = _fixed.Count; _fixed.Add(c); }
-        if (ti.HasLateUpdate && c._lateIdx < 0) { c._lateIdx = _late.Count; _late.Add(c); }
+        if (ti.HasLateUpdate && drawn && c._lateIdx < 0) { c._lateIdx = _late.Count; _late.Add(c); }
         if (ti.HasGui && c._guiIdx < 0) { c._guiIdx = _gui.Count; _gui.Add(c); }
         var sample = Profiler.Begin();
         try { c.OnEnable(); } catch (Exception e) { Report(c, e); }

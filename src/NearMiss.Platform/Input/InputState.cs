@@ -86,7 +86,13 @@ public sealed class InputState
             _snap.PadLeftX = _vpLeftX; _snap.PadLeftY = _vpLeftY;
             _snap.PadLeftTrigger = _vpLeftTrigger; _snap.PadRightTrigger = _vpRightTrigger;
         }
-        for (int i = 0; i < _now.Length; i++) _now[i] = _snap.Keys[i] || _virtual[i] || _pulseDown[i];
+        // a key is down when the device, a script or a pulse holds it: eight keys at a time (bools are 0 or 1)
+        var now = System.Runtime.InteropServices.MemoryMarshal.Cast<bool, ulong>(_now.AsSpan());
+        var device = System.Runtime.InteropServices.MemoryMarshal.Cast<bool, ulong>(_snap.Keys.AsSpan());
+        var scripted = System.Runtime.InteropServices.MemoryMarshal.Cast<bool, ulong>(_virtual.AsSpan());
+        var pulses = System.Runtime.InteropServices.MemoryMarshal.Cast<bool, ulong>(_pulseDown.AsSpan());
+        for (int i = 0; i < now.Length; i++) now[i] = device[i] | scripted[i] | pulses[i];
+        for (int i = now.Length * 8; i < _now.Length; i++) _now[i] = _snap.Keys[i] || _virtual[i] || _pulseDown[i];
         Array.Clear(_pulseDown);
         if (_virtualPointer.HasValue) { MousePosition = _virtualPointer.Value; _now[(int)KeyCode.Mouse0] |= _virtualPointerDown; }
         else MousePosition = _snap.MousePosition;

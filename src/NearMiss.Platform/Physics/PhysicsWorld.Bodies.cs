@@ -75,6 +75,7 @@ public sealed partial class PhysicsWorld
         rb._entry = e;
         CreateBody(e);
         _entries.Add(e);
+        _bodyBoxesStale = true;
         go.transform.PoseSet = _onPoseSet;
         // take over colliders and wheels below that now belong to this body
         var cols = RentList(_colliderLists);
@@ -151,6 +152,7 @@ public sealed partial class PhysicsWorld
             e = new BodyEntry { World = this, Object = go, Id = _nextId++ };
             CreateBody(e);
             _entries.Add(e);
+            _bodyBoxesStale = true;
             _staticByObject.Add(go, e);
             go.transform.PoseSet = _onPoseSet;
         }
@@ -181,6 +183,7 @@ public sealed partial class PhysicsWorld
         else p = new ColliderProxy { Collider = col, Owner = e, Id = _nextId++ };
         col._proxy = p;
         e.Proxies.Add(p);
+        _bodyBoxesStale = true;
         var t = col.transform;
         if (t != e.Object.transform)
         {
@@ -201,6 +204,7 @@ public sealed partial class PhysicsWorld
         }
         if (p.IsTrigger) _triggers.Remove(p);
         e.Proxies.Remove(p);
+        _bodyBoxesStale = true;
         p.Collider._proxy = null;
         if (!p.Collider._destroyed) p.Collider._spareProxy = p;
         var t = p.Collider._gameObject?.transform;
@@ -243,6 +247,7 @@ public sealed partial class PhysicsWorld
         e.Removed = true;
         DropPairsOf(e);
         _entries.Remove(e);
+        _bodyBoxesStale = true;
         _dirtyBodies.Remove(e);
         var b = e.Body;
         if (b == null || !b.IsValid) return;
@@ -385,6 +390,7 @@ public sealed partial class PhysicsWorld
             b.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
         SortTriggers();
+        _bodyBoxesStale = true;
         SetMass(e);
         b.Orientation = J(bodyRot);
         b.Position = J(bodyPos + Vector3.Transform(e.ComLocal, bodyRot));
@@ -586,17 +592,20 @@ public sealed partial class PhysicsWorld
     internal Vector3 GetVelocity(BodyEntry e) => V(e.Body.Velocity);
     internal Vector3 GetAngularVelocity(BodyEntry e) => V(e.Body.AngularVelocity);
 
+    // Velocities are written into the body's data: the library's setters also refresh the body's tree entry at once,
+    // which the step does anyway for every awake body before it looks for pairs (the body is woken here), and the
+    // entry's box holds the body's shapes either way, so queries in between find the same.
     internal void SetVelocity(BodyEntry e, Vector3 v)
     {
         if (!IsFinite(v)) return;
-        e.Body.Velocity = J(v);
+        e.Body.Data.Velocity = J(v);
         if (e.Body.MotionType != MotionType.Static) e.Body.SetActivationState(true);
     }
 
     internal void SetAngularVelocity(BodyEntry e, Vector3 w)
     {
         if (!IsFinite(w)) return;
-        e.Body.AngularVelocity = J(w);
+        e.Body.Data.AngularVelocity = J(w);
         if (e.Body.MotionType != MotionType.Static) e.Body.SetActivationState(true);
     }
 
@@ -638,8 +647,8 @@ public sealed partial class PhysicsWorld
     internal void AddVelocity(BodyEntry e, Vector3 dv, Vector3 dw)
     {
         if (e.Body.MotionType != MotionType.Dynamic) return;
-        e.Body.Velocity += J(dv);
-        e.Body.AngularVelocity += J(dw);
+        e.Body.Data.Velocity += J(dv);
+        e.Body.Data.AngularVelocity += J(dw);
         e.Body.SetActivationState(true);
     }
 
@@ -648,7 +657,7 @@ public sealed partial class PhysicsWorld
         if (e.Body.MotionType != MotionType.Dynamic) return;
         ref var d = ref e.Body.Data;
         var j = J(impulse);
-        e.Body.AngularVelocity += JVector.Transform(j, d.InverseInertiaWorld);
+        d.AngularVelocity += JVector.Transform(j, d.InverseInertiaWorld);
         e.Body.SetActivationState(true);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using NearMiss.Platform.Core;
 using static NearMiss.Platform.Physics.PhysicsMath;
 
@@ -107,30 +108,30 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private readonly List<ColliderProxy> _bodyProxies = new(256);
+    /// <summary>A body's collider as the trigger search sees it this step: its tree box and layer bit.</summary>
+    private struct BodyBox
+    {
+        public ColliderProxy Proxy;
+        public TreeBox Box;
+        /// <summary>The box's low z; −∞ for a box that is not finite, +∞ for a collider that cannot pair now.</summary>
+        public float SortZ;
+        /// <summary>Bit of the collider's layer, 0 while it cannot pair (no object, no tree entry).</summary>
+        public int LayerBit;
+    }
+
+    // the bodies' colliders ordered by the low z of their tree boxes (the road runs along z), and the longest of
+    // those boxes along z: a trigger looks only at the stretch of the list that can reach its own box. The list is
+    // made again when bodies or colliders come or go; between those it is only re-sorted, and it moves little.
+    private BodyBox[] _bodyBoxes = new BodyBox[64];
+    private int _bodyBoxCount, _unorderedBodyBoxes;
+    private float _bodyBoxLongestZ;
+    private bool _bodyBoxesStale = true;
+    private readonly List<ColliderProxy> _staticProxies = new(256);
 
     private void DetectTriggers()
     {
         var tree = _world.DynamicTree;
-        // colliders on bodies: a trigger of a static group can only pair with these, and there are far fewer of
-        // them than the road's pieces, rails and other triggers that the group's long boxes overlap in the tree
-        _bodyProxies.Clear();
-        int staticLayers = 0;
-        for (int i = 0; i < _entries.Count; i++)
-        {
-            var e = _entries[i];
-            if (e.Rigidbody == null)
-            {
-                for (int j = 0; j < e.Proxies.Count; j++) if (e.Proxies[j].Collider._gameObject is { } sg) staticLayers |= 1 << sg.layer;
-                continue;
-            }
-            for (int j = 0; j < e.Proxies.Count; j++)
-            {
-                var p = e.Proxies[j];
-                if (p.Shape is ColliderShape cs && cs.Proxy == p) _bodyProxies.Add(p);
-            }
-        }
-        var nodes = tree.Nodes;
+        int staticLayers = GatherBodyBoxes(tree.Nodes);
         for (int i = 0; i < _triggers.Count; i++)
         {
             var t = _triggers[i];
@@ -139,17 +140,19 @@ public sealed partial class PhysicsWorld
             var tgo = t.Collider._gameObject;
             if (tgo == null) continue;
             var box = ts.WorldBoundingBox;
+            int meets = Physics.CollidingLayers(tgo.layer);
             // a trigger no static collider's layer can meet (a traffic car's sensing volume) has only bodies to find:
             // the same short list as a static trigger, instead of a walk through the road's many pieces
-            if (t.Owner.Rigidbody == null || (Physics.CollidingLayers(tgo.layer) & staticLayers) == 0)
+            if (t.Owner.Rigidbody == null || (meets & staticLayers) == 0)
             {
                 // the same candidates the tree query would give: those whose tree box meets this box
-                for (int j = 0; j < _bodyProxies.Count; j++)
+                for (int j = 0; j < _unorderedBodyBoxes; j++) TestBodyBox(t, tgo, ts, in box, meets, in _bodyBoxes[j]);
+                int from = Math.Max(_unorderedBodyBoxes, FirstBodyBoxFrom(box.Min.Z - _bodyBoxLongestZ - 1f));
+                for (int j = from; j < _bodyBoxCount; j++)
                 {
-                    var o = _bodyProxies[j];
-                    int node = ((IDynamicTreeProxy)o.Shape!).NodePtr;
-                    if ((uint)node >= (uint)nodes.Length || nodes[node].ExpandedBox.Disjoint(box)) continue;
-                    TestTriggerPair(t, tgo, ts, o);
+                    ref readonly var o = ref _bodyBoxes[j];
+                    if (o.SortZ > box.Max.Z) break;
+                    TestBodyBox(t, tgo, ts, in box, meets, in o);
                 }
                 continue;
             }
@@ -164,6 +167,82 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private void TestBodyBox(ColliderProxy t, GameObject tgo, RigidBodyShape ts, in JBoundingBox box, int meets, in BodyBox o)
+    {
+        if ((o.LayerBit & meets) == 0 || o.Box.Disjoint(box)) return;
+        TestTriggerPair(t, tgo, ts, o.Proxy);
+    }
+
+    /// <summary>
+    /// Brings the bodies' colliders and their tree boxes up to date, ordered by low z (a trigger of a static group
+    /// can only pair with these, and there are far fewer of them than the road's pieces and rails); returns the layers
+    /// of the static colliders.
+    /// </summary>
+    private int GatherBodyBoxes(ReadOnlySpan<DynamicTree.Node> nodes)
+    {
+        if (_bodyBoxesStale) ListBodyBoxes();
+        int staticLayers = 0;
+        for (int i = 0; i < _staticProxies.Count; i++) if (_staticProxies[i].Collider._gameObject is { } sg) staticLayers |= 1 << sg.layer;
+        float longest = 0f;
+        int unordered = 0;
+        for (int i = 0; i < _bodyBoxCount; i++)
+        {
+            ref var b = ref _bodyBoxes[i];
+            var go = b.Proxy.Collider._gameObject;
+            int node = b.Proxy.Shape is IDynamicTreeProxy tp ? tp.NodePtr : -1;
+            if (go == null || (uint)node >= (uint)nodes.Length) { b.LayerBit = 0; b.SortZ = float.PositiveInfinity; continue; }
+            b.Box = nodes[node].ExpandedBox;
+            b.LayerBit = 1 << go.layer;
+            float lo = b.Box.Min.Z, hi = b.Box.Max.Z;
+            if (float.IsFinite(lo) && float.IsFinite(hi)) { b.SortZ = lo; longest = MathF.Max(longest, hi - lo); }
+            else { b.SortZ = float.NegativeInfinity; unordered++; }
+        }
+        _bodyBoxLongestZ = longest;
+        _unorderedBodyBoxes = unordered;
+        // last step's order is nearly this step's: the insertion sort moves a few entries
+        for (int i = 1; i < _bodyBoxCount; i++)
+        {
+            if (!(_bodyBoxes[i - 1].SortZ > _bodyBoxes[i].SortZ)) continue;
+            var item = _bodyBoxes[i];
+            int j = i - 1;
+            while (j >= 0 && _bodyBoxes[j].SortZ > item.SortZ) { _bodyBoxes[j + 1] = _bodyBoxes[j]; j--; }
+            _bodyBoxes[j + 1] = item;
+        }
+        return staticLayers;
+    }
+
+    /// <summary>Lists again the colliders on bodies and the static ones, after bodies or colliders came or went.</summary>
+    private void ListBodyBoxes()
+    {
+        _bodyBoxesStale = false;
+        _staticProxies.Clear();
+        _bodyBoxCount = 0;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Rigidbody == null) { _staticProxies.AddRange(e.Proxies); continue; }
+            for (int j = 0; j < e.Proxies.Count; j++)
+            {
+                var p = e.Proxies[j];
+                if (p.Shape is not ColliderShape cs || cs.Proxy != p) continue;
+                if (_bodyBoxCount == _bodyBoxes.Length) Array.Resize(ref _bodyBoxes, _bodyBoxes.Length * 2);
+                _bodyBoxes[_bodyBoxCount++] = new BodyBox { Proxy = p, SortZ = float.PositiveInfinity };
+            }
+        }
+        Array.Clear(_bodyBoxes, _bodyBoxCount, _bodyBoxes.Length - _bodyBoxCount);
+    }
+
+    /// <summary>The first body box past the unordered ones whose low z is at or above <paramref name="z"/>.</summary>
+    private int FirstBodyBoxFrom(float z)
+    {
+        int lo = _unorderedBodyBoxes, hi = _bodyBoxCount;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (_bodyBoxes[mid].SortZ < z) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
 
     private void TestTriggerPair(ColliderProxy t, GameObject tgo, RigidBodyShape ts, ColliderProxy o)
     {

@@ -49,7 +49,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The ray of <see cref="CastRay"/> tested only against <paramref name="candidates"/>, the tree entries whose boxes
-    /// meet <paramref name="box"/>; a ray that does not lie wholly inside the box walks the tree instead.
+    /// meet <paramref name="box"/> less those the wheels' filter always refuses (triggers, the body's own colliders,
+    /// shapes without a collider); a ray that does not lie wholly inside the box walks the tree instead.
     /// </summary>
     private bool CastRayAmong(List<IDynamicTreeProxy> candidates, in JBoundingBox box, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
     {
@@ -71,7 +72,8 @@ public sealed partial class PhysicsWorld
             // the tree's own tests: the entry's box on the ray, then the filter, then the shape
             int node = c.NodePtr;
             if ((uint)node >= (uint)nodes.Length || !nodes[node].ExpandedBox.RayIntersect(jo, jd, out float enter) || enter > best) continue;
-            if (!RayPreFilter(c)) continue;
+            // the rest of the wheels' filter: the layer matrix of the wheel's layer
+            if (s.Proxy?.Collider._gameObject is not { } go || (_qLayerMatrixLayer >= 0 && !Physics.LayersCollide(_qLayerMatrixLayer, go.layer))) continue;
             if (!s.RayCast(jo, jd, out var normal, out float lambda) || !(lambda < best)) continue;
             if (!(normal.LengthSquared() > 0f)) continue;
             best = lambda; found = s.Proxy; foundNormal = normal;

@@ -114,6 +114,17 @@ public sealed partial class PhysicsWorld
         e.WheelBox = new JBoundingBox(J(min - new Vector3(margin)), J(max + new Vector3(margin)));
         var sink = new ProxySink(e.WheelCandidates);
         _world.DynamicTree.Query(ref sink, in e.WheelBox);
+        // what no wheel ray of this body can hit in this step goes now, not in every ray of every sub-step: the
+        // body's own colliders, triggers, shapes without a collider (the layer test stays with each ray)
+        var list = e.WheelCandidates;
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var p = ProxyOf(list[i]);
+            if (p == null || p.IsTrigger || p.Owner == e || p.Collider._gameObject == null) continue;
+            list[kept++] = list[i];
+        }
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     private void SimulateWheels(BodyEntry e, float h, int substeps)

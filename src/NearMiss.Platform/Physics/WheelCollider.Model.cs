@@ -43,6 +43,9 @@ public sealed partial class WheelCollider
     private Vector3 _mount, _up, _fwd0, _pApp;
     private float _load;
     private BodyEntry? _ground;
+    // cosine and sine of the steer angle whose bits these are (+0°: 1 and +0)
+    private int _steerBitsOfTrig;
+    private float _steerCos = 1f, _steerSin;
 
     /// <summary>First half of one wheel iteration over <paramref name="h"/> s: ray, spring and damper, as an impulse on the body.</summary>
     internal void Suspension(PhysicsWorld world, BodyEntry e, float h)
@@ -98,8 +101,15 @@ public sealed partial class WheelCollider
 
         ref var d = ref e.Body.Data;
         var com = V(d.Position);
-        float steer = steerAngle * Mathf.Deg2Rad;
-        var fwdS = _fwd0 * MathF.Cos(steer) + Vector3.Cross(_up, _fwd0) * MathF.Sin(steer);
+        // the steer angle holds through a step: its cosine and sine are worked out when it changes
+        float steerDegrees = steerAngle;
+        int steerBits = BitConverter.SingleToInt32Bits(steerDegrees);
+        if (steerBits != _steerBitsOfTrig)
+        {
+            float steer = steerDegrees * Mathf.Deg2Rad;
+            _steerCos = MathF.Cos(steer); _steerSin = MathF.Sin(steer); _steerBitsOfTrig = steerBits;
+        }
+        var fwdS = _fwd0 * _steerCos + Vector3.Cross(_up, _fwd0) * _steerSin;
         var n = _rh.normal;
         var fwd = fwdS - n * Vector3.Dot(fwdS, n);
         float fl = fwd.Length();

@@ -11,6 +11,7 @@ namespace NearMiss.Platform.Rendering;
 /// <see cref="startLifetime"/> seconds in world space, blending colour and size from start to end, pulled by gravity.
 /// The particle pool and the mesh they are drawn with are made once; a frame allocates nothing.
 /// </summary>
+[PictureOnly]
 public sealed class ParticleEmitter : Component, IRenderListMember
 {
     private struct Particle

@@ -264,6 +264,47 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void NothingShown_LoopsKeepTheirPlaceAtTheirPitch_AndSoundsThatEndStillEndWhenTheyWould()
+    {
+        // the frame at which a moving, doppler-shifted sound that does not loop ends, with the frames shown or not
+        int EndFrame(bool nothingShown)
+        {
+            using var run = new HeadlessRunner(nothingShown: nothingShown);
+            Listener(Vector3.Zero);
+            var once = Source(Constant(0.1f, 0.5f), new Vector3(0, 0, 40), loop: false);
+            for (int f = 1; f <= 120; f++)
+            {
+                once.transform.position += new Vector3(0, 0, -34.3f / 60f);
+                run.Frame();
+                if (!once.isPlaying) return f;
+            }
+            return -1;
+        }
+        int shown = EndFrame(false);
+        Assert.InRange(shown, 25, 29); // 0.5 s of sound, played about 11 % fast while it comes closer
+        Assert.Equal(shown, EndFrame(true));
+
+        using var run = new HeadlessRunner(nothingShown: true);
+        Listener(Vector3.Zero);
+        var loop = Source(Constant(0.1f, 5f), new Vector3(0, 0, 100), setup: s => s.pitch = 1.5f);
+        for (int i = 0; i < 60; i++)
+        {
+            loop.transform.position += new Vector3(0, 0, -34.3f / 60f);
+            run.Frame();
+        }
+        Assert.Equal(Rate * 3 / 2, loop.timeSamples); // one second at pitch 1.5, no doppler shift
+        loop.Pause();
+        run.Frames(10);
+        Assert.Equal(Rate * 3 / 2, loop.timeSamples);
+        loop.UnPause();
+        run.Frames(60);
+        Assert.Equal(Rate * 3, loop.timeSamples);
+        loop.Stop();
+        run.Frame();
+        Assert.False(loop.isPlaying);
+    }
+
+    [Fact]
     public void Doppler_IgnoresATeleport()
     {
         using var run = new HeadlessRunner();

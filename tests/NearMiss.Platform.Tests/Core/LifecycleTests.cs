@@ -45,6 +45,37 @@ public class LifecycleTests
         Assert.Equal(new[] { "a.OnDisable", "a.OnDestroy" }, Recorder.Calls.Skip(Recorder.Calls.Count - 2));
     }
 
+    [PictureOnly]
+    private sealed class Picture : Component
+    {
+        public readonly List<string> Calls = new();
+        protected internal override void Start() => Calls.Add("Start");
+        protected internal override void FixedUpdate() => Calls.Add("FixedUpdate");
+        protected internal override void Update() => Calls.Add("Update");
+        protected internal override void LateUpdate() => Calls.Add("LateUpdate");
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "Start", "FixedUpdate", "Update", "LateUpdate", "FixedUpdate", "Update", "LateUpdate" })]
+    [InlineData(true, new[] { "Start", "FixedUpdate", "FixedUpdate" })]
+    public void PictureOnlyComponent_GetsNoUpdateOrLateUpdate_WhenNothingIsShown(bool nothingShown, string[] expected)
+    {
+        using var run = new HeadlessRunner(frameTime: 0.02f, nothingShown: nothingShown);
+        var p = (Picture)new GameObject("p").AddComponent(new Picture());
+        new GameObject("o").AddComponent(new Recorder { Id = "o" });
+        Recorder.Calls.Clear();
+        run.Frames(2);
+        Assert.Equal(expected, p.Calls);
+        // enabled again (a pooled object coming back), it still stays out of the frame's updates
+        p.enabled = false; p.enabled = true;
+        p.Calls.Clear();
+        run.Frame();
+        Assert.Equal(nothingShown ? new[] { "FixedUpdate" } : new[] { "FixedUpdate", "Update", "LateUpdate" }, p.Calls);
+        // the components beside it keep every hook
+        Assert.Contains("o.Update", Recorder.Calls);
+        Assert.Contains("o.LateUpdate", Recorder.Calls);
+    }
+
     [Fact]
     public void DisposingTheEngine_DisablesAndDestroysEveryObject_ChildrenFirst()
     {

@@ -13,6 +13,7 @@ namespace NearMiss.Game.Content.Traffic;
 /// stay as they are, so distant lights still shine and blink. At that distance the wheels' spin and the finishes'
 /// different shine are a few pixels.
 /// </summary>
+[PictureOnly]
 public sealed class TrafficFarLook : Component
 {
     /// <summary>Beyond this (m) the far look is drawn; it comes back to the near parts a few metres closer.</summary>

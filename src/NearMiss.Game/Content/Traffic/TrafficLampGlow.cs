@@ -10,6 +10,7 @@ namespace NearMiss.Game.Content.Traffic;
 /// as a tail light, or bright). The lens has its own material (shared only by lamps that always shine together);
 /// it is switched only when the state changes.
 /// </summary>
+[PictureOnly]
 public sealed class TrafficLampGlow : Component
 {
     public Light? lamp;

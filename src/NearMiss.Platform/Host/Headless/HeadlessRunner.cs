@@ -14,11 +14,11 @@ public sealed class HeadlessRunner : IDisposable
     public Engine Engine => Host.Engine;
 
     public HeadlessRunner(string? dataDirectory = null, ulong seed = 1, float frameTime = 1f / 60f, bool rethrow = true, string? contentDirectory = null,
-        int width = 1280, int height = 720)
+        int width = 1280, int height = 720, bool nothingShown = false)
     {
         Host = new GameHost(
             new HostOptions { Headless = true, HeadlessFrameTime = frameTime, Width = width, Height = height },
-            new EngineOptions { DataDirectory = dataDirectory ?? TempDataDirectory(), Seed = seed, RethrowExceptions = rethrow, ContentDirectory = contentDirectory });
+            new EngineOptions { DataDirectory = dataDirectory ?? TempDataDirectory(), Seed = seed, RethrowExceptions = rethrow, ContentDirectory = contentDirectory, NothingShown = nothingShown });
     }
 
     /// <summary>A fresh empty folder under the system temp folder.</summary>
