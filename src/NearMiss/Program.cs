@@ -13,11 +13,20 @@ namespace NearMiss;
 /// <summary>The desktop program: parses the options, picks the backend, hands the host to the game, reports at exit.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    private static bool s_ran;
+
+    public static int Main(string[] args)
+    {
+        StartupTimeline.Add("main");
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>Runs the game with these arguments; returns the exit code (0 fine, 1 failed, 2 bad options).</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
+        // a second run in one process (tests) starts its own timeline
+        if (s_ran) StartupTimeline.Clear();
+        s_ran = true;
         var options = LaunchOptions.Parse(args, GameBootstrap.CommandLine);
         if (options.Help) { stdout.Write(options.HelpText); return 0; }
         if (options.Errors.Count > 0)
@@ -79,7 +88,7 @@ public static class Program
         if (!headless)
         {
             var desktop = new RaylibBackend(options.ScreenshotPath);
-            if (desktop.OpenWindow(hostOptions)) backend = desktop;
+            if (desktop.OpenWindow(hostOptions)) { backend = desktop; StartupTimeline.Add("window open"); }
             else
             {
                 desktop.Dispose();
@@ -98,6 +107,7 @@ public static class Program
             return 1;
         }
 
+        StartupTimeline.Add("host ready");
         string sceneName = "";
         object? run = null;
         object? ads = null;
@@ -107,6 +117,7 @@ public static class Program
         {
             try { GameBootstrap.Configure(host, options); }
             catch (Exception e) { Log.Exception(e, "configuring the game"); }
+            StartupTimeline.Add("game configured");
             RenderCheckScene.Register();
             RenderBenchScene.Register();
             ShowcaseScenes.Register();

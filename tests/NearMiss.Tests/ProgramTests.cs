@@ -61,6 +61,13 @@ public class ProgramTests
             Assert.True(asked >= last && ready > asked, $"{asked} .. {ready} after {last}");
             last = ready;
         }
+        // the named moments in between, in the order they happened, each with the loop thread's compiled methods
+        var marks = startup.GetProperty("marks").EnumerateArray().ToList();
+        var names = marks.Select(m => m.GetProperty("name").GetString()).ToList();
+        string[] expected = ["game configured", "built 1.Loading", "first frame", "drawn 1.Loading", "requested 2.MainMenu", "built 2.MainMenu", "drawn 2.MainMenu", "loop ended"];
+        Assert.Equal(expected, names.Where(n => expected.Contains(n)));
+        Assert.True(marks.Zip(marks.Skip(1)).All(p => p.Second.GetProperty("ms").GetDouble() >= p.First.GetProperty("ms").GetDouble()), string.Join(", ", names));
+        Assert.True(marks[^1].GetProperty("jitMethods").GetInt64() >= marks[0].GetProperty("jitMethods").GetInt64());
         Assert.True(r.GetProperty("cpuSeconds").GetDouble() >= 0);
     }
 
