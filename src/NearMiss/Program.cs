@@ -15,14 +15,23 @@ public static class Program
 {
     private static bool s_ran;
 
+    /// <summary>The file in the data folder that lists the methods the last launch compiled (see <see cref="Run"/>).</summary>
+    public const string JitProfileFile = "startup.jitprofile";
+
     public static int Main(string[] args)
     {
         StartupTimeline.Add("main");
-        return Run(args, Console.Out, Console.Error);
+        return Run(args, Console.Out, Console.Error, jitProfile: true);
     }
 
     /// <summary>Runs the game with these arguments; returns the exit code (0 fine, 1 failed, 2 bad options).</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    /// <param name="jitProfile">
+    /// Compile on worker threads, from the start, the methods the last launch had to compile (the runtime's start-up
+    /// profile in the data folder, which it writes again at exit), so the frame loop finds most of them ready: generic
+    /// code over value types that the precompiled images cannot hold. One process at a time (the program's own; not a
+    /// test's, whose runs share one process).
+    /// </param>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, bool jitProfile = false)
     {
         // a second run in one process (tests) starts its own timeline
         if (s_ran) StartupTimeline.Clear();
@@ -47,6 +56,8 @@ public static class Program
         bool verbose = Log.Verbose;
         Log.Verbose = options.Verbose;
         using var folder = DataFolderLock.Acquire(dataDir, logFileName: "log.txt");
+        // a second copy on the same folder leaves the profile to the first
+        if (jitProfile && folder.Owned) StartJitProfile(dataDir);
         int errorLines = 0;
         void CountErrors(LogLevel level, string _) { if (level == LogLevel.Error) Interlocked.Increment(ref errorLines); }
         Log.LineWritten += CountErrors;
@@ -178,6 +189,16 @@ public static class Program
         }
         Log.Info("NearMiss finished");
         return exit;
+    }
+
+    private static void StartJitProfile(string dataDir)
+    {
+        try
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { Log.Warning("start-up profile: " + e.Message); }
     }
 
     private static string NeedsDisplay(string why) =>
