@@ -38,12 +38,27 @@ public sealed class RaylibOverlayBackend : IOverlayBackend, IDisposable
 
     public RaylibOverlayBackend()
     {
-        _fontPath = FindFont();
+        _fontPath = FoundFont();
         _codepoints = BuildCodepoints();
         Log.Info(_fontPath != null ? "UI font: " + _fontPath : "UI font: built-in (no sans-serif font found)");
     }
 
     // ================= font =================
+
+    private static Task<string?>? s_fontSearch;
+
+    /// <summary>
+    /// Starts <see cref="FindFont"/> on a worker (it runs fontconfig's matcher as a child process, tens of ms), so the
+    /// answer is there by the time the window is open and the overlay is made.
+    /// </summary>
+    internal static void StartFontSearch() => s_fontSearch ??= Task.Run(FindFont);
+
+    private static string? FoundFont()
+    {
+        var search = s_fontSearch;
+        s_fontSearch = null;
+        return search != null ? search.GetAwaiter().GetResult() : FindFont();
+    }
 
     /// <summary>DejaVu Sans through fontconfig, then any sans-serif, then the usual install path; null when none exists.</summary>
     internal static string? FindFont()
