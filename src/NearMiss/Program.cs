@@ -193,12 +193,14 @@ public static class Program
 
     private static void StartJitProfile(string dataDir)
     {
+        // a natively compiled program has nothing to compile at run time
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported) return;
         try
         {
             System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
             System.Runtime.ProfileOptimization.StartProfile(JitProfileFile);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { Log.Warning("start-up profile: " + e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or PlatformNotSupportedException) { Log.Warning("start-up profile: " + e.Message); }
     }
 
     private static string NeedsDisplay(string why) =>
