@@ -72,6 +72,32 @@ public class ProgramTests
     }
 
     [Fact]
+    public void TheProgram_KeepsItsStartUpProfileInTheDataFolder_AndTheNextLaunchCompilesLessOnTheFrameLoop()
+    {
+        string dir = HeadlessRunner.TempDataDirectory();
+        string dll = Path.Combine(AppContext.BaseDirectory, "NearMiss.dll");
+        long LoopJit()
+        {
+            var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { dll, "--headless", "--scene", "3.Day", "--play-mode", "ENDLESS", "--seconds", "2", "--report", "-", "--data-dir", dir }) start.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(start)!;
+            string stdout = p.StandardOutput.ReadToEnd();
+            string stderr = p.StandardError.ReadToEnd();
+            Assert.True(p.WaitForExit(60_000));
+            Assert.True(p.ExitCode == 0, stderr + stdout);
+            using var doc = JsonDocument.Parse(stdout.Split('\n').Last(l => l.StartsWith('{')));
+            var marks = doc.RootElement.GetProperty("startup").GetProperty("marks").EnumerateArray().ToList();
+            return marks.Single(m => m.GetProperty("name").GetString() == "loop ended").GetProperty("jitMethods").GetInt64();
+        }
+        long first = LoopJit();
+        var profile = new FileInfo(Path.Combine(dir, Program.JitProfileFile));
+        Assert.True(profile.Exists && profile.Length > 0, "no start-up profile written");
+        long second = LoopJit();
+        // the methods the first launch compiled on the spot are compiled on workers ahead of the frame loop
+        Assert.True(second < first, $"{second} methods compiled on the frame loop after {first}");
+    }
+
+    [Fact]
     public void TheRunReportsCash_IsTheProfilesAtExit()
     {
         string dir = HeadlessRunner.TempDataDirectory();
