@@ -43,6 +43,17 @@ internal static class ExitReport
                 w.WriteEndObject();
             }
             w.WriteEndArray();
+            w.WriteStartArray("marks");
+            foreach (var m in StartupTimeline.Snapshot())
+            {
+                w.WriteStartObject();
+                w.WriteString("name", m.Name);
+                w.WriteNumber("ms", Round(m.Ms, 1));
+                w.WriteNumber("jitMethods", m.JitMethods);
+                w.WriteNumber("jitMs", Round(m.JitMs, 1));
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
             w.WriteEndObject();
             w.WriteNumber("errors", errorLines);
             Member(w, "run", run);

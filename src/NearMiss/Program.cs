@@ -13,11 +13,29 @@ namespace NearMiss;
 /// <summary>The desktop program: parses the options, picks the backend, hands the host to the game, reports at exit.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    private static bool s_ran;
+
+    /// <summary>The file in the data folder that lists the methods the last launch compiled (see <see cref="Run"/>).</summary>
+    public const string JitProfileFile = "startup.jitprofile";
+
+    public static int Main(string[] args)
+    {
+        StartupTimeline.Add("main");
+        return Run(args, Console.Out, Console.Error, jitProfile: true);
+    }
 
     /// <summary>Runs the game with these arguments; returns the exit code (0 fine, 1 failed, 2 bad options).</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    /// <param name="jitProfile">
+    /// Compile on worker threads, from the start, the methods the last launch had to compile (the runtime's start-up
+    /// profile in the data folder, which it writes again at exit), so the frame loop finds most of them ready: generic
+    /// code over value types that the precompiled images cannot hold. One process at a time (the program's own; not a
+    /// test's, whose runs share one process).
+    /// </param>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, bool jitProfile = false)
     {
+        // a second run in one process (tests) starts its own timeline
+        if (s_ran) StartupTimeline.Clear();
+        s_ran = true;
         var options = LaunchOptions.Parse(args, GameBootstrap.CommandLine);
         if (options.Help) { stdout.Write(options.HelpText); return 0; }
         if (options.Errors.Count > 0)
@@ -38,6 +56,8 @@ public static class Program
         bool verbose = Log.Verbose;
         Log.Verbose = options.Verbose;
         using var folder = DataFolderLock.Acquire(dataDir, logFileName: "log.txt");
+        // a second copy on the same folder leaves the profile to the first
+        if (jitProfile && folder.Owned) StartJitProfile(dataDir);
         int errorLines = 0;
         void CountErrors(LogLevel level, string _) { if (level == LogLevel.Error) Interlocked.Increment(ref errorLines); }
         Log.LineWritten += CountErrors;
@@ -81,7 +101,7 @@ public static class Program
             var desktop = new RaylibBackend(options.ScreenshotPath);
             bool opened = desktop.OpenWindow(hostOptions);
             DesktopDisplay.Release();
-            if (opened) backend = desktop;
+            if (opened) { backend = desktop; StartupTimeline.Add("window open"); }
             else
             {
                 desktop.Dispose();
@@ -100,6 +120,7 @@ public static class Program
             return 1;
         }
 
+        StartupTimeline.Add("host ready");
         string sceneName = "";
         object? run = null;
         object? ads = null;
@@ -109,6 +130,7 @@ public static class Program
         {
             try { GameBootstrap.Configure(host, options); }
             catch (Exception e) { Log.Exception(e, "configuring the game"); }
+            StartupTimeline.Add("game configured");
             RenderCheckScene.Register();
             RenderBenchScene.Register();
             ShowcaseScenes.Register();
@@ -169,6 +191,18 @@ public static class Program
         }
         Log.Info("NearMiss finished");
         return exit;
+    }
+
+    private static void StartJitProfile(string dataDir)
+    {
+        // a natively compiled program has nothing to compile at run time
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported) return;
+        try
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or PlatformNotSupportedException) { Log.Warning("start-up profile: " + e.Message); }
     }
 
     private static string NeedsDisplay(string why) =>

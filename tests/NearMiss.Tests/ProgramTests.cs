@@ -61,7 +61,40 @@ public class ProgramTests
             Assert.True(asked >= last && ready > asked, $"{asked} .. {ready} after {last}");
             last = ready;
         }
+        // the named moments in between, in the order they happened, each with the loop thread's compiled methods
+        var marks = startup.GetProperty("marks").EnumerateArray().ToList();
+        var names = marks.Select(m => m.GetProperty("name").GetString()).ToList();
+        string[] expected = ["game configured", "built 1.Loading", "first frame", "drawn 1.Loading", "requested 2.MainMenu", "built 2.MainMenu", "drawn 2.MainMenu", "loop ended"];
+        Assert.Equal(expected, names.Where(n => expected.Contains(n)));
+        Assert.True(marks.Zip(marks.Skip(1)).All(p => p.Second.GetProperty("ms").GetDouble() >= p.First.GetProperty("ms").GetDouble()), string.Join(", ", names));
+        Assert.True(marks[^1].GetProperty("jitMethods").GetInt64() >= marks[0].GetProperty("jitMethods").GetInt64());
         Assert.True(r.GetProperty("cpuSeconds").GetDouble() >= 0);
+    }
+
+    [Fact]
+    public void TheProgram_KeepsItsStartUpProfileInTheDataFolder_AndTheNextLaunchCompilesLessOnTheFrameLoop()
+    {
+        string dir = HeadlessRunner.TempDataDirectory();
+        string dll = Path.Combine(AppContext.BaseDirectory, "NearMiss.dll");
+        long LoopJit()
+        {
+            var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { dll, "--headless", "--scene", "3.Day", "--play-mode", "ENDLESS", "--seconds", "2", "--report", "-", "--data-dir", dir }) start.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(start)!;
+            string stdout = p.StandardOutput.ReadToEnd();
+            string stderr = p.StandardError.ReadToEnd();
+            Assert.True(p.WaitForExit(60_000));
+            Assert.True(p.ExitCode == 0, stderr + stdout);
+            using var doc = JsonDocument.Parse(stdout.Split('\n').Last(l => l.StartsWith('{')));
+            var marks = doc.RootElement.GetProperty("startup").GetProperty("marks").EnumerateArray().ToList();
+            return marks.Single(m => m.GetProperty("name").GetString() == "loop ended").GetProperty("jitMethods").GetInt64();
+        }
+        long first = LoopJit();
+        var profile = new FileInfo(Path.Combine(dir, Program.JitProfileFile));
+        Assert.True(profile.Exists && profile.Length > 0, "no start-up profile written");
+        long second = LoopJit();
+        // the methods the first launch compiled on the spot are compiled on workers ahead of the frame loop
+        Assert.True(second < first, $"{second} methods compiled on the frame loop after {first}");
     }
 
     [Fact]

@@ -36,13 +36,22 @@ public static class DriverControlsOption
     /// <summary>Puts the stored choice into the vehicle settings and the scene's on-screen controls.</summary>
     public static void Apply()
     {
+        // at start-up the settings are still being read on a worker: they take the choice when first asked for
+        if (!VehicleSettings.IsLoaded) { VehicleSettings.WhenLoaded(s_applyTo); return; }
         var settings = VehicleSettings.Instance;
         if (settings == null) return;
+        ApplyTo(settings);
+        MobileButtons.RefreshAll();
+    }
+
+    private static readonly Action<VehicleSettings> s_applyTo = ApplyTo;
+
+    private static void ApplyTo(VehicleSettings settings)
+    {
         var choice = Current;
         settings.controllerType = choice == DriverControls.Keyboard ? VehicleSettings.ControllerType.Keyboard : VehicleSettings.ControllerType.Mobile;
         settings.useAccelerometerForSteering = choice == DriverControls.Tilt;
         settings.useSteeringWheelForSteering = choice == DriverControls.Wheel;
-        MobileButtons.RefreshAll();
     }
 
     public static string Name(DriverControls c) => c switch

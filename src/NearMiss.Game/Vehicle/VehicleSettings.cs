@@ -21,8 +21,34 @@ public sealed class VehicleSettings
 
     private static VehicleSettings? s_instance;
 
+    private static Action<VehicleSettings>? s_whenLoaded;
+
     /// <summary>The cached asset; null while the resource is missing (every call then tries again).</summary>
-    public static VehicleSettings? Instance => s_instance ??= Content.VehicleContent.Fill(Resources.Load<VehicleSettings>(ResourcePath));
+    public static VehicleSettings? Instance => s_instance ?? Load();
+
+    /// <summary>Whether the asset has been read (asking for <see cref="Instance"/> before may wait for its file).</summary>
+    public static bool IsLoaded => s_instance != null;
+
+    private static VehicleSettings? Load()
+    {
+        var loaded = Content.VehicleContent.Fill(Resources.Load<VehicleSettings>(ResourcePath));
+        if (loaded == null) return null;
+        s_instance = loaded;
+        var pending = s_whenLoaded;
+        s_whenLoaded = null;
+        pending?.Invoke(loaded);
+        return loaded;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="change"/> on the asset now when it is loaded, else as soon as it is first asked for (the
+    /// file is read on a worker during start-up; the main loop need not wait for it before then). Main loop only.
+    /// </summary>
+    public static void WhenLoaded(Action<VehicleSettings> change)
+    {
+        if (s_instance != null) change(s_instance);
+        else { s_whenLoaded -= change; s_whenLoaded += change; }
+    }
 
     /// <summary>Drops the cached asset so the next read loads it again (tests, content reload).</summary>
     public static void ClearCache() => s_instance = null;

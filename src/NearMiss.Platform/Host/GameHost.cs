@@ -19,8 +19,6 @@ public sealed class GameHost : IDisposable
     private readonly VirtualClock? _virtualClock;
     private bool _lastPaused;
     // start-up and scene-switch timeline, in ms from the process start
-    private readonly double _launchOffsetMs = LaunchOffsetMs();
-    private readonly long _hostStart = Stopwatch.GetTimestamp();
     private double _requestedMs = -1;
     private string? _requestedScene;
     private bool _switched;
@@ -66,30 +64,25 @@ public sealed class GameHost : IDisposable
         Screen.SetSize(Backend.Width, Backend.Height);
         Engine.Scenes.LoadRequested += def =>
         {
+            StartupTimeline.Add("requested " + def.Name);
             if (_requestedMs < 0) _requestedMs = SinceLaunchMs();
             _requestedScene = def.Name;
             _switched = false;
         };
     }
 
-    /// <summary>Milliseconds the process ran before this host was made (0 when the start time cannot be read).</summary>
-    private static double LaunchOffsetMs()
-    {
-        try { return Math.Max(0, (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds); }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return 0; }
-    }
-
-    private double SinceLaunchMs() => _launchOffsetMs + Stopwatch.GetElapsedTime(_hostStart).TotalMilliseconds;
+    private static double SinceLaunchMs() => StartupTimeline.SinceLaunchMs();
 
     private void RecordTimeline()
     {
-        if (Stats.FirstFrameMs == 0) Stats.FirstFrameMs = SinceLaunchMs();
+        if (Stats.FirstFrameMs == 0) { Stats.FirstFrameMs = SinceLaunchMs(); StartupTimeline.Add("first frame"); }
         if (_requestedMs < 0 || Engine.Scenes.HasPending) return;
         var active = Engine.Scenes.ActiveSceneHandle.name;
         if (active != _requestedScene) return;
         // the switch happens at a frame's end: the scene is ready once the next frame has drawn it
         if (!_switched) { _switched = true; return; }
         if (Stats.SceneTimings.Count < Stats.SceneTimings.Capacity) Stats.SceneTimings.Add(new FrameStats.SceneTiming(active, _requestedMs, SinceLaunchMs()));
+        StartupTimeline.Add("drawn " + active);
         _requestedMs = -1;
     }
 
@@ -151,6 +144,7 @@ public sealed class GameHost : IDisposable
             unscaled += FrameDriver != null ? _lastDriverSeconds : Engine.UnscaledDeltaTime;
         }
         Stats.WallSeconds = wall.Elapsed.TotalSeconds;
+        StartupTimeline.Add("loop ended");
         Stats.GameSeconds = Engine.GameTime;
         Stats.Finish();
         // after the allocation count: reading the figure allocates

@@ -116,6 +116,7 @@ public sealed class SceneManager
             catch (Exception e) { _engine.Report(null, e); }
         }
         if (sample.Ticks != 0) Profiler.End(Profiler.Section("Scene build " + def.Name + " (with Awake, OnEnable)"), sample);
+        StartupTimeline.Add("built " + def.Name);
         if (op != null) { op.progress = 1f; op.isDone = true; }
         var handler = sceneLoaded;
         if (handler != null)

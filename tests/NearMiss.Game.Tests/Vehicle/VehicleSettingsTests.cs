@@ -2,6 +2,7 @@ using NearMiss.Game.Vehicle;
 using NearMiss.Platform.Core;
 using NearMiss.Platform.Host.Headless;
 using NearMiss.Platform.Input;
+using NearMiss.Platform.Prefs;
 using NearMiss.Platform.Timing;
 
 namespace NearMiss.Game.Tests.Vehicle;
@@ -26,6 +27,30 @@ public class VehicleSettingsTests
             Assert.Equal((KeyCode)306, s.shiftGearDown);
             Assert.Equal(3f, s.UIButtonSensitivity);
             Assert.Same(s, VehicleSettings.Instance);
+        }
+        finally { VehicleSettings.ClearCache(); }
+    }
+
+    [Fact]
+    public void AStoredControlsChoice_AppliedBeforeTheSettingsAreRead_ReachesThemWhenFirstRead()
+    {
+        using var run = new HeadlessRunner();
+        VehicleSettings.ClearCache();
+        try
+        {
+            Preferences.SetInt(NearMiss.Game.Shared.PlayerOptions.DriverControlsKey, (int)DriverControls.Tilt);
+            // the start-up scene applies the choice while the file is still being read: it must not wait for it
+            DriverControlsOption.Apply();
+            Assert.False(VehicleSettings.IsLoaded);
+            var s = VehicleSettings.Instance!;
+            Assert.Equal((VehicleSettings.ControllerType.Mobile, true, false), (s.controllerType, s.useAccelerometerForSteering, s.useSteeringWheelForSteering));
+            // once read, a choice goes in at once, and only the latest one counts
+            DriverControlsOption.Choose(DriverControls.Wheel);
+            Assert.Equal((VehicleSettings.ControllerType.Mobile, false, true), (s.controllerType, s.useAccelerometerForSteering, s.useSteeringWheelForSteering));
+            VehicleSettings.ClearCache();
+            DriverControlsOption.Choose(DriverControls.Keyboard);
+            DriverControlsOption.Apply();
+            Assert.Equal(VehicleSettings.ControllerType.Keyboard, VehicleSettings.Instance!.controllerType);
         }
         finally { VehicleSettings.ClearCache(); }
     }

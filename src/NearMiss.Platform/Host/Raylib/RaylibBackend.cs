@@ -29,7 +29,12 @@ public sealed class RaylibBackend : IPlatformBackend
     private bool _hasLastFrame;
 
     /// <param name="screenshotPath">When set, the last frame is kept for <see cref="SaveScreenshot"/>.</param>
-    public RaylibBackend(string? screenshotPath = null) { _screenshotPath = screenshotPath; }
+    public RaylibBackend(string? screenshotPath = null)
+    {
+        _screenshotPath = screenshotPath;
+        // the UI font is looked for while the window opens
+        RaylibOverlayBackend.StartFontSearch();
+    }
 
     public string Name => "raylib";
     public bool IsHeadless => false;

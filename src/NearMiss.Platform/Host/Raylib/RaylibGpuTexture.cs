@@ -1,4 +1,5 @@
 using NearMiss.Platform.Core;
+using NearMiss.Platform.Rendering;
 using Raylib_cs;
 using Texture2D = NearMiss.Platform.Rendering.Texture2D;
 
@@ -12,7 +13,6 @@ internal sealed class RaylibGpuTexture
 {
     private Raylib_cs.Texture2D _tex;
     private int _version = int.MinValue;
-    private bool _mipmaps;
     public readonly WeakReference<Texture2D> Owner;
 
     public RaylibGpuTexture(Texture2D owner) { Owner = new WeakReference<Texture2D>(owner); }
@@ -20,18 +20,30 @@ internal sealed class RaylibGpuTexture
     public unsafe uint Sync(Texture2D t)
     {
         if (_tex.Id != 0 && _version == t.Version) return _tex.Id;
-        fixed (byte* p = t.Pixels)
+        if (t.Smooth)
         {
-            if (_tex.Id == 0)
+            // the levels are made here and go up with the picture (see MipChain); a changed picture goes up anew
+            if (_tex.Id != 0) Release();
+            var levels = MipChain.Build(t.Pixels, t.width, t.height, out int count);
+            fixed (byte* p = levels)
             {
-                var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = count, Format = PixelFormat.UncompressedR8G8B8A8 };
                 _tex = Raylib.LoadTextureFromImage(img);
-                if (_tex.Id == 0) { Log.Error($"texture '{t.name}' could not be uploaded"); _version = t.Version; return 0; }
             }
-            else Raylib.UpdateTexture(_tex, p);
         }
-        _mipmaps = t.Smooth;
-        if (_mipmaps) Raylib.GenTextureMipmaps(ref _tex);
+        else
+        {
+            fixed (byte* p = t.Pixels)
+            {
+                if (_tex.Id == 0)
+                {
+                    var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    _tex = Raylib.LoadTextureFromImage(img);
+                }
+                else Raylib.UpdateTexture(_tex, p);
+            }
+        }
+        if (_tex.Id == 0) { Log.Error($"texture '{t.name}' could not be uploaded"); _version = t.Version; return 0; }
         Raylib.SetTextureFilter(_tex, t.Smooth ? TextureFilter.Trilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(_tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         _version = t.Version;

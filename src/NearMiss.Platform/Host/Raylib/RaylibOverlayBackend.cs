@@ -14,7 +14,7 @@ using Raylib = Raylib_cs.Raylib;
 
 /// <summary>
 /// 2D drawing for the UI and the overlay on Raylib, with one pinned font: DejaVu Sans found through fontconfig, any
-/// sans-serif next, Raylib's built-in font last. The font is rasterised at a few pixel sizes on first use and each
+/// sans-serif next, Raylib's built-in font last. The font is rasterised at a few pixel sizes on workers from the start (uploaded at a size's first use) and each
 /// text is drawn from the nearest size at or above the one asked for (bilinear), so it stays crisp from 720p to 4K.
 /// Steady-state drawing allocates nothing: text is encoded into a reused buffer and measurements are cached.
 /// Needs an open window; main loop only.
@@ -23,6 +23,7 @@ public sealed class RaylibOverlayBackend : IOverlayBackend, IDisposable
 {
     private static readonly int[] Sizes = { 14, 20, 28, 40, 56, 80, 112, 160 };
     private readonly Font?[] _fonts = new Font?[Sizes.Length];
+    private readonly FontAtlasBaker? _baker;
     private readonly string? _fontPath;
     private readonly int[] _codepoints;
     private byte[] _utf8 = new byte[256];
@@ -38,12 +39,28 @@ public sealed class RaylibOverlayBackend : IOverlayBackend, IDisposable
 
     public RaylibOverlayBackend()
     {
-        _fontPath = FindFont();
+        _fontPath = FoundFont();
         _codepoints = BuildCodepoints();
+        if (_fontPath != null) _baker = new FontAtlasBaker(_fontPath, Sizes, _codepoints);
         Log.Info(_fontPath != null ? "UI font: " + _fontPath : "UI font: built-in (no sans-serif font found)");
     }
 
     // ================= font =================
+
+    private static Task<string?>? s_fontSearch;
+
+    /// <summary>
+    /// Starts <see cref="FindFont"/> on a worker (it runs fontconfig's matcher as a child process, tens of ms), so the
+    /// answer is there by the time the window is open and the overlay is made.
+    /// </summary>
+    internal static void StartFontSearch() => s_fontSearch ??= Task.Run(FindFont);
+
+    private static string? FoundFont()
+    {
+        var search = s_fontSearch;
+        s_fontSearch = null;
+        return search != null ? search.GetAwaiter().GetResult() : FindFont();
+    }
 
     /// <summary>DejaVu Sans through fontconfig, then any sans-serif, then the usual install path; null when none exists.</summary>
     internal static string? FindFont()
@@ -111,7 +128,7 @@ public sealed class RaylibOverlayBackend : IOverlayBackend, IDisposable
         Font loaded;
         try
         {
-            loaded = Raylib.LoadFontEx(_fontPath, Sizes[b], _codepoints, _codepoints.Length);
+            if (_baker == null || !_baker.TryTake(b, out loaded)) loaded = Raylib.LoadFontEx(_fontPath, Sizes[b], _codepoints, _codepoints.Length);
             if (!Raylib.IsFontValid(loaded) || loaded.Texture.Id == 0) throw new InvalidOperationException("font did not load");
             Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
         }

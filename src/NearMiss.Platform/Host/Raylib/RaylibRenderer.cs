@@ -54,6 +54,10 @@ internal sealed class RaylibRenderer : IEngineSystem
     private static readonly Comparison<TransparentItem> s_farFirst = FarFirst;
     private int _frame;
     private bool _prepareScene = true;
+    // the scene's meshes and textures still to be uploaded, a few milliseconds' worth a frame
+    private readonly List<object> _toPrepare = new();
+    private int _prepareNext;
+    private const double PrepareBudgetMs = 6;
 
     public int Order => -1000;
     /// <summary>Triangles submitted in the last frame (all cameras).</summary>
@@ -136,14 +140,15 @@ internal sealed class RaylibRenderer : IEngineSystem
         SetInt(p.LightCount, 0);
     }
 
-    /// <summary>A new scene is being built: its GPU copies are made in its first frame.</summary>
+    /// <summary>A new scene is being built: its GPU copies are made from its first frame on.</summary>
     public void SceneBegin() => _prepareScene = true;
 
     public void Render()
     {
         _backend.BeginFrame();
         EnsureShader();
-        if (_prepareScene) { _prepareScene = false; PrepareScene(); }
+        if (_prepareScene) { _prepareScene = false; CollectScene(); }
+        if (_prepareNext < _toPrepare.Count) PrepareSome();
         TrianglesDrawn = 0; DrawCalls = 0;
         var world = RenderWorld.Current;
         int n = SortedCameras(world);
@@ -635,11 +640,15 @@ internal sealed class RaylibRenderer : IEngineSystem
     }
 
     /// <summary>
-    /// Uploads the meshes and textures of every renderer and particle emitter of the scene, shown or not (pooled
+    /// Lists the meshes and textures of every renderer and particle emitter of the scene, shown or not (pooled
     /// traffic, far looks, effects waiting for their moment), so nothing is first uploaded in the middle of play.
+    /// They go up over the scene's first frames (<see cref="PrepareSome"/>): uploading all of them in one frame held
+    /// the garage's first picture back by ~100 ms on a software driver. What a frame draws is uploaded when drawn.
     /// </summary>
-    private void PrepareScene()
+    private void CollectScene()
     {
+        _toPrepare.Clear();
+        _prepareNext = 0;
         var engine = Engine.Current;
         if (engine == null) return;
         foreach (var go in engine.AllObjects)
@@ -650,16 +659,33 @@ internal sealed class RaylibRenderer : IEngineSystem
                 switch (cs[i])
                 {
                     case MeshRenderer r:
-                        if (r.mesh is { } m) Gpu(m);
-                        foreach (var mat in r.sharedMaterials) if (mat?.mainTexture is { } t) Texture(t);
+                        if (r.mesh is { } m) _toPrepare.Add(m);
+                        foreach (var mat in r.sharedMaterials) if (mat?.mainTexture is { } t) _toPrepare.Add(t);
                         break;
                     case ParticleEmitter e:
-                        Gpu(e.PrepareMesh());
-                        if (e.material?.mainTexture is { } pt) Texture(pt);
+                        _toPrepare.Add(e.PrepareMesh());
+                        if (e.material?.mainTexture is { } pt) _toPrepare.Add(pt);
                         break;
                 }
             }
         }
+    }
+
+    /// <summary>Uploads listed meshes and textures until this frame's few milliseconds are spent.</summary>
+    private void PrepareSome()
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (_prepareNext < _toPrepare.Count)
+        {
+            switch (_toPrepare[_prepareNext++])
+            {
+                case Mesh m: Gpu(m); break;
+                case Texture2D t: Texture(t); break;
+            }
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= PrepareBudgetMs) break;
+        }
+        // the list lets go of the scene's objects once they are up
+        if (_prepareNext >= _toPrepare.Count) { _toPrepare.Clear(); _prepareNext = 0; }
     }
 
     /// <summary>Frees GPU copies of meshes and textures the game no longer holds.</summary>
@@ -676,6 +702,8 @@ internal sealed class RaylibRenderer : IEngineSystem
     /// <summary>Frees everything on the GPU (before the window closes).</summary>
     public void Release()
     {
+        _toPrepare.Clear();
+        _prepareNext = 0;
         foreach (var (_, g) in _meshes) g.Release();
         _meshes.Clear();
         foreach (var (_, g) in _textures) g.Release();
