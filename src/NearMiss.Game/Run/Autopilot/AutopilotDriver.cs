@@ -473,9 +473,11 @@ public sealed class AutopilotDriver : Component
                 bool brakeable = !followable && room > 0.5f && need <= FullBrake;
                 if (followable || brakeable)
                 {
+                    // (whether it runs free matters only when it would hold us to less than another car does)
+                    float slow = MathF.Sqrt(lead * lead + 2f * (FollowBrake - 1f) * room);
                     float safe = !followable ? lead
-                        : IsFree(i) ? MathF.Sqrt(lead * lead + 2f * FreeBrake * room)
-                        : MathF.Sqrt(lead * lead + 2f * (FollowBrake - 1f) * room);
+                        : slow < r.safeSpeed && IsFree(i) ? MathF.Sqrt(lead * lead + 2f * FreeBrake * room)
+                        : slow;
                     if (safe < r.safeSpeed) r.safeSpeed = safe;
                     if (start < firstLeader) { firstLeader = start; r.leaderGap = gap; r.leaderSpeed = lead; }
                     continue;
