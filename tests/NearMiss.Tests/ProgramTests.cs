@@ -120,7 +120,7 @@ public class ProgramTests
         string dir = HeadlessRunner.TempDataDirectory();
         // a seed whose run lasts until the timer: the test is about what the timer's end does
         var (code, stdout, err) = Run("--headless", "--scene", "3.Day", "--play-mode", "ENDLESS", "--mode", "TimeAttack", "--autopilot", "true",
-            "--seed", "3", "--ads", ads, "--seconds", "106.5", "--report", "-", "--data-dir", dir);
+            "--seed", "2", "--ads", ads, "--seconds", "106.5", "--report", "-", "--data-dir", dir);
         Assert.True(code == 0, err);
         using var doc = JsonDocument.Parse(stdout.Trim().Split('\n')[^1]);
         var report = doc.RootElement;

@@ -14,10 +14,13 @@ namespace NearMiss.Game.Run.Autopilot;
 /// top speed, picks the lane that lets it keep that speed (in two-way traffic also the oncoming lane beside its own,
 /// for a quick overtake with a gap to come back into), shaves cars it passes to score near misses, flashes the high
 /// beams at a car that holds it up, and brakes when boxed in. Each frame it predicts every traffic car along a
-/// straight line at the speed the car is settling to (a car showing a signal takes up both lanes) and checks the
-/// sideways move it is about to make against them; a touch too soft to end the run is only a last resort, and
-/// pinned at a crawl behind a wrecked car it stops so the game drops its car back on the road ahead. Its
-/// choices come from its own seeded stream, so a run repeats exactly.
+/// straight line at the speed the car is settling to (a car showing a signal takes up both lanes; one coming up
+/// from behind does not slow for the player) and checks the sideways move it is about to make against them. It runs
+/// at full throttle up to the speed that still lets it brake behind the car ahead in time, and in two-way traffic
+/// closes later on a car with nothing in its way (such a car will not brake suddenly). A touch too soft to end the
+/// run is only a last resort, and pinned at a crawl behind a wrecked car it stops, once the place on the centre line
+/// where the game then drops its car is clear, so the car goes back on the road ahead. Its choices come from its own
+/// seeded stream, so a run repeats exactly.
 /// </summary>
 public sealed class AutopilotDriver : Component
 {
@@ -49,6 +52,10 @@ public sealed class AutopilotDriver : Component
     // harder is a collision course
     private const float FollowBrake = 9f;
     private const float FullBrake = 12f;
+    // a car running free (nothing in its way for this many seconds) keeps its speed, so the driver may close on it
+    // later, braking nearer the car's own limit (m/s²)
+    private const float FreeLook = 3f;
+    private const float FreeBrake = 10.5f;
     // relative speed (m/s) below which a touch does not end the run (the crash threshold is 8); with the Bomb a
     // harder knock only costs some health, which is cheaper than dropping below 80 km/h
     private const float SoftImpact = 6.5f;
@@ -58,11 +65,18 @@ public sealed class AutopilotDriver : Component
     private const float ShaveWindow = 4.5f;
     // how much (km/h of lane score) the own lane beside the centre line is worth in two-way traffic
     private const float CentreBonus = 25f;
+    // km/h below the wanted speed at which the throttle is full (and above it the brake): a narrow band keeps the
+    // car at full throttle until the last moment, as a player on a key does; with the Bomb, which only has to stay
+    // above 80 km/h, a gentle one
+    private const float ThrottleBand = 5f;
+    private const float BombThrottleBand = 12f;
     private const float HighBeamHold = 0.3f;
     private const float HighBeamRest = 2.5f;
     // seconds at a crawl (under 15 km/h) before the driver stops and lets the game drop its car ahead
     private const float PinnedGiveUp = 3f;
     private float _pinnedTime;
+    // seconds the place where the game drops a stopped car must stay clear before the driver stops there
+    private const float DropWatch = 3f;
 
     private struct Track
     {
@@ -71,6 +85,9 @@ public sealed class AutopilotDriver : Component
         // sideways room it may take: its lane and, while signalling, the lane it moves to
         public float left, right;
         public bool oncoming;
+        // running free: nothing ahead of it close enough to make it brake soon, so it holds its speed (worked out
+        // when first asked in a frame: only the cars followed need it)
+        public bool free, freeKnown;
     }
 
     private struct PathCheck
@@ -134,7 +151,7 @@ public sealed class AutopilotDriver : Component
         _driving = true;
         if (car != _car) MeasureCar(car);
         ReadLanes();
-        ReadTraffic();
+        ReadTraffic(car.transform.position.Z, run.mode == Mode.TwoWay);
         Drive(run.mode, car, Time.deltaTime);
     }
 
@@ -197,7 +214,7 @@ public sealed class AutopilotDriver : Component
         if (_tracks.Length < n) _tracks = new Track[n];
     }
 
-    private void ReadTraffic()
+    private void ReadTraffic(float zp, bool twoWay)
     {
         var cars = _pool?._trafficCars;
         int n = cars?.Count ?? 0;
@@ -217,8 +234,9 @@ public sealed class AutopilotDriver : Component
             k.halfW = size.X * 0.5f;
             k.halfL = size.Z * 0.5f;
             k.oncoming = v.Z < -0.5f || t.transform.forward.Z < 0f;
-            // traffic brakes hard for whatever enters its sensing volume: its target speed is what it will soon do
-            k.vz = k.oncoming ? v.Z : MathF.Min(v.Z, t.desiredSpeed);
+            // traffic brakes hard for whatever enters its sensing volume: its target speed is what it will soon do;
+            // but it never brakes for the player, so one coming up from behind keeps the faster of the two
+            k.vz = k.oncoming ? v.Z : c.Z > zp ? MathF.Min(v.Z, t.desiredSpeed) : MathF.Max(v.Z, t.desiredSpeed);
             k.left = c.X - k.halfW;
             k.right = c.X + k.halfW;
             // the blinking signal shows where it is going (a request in two-way traffic is never carried out)
@@ -234,7 +252,31 @@ public sealed class AutopilotDriver : Component
                 k.right = MathF.Max(k.right, _lanes[to] + k.halfW);
             }
             if (t.immobilized) { k.left -= 0.5f; k.right += 0.5f; }
+            // (only in two-way traffic, where no car changes lanes into another's way)
+            k.free = twoWay && !k.oncoming && !t.immobilized && t.signalsOn == SignalsOn.Off && t.desiredSpeed >= v.Z - 0.5f;
+            k.freeKnown = !k.free;
         }
+    }
+
+    /// <summary>
+    /// A car brakes hard only for a car that enters its sensing volume (about three of its lengths ahead): one with
+    /// no car in its way that soon holds its speed, and is followed by the closing speed alone.
+    /// </summary>
+    private bool IsFree(int i)
+    {
+        ref var a = ref _tracks[i];
+        if (a.freeKnown) return a.free;
+        a.freeKnown = true;
+        // its sensing volume reaches about three of its lengths past its nose
+        float reach = 6f * a.halfL + 5f;
+        for (int j = 0; j < _trackCount; j++)
+        {
+            ref var b = ref _tracks[j];
+            float dz = b.z - a.z;
+            if (j == i || dz <= 0f || b.left >= a.right || b.right <= a.left) continue;
+            if (dz - a.halfL - b.halfL < reach + FreeLook * MathF.Max(a.vz - b.vz, 0f)) return a.free = false;
+        }
+        return true;
     }
 
     private void Drive(Mode mode, CarController car, float dt)
@@ -284,20 +326,22 @@ public sealed class AutopilotDriver : Component
         // the armed Bomb loses health below 80 km/h: hold on above it unless a hard crash is coming
         if (mode == Mode.Bomb && !(path.hardTime < SafeTime && path.hardAhead)) desired = MathF.Max(desired, 86f / 3.6f);
         bool danger = path.hardTime < SafeTime;
-        float throttle = Mathf.Clamp((desired - vp) * 3.6f / 12f, -1f, 1f);
+        float throttle = Mathf.Clamp((desired - vp) * 3.6f / (mode == Mode.Bomb ? BombThrottleBand : ThrottleBand), -1f, 1f);
         // braking hardly helps against an oncoming car and slows the way out: keep the speed and steer
         if (danger && path.hardOncoming) throttle = MathF.Max(throttle, 0f);
         else if (danger && path.hardAhead) throttle = -1f;
         else if (danger) throttle = MathF.Max(throttle, desired > vp + 1f ? 1f : 0.3f);
+        // the drop lands on the centre line, where the cars of both lanes beside it reach: give up only when it is clear
+        bool giveUp = _pinnedTime > PinnedGiveUp && DropZoneClear(p.Z);
         // never stand still (below 5 km/h the car would be dropped on the centre line): at worst nudge the car ahead
-        if (speed < 12f && _pinnedTime <= PinnedGiveUp) throttle = MathF.Max(throttle, speed < 8f ? 0.3f : 0f);
+        if (speed < 12f && !giveUp) throttle = MathF.Max(throttle, speed < 8f ? 0.3f : 0f);
         // nose to tail with a stopped car: push on while steering out from behind it
         if (speed < 20f && path.leaderGap < 1.5f) throttle = MathF.Max(throttle, 0.6f);
         else if (speed < 25f && path.leaderGap > 6f) throttle = MathF.Max(throttle, 0.4f);
         // pinned at a crawl (pushing a wrecked car with no room to steer out): stop instead, and the game drops the
         // car back on the road ahead of it
         _pinnedTime = speed < 15f ? _pinnedTime + dt : 0f;
-        if (_pinnedTime > PinnedGiveUp) throttle = -1f;
+        if (giveUp) throttle = -1f;
         input.SetVirtualAxis("Vertical", throttle);
 
         // steering sets a heading (the car's own correction pulls it back to the road axis), so steer for a
@@ -429,7 +473,11 @@ public sealed class AutopilotDriver : Component
                 bool brakeable = !followable && room > 0.5f && need <= FullBrake;
                 if (followable || brakeable)
                 {
-                    float safe = followable ? MathF.Sqrt(lead * lead + 2f * (FollowBrake - 1f) * room) : lead;
+                    // (whether it runs free matters only when it would hold us to less than another car does)
+                    float slow = MathF.Sqrt(lead * lead + 2f * (FollowBrake - 1f) * room);
+                    float safe = !followable ? lead
+                        : slow < r.safeSpeed && IsFree(i) ? MathF.Sqrt(lead * lead + 2f * FreeBrake * room)
+                        : slow;
                     if (safe < r.safeSpeed) r.safeSpeed = safe;
                     if (start < firstLeader) { firstLeader = start; r.leaderGap = gap; r.leaderSpeed = lead; }
                     continue;
@@ -452,6 +500,21 @@ public sealed class AutopilotDriver : Component
             if (start < r.hardTime) { r.hardTime = start; r.hardAhead = ahead; r.hardOncoming = k.oncoming; }
         }
         return r;
+    }
+
+    /// <summary>True when no car will be where the game drops a stopped car (10 m ahead on the centre line, at 10 m/s) within the next seconds.</summary>
+    private bool DropZoneClear(float zp)
+    {
+        float z = zp + 10f + _bodyOffsetZ;
+        for (int i = 0; i < _trackCount; i++)
+        {
+            ref var k = ref _tracks[i];
+            if (k.right < -_halfW - SideMargin || k.left > _halfW + SideMargin) continue;
+            float len = k.halfL + _halfL + LengthMargin;
+            float d0 = k.z - z, d1 = d0 + (k.vz - 10f) * DropWatch;
+            if (MathF.Min(d0, d1) < len && MathF.Max(d0, d1) > -len) return false;
+        }
+        return true;
     }
 
     /// <summary>Sideways speed the steering can reach at forward speed <paramref name="vp"/> (m/s): its heading is limited.</summary>
