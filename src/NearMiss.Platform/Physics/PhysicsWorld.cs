@@ -52,6 +52,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INa
         engine.ComponentDestroyed += OnComponentDisabled;
         ShrinkPairTable();
         WarmCollisionScratch();
+        MakeWorldRoom();
     }
 
     /// <summary>

@@ -1,0 +1,93 @@
+using System.Reflection;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using NearMiss.Platform.Core;
+
+namespace NearMiss.Platform.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // Jitter2 grows its own lists the first time two bodies touch, join one island, part again or fall asleep: a few
+    // hundred bytes at a time, in the middle of a run. The world and each new body get that room up front instead,
+    // by reflection on the library's fields, looked up once; a field not found is left as it is. Room only: what the
+    // lists hold, and in which order, is untouched.
+    private const int WorldRoom = 64, BodyRoom = 4, SpareIslands = 32;
+    private static readonly BindingFlags Fields = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+    private static FieldInfo? s_bodyContacts, s_bodyConnections, s_bodyIsland, s_islandBodies;
+    private static bool s_roomLooked;
+
+    /// <summary>Room in the world's own collections, spare islands in its pool and the helper's search lists.</summary>
+    private void MakeWorldRoom()
+    {
+        try
+        {
+            LookUpRoomFields();
+            foreach (var f in typeof(World).GetFields(Fields))
+            {
+                if (f.FieldType.IsValueType) continue;
+                object? value = f.GetValue(_world);
+                if (value is Stack<Island> islands)
+                {
+                    islands.EnsureCapacity(WorldRoom);
+                    for (int i = 0; i < SpareIslands; i++)
+                    {
+                        var island = new Island();
+                        Ensure(s_islandBodies?.GetValue(island), BodyRoom);
+                        islands.Push(island);
+                    }
+                    continue;
+                }
+                Ensure(value, WorldRoom);
+                // the sharded contact table: a dictionary per shard
+                if (value != null && value.GetType().Name.StartsWith("ShardedDictionary", StringComparison.Ordinal)
+                    && value.GetType().GetField("dictionaries", Fields)?.GetValue(value) is Array shards)
+                    foreach (var shard in shards) Ensure(shard, WorldRoom);
+            }
+            // the bag of proxies that moved in a step (a private grow-to method)
+            var moved = typeof(DynamicTree).GetField("movedProxies", Fields)?.GetValue(_world.DynamicTree);
+            moved?.GetType().GetMethod("EnsureCapacity", Fields, [typeof(int)])?.Invoke(moved, [WorldRoom * 2]);
+            // the island helper's search queues and lists, made on first use per thread (the loop's is this one)
+            var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+            if (helper != null)
+                foreach (var p in helper.GetProperties(BindingFlags.Static | BindingFlags.NonPublic))
+                    if (p.GetIndexParameters().Length == 0) Ensure(p.GetValue(null), WorldRoom);
+        }
+        catch (Exception e) { Log.Warning($"physics: Jitter2's lists keep their own sizes ({e.GetType().Name})"); }
+    }
+
+    /// <summary>Room for a few contacts, neighbours and island members in a new body.</summary>
+    private static void MakeBodyRoom(RigidBody b)
+    {
+        if (s_bodyContacts == null && s_bodyConnections == null) return;
+        try
+        {
+            Ensure(s_bodyContacts?.GetValue(b), BodyRoom);
+            Ensure(s_bodyConnections?.GetValue(b), BodyRoom);
+            Ensure(s_islandBodies != null && s_bodyIsland?.GetValue(b) is { } island ? s_islandBodies.GetValue(island) : null, BodyRoom);
+        }
+        catch (Exception e) when (e is TargetException or FieldAccessException or ArgumentException) { }
+    }
+
+    private static void LookUpRoomFields()
+    {
+        if (s_roomLooked) return;
+        s_roomLooked = true;
+        s_bodyContacts = typeof(RigidBody).GetField("InternalContacts", Fields);
+        s_bodyConnections = typeof(RigidBody).GetField("InternalConnections", Fields);
+        s_bodyIsland = typeof(RigidBody).GetField("InternalIsland", Fields);
+        s_islandBodies = typeof(Island).GetField("InternalBodies", Fields);
+        if (s_bodyContacts == null || s_bodyConnections == null || s_bodyIsland == null || s_islandBodies == null)
+            Log.Warning("physics: some of Jitter2's body lists were not found; they grow as they need");
+    }
+
+    /// <summary>Room for <paramref name="n"/> items in a list, stack, queue, set or dictionary; anything else is left.</summary>
+    private static void Ensure(object? collection, int n)
+    {
+        var t = collection?.GetType();
+        if (t == null || !t.IsGenericType) return;
+        var def = t.GetGenericTypeDefinition();
+        if (def == typeof(List<>) || def == typeof(Stack<>) || def == typeof(Queue<>) || def == typeof(HashSet<>) || def == typeof(Dictionary<,>))
+            t.GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(collection, [n]);
+    }
+}
