@@ -12,7 +12,7 @@ public sealed partial class PhysicsWorld
     // hundred bytes at a time, in the middle of a run. The world and each new body get that room up front instead,
     // by reflection on the library's fields, looked up once; a field not found is left as it is. Room only: what the
     // lists hold, and in which order, is untouched.
-    private const int WorldRoom = 64, BodyRoom = 4, SpareIslands = 32;
+    private const int WorldRoom = 64, BodyRoom = 4, SpareIslands = 32, SpareSweeps = 32;
     private static readonly BindingFlags Fields = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
     private static FieldInfo? s_bodyContacts, s_bodyConnections, s_bodyIsland, s_islandBodies;
     private static bool s_roomLooked;
@@ -43,6 +43,19 @@ public sealed partial class PhysicsWorld
                 if (value != null && value.GetType().Name.StartsWith("ShardedDictionary", StringComparison.Ordinal)
                     && value.GetType().GetField("dictionaries", Fields)?.GetValue(value) is Array shards)
                     foreach (var shard in shards) Ensure(shard, WorldRoom);
+            }
+            // the fast-body sweep's queries, one per fast shape, made when a shape first needs one (a hit body turned
+            // dynamic mid-run): a number of them now, with room for their hits; unused ones are never read
+            if (typeof(World).GetField("ccdQueries", Fields)?.GetValue(_world) is System.Collections.IList queries && queries.Count == 0
+                && typeof(World).GetNestedType("CcdQuery", BindingFlags.NonPublic) is { } queryType)
+            {
+                var hits = queryType.GetField("Hits", Fields);
+                for (int i = 0; i < SpareSweeps; i++)
+                {
+                    var q = Activator.CreateInstance(queryType, Fields, null, [_world], null);
+                    Ensure(hits?.GetValue(q), BodyRoom * 4);
+                    queries.Add(q);
+                }
             }
             // the bag of proxies that moved in a step (a private grow-to method)
             var moved = typeof(DynamicTree).GetField("movedProxies", Fields)?.GetValue(_world.DynamicTree);
