@@ -128,6 +128,14 @@ public class GameOverPanel : Component
         gameObject.PrepareMessage("GetNumber", true);
         videoMoneyRewarded?.PrepareMessage("Animate", true);
         videoMoneyRewarded?.PrepareMessage("GetNumber", true);
+        // and the labels' slide and count sounds are made now, not when the run ends
+        foreach (var slide in GetComponentsInChildren<ButtonSlideAnimation>(true)) slide.Prepare();
+        foreach (var count in GetComponentsInChildren<CountAnimation>(true)) count.Prepare();
+        if (videoMoneyRewarded != null)
+        {
+            foreach (var slide in videoMoneyRewarded.GetComponentsInChildren<ButtonSlideAnimation>(true)) slide.Prepare();
+            foreach (var count in videoMoneyRewarded.GetComponentsInChildren<CountAnimation>(true)) count.Prepare();
+        }
     }
 
     private void OnPlayerDied(PlayerHandler player)
