@@ -306,11 +306,24 @@ public sealed class PlayerProfile
     {
         if (checkCooldown && m_SaveCooldownTime > 0) return;
         m_SaveCooldownTime = 5;
-        string text = ToJsonString();
-        if (string.IsNullOrEmpty(text)) return;
+        var text = SaveText();
+        if (text.Length == 0) return;
         Preferences.SetString(PrefsKey, text);
         Preferences.Save();
         IsDirty = false;
+    }
+
+    // every save builds the text in this one builder, so saving again makes no new text; one per thread, as the cloud
+    // service re-simulates runs on several at once
+    [ThreadStatic] private static System.Text.StringBuilder? t_saveText;
+
+    /// <summary>The profile's text, in the builder that saves reuse (valid until the next call on this thread).</summary>
+    internal System.Text.StringBuilder SaveText()
+    {
+        var sb = t_saveText ??= new System.Text.StringBuilder(4096);
+        sb.Clear();
+        ProfileJson.Write(this, sb);
+        return sb;
     }
 
     /// <summary>Counts the save cooldown down (unscaled seconds).</summary>

@@ -21,6 +21,13 @@ public static class ProfileJson
     public static string Write(PlayerProfile p)
     {
         var sb = new StringBuilder(512);
+        Write(p, sb);
+        return sb.ToString();
+    }
+
+    /// <summary>Appends the profile's text to <paramref name="sb"/>; makes nothing but what the builder may need to grow.</summary>
+    public static void Write(PlayerProfile p, StringBuilder sb)
+    {
         sb.Append('{');
         Int(sb, "mNumberOfAction", p.mNumberOfAction, first: true);
         Int(sb, "rmvads", p.rmvads);
@@ -45,7 +52,6 @@ public static class ProfileJson
         Name(sb, "m_Everything", false);
         WriteMap(sb, p.m_Everything);
         sb.Append('}');
-        return sb.ToString();
     }
 
     private static void WriteRefill(StringBuilder sb, TimeRefillUnit? u)
@@ -56,7 +62,10 @@ public static class ProfileJson
         Int(sb, "mv", u.mv);
         Int(sb, "cv", u.cv);
         Int(sb, "dv", u.dv);
-        Str(sb, "ltc", u.ltc.ToString(DateTimeFormat, CultureInfo.InvariantCulture));
+        Span<char> ltc = stackalloc char[64];
+        Name(sb, "ltc", false);
+        if (u.ltc.TryFormat(ltc, out int n, DateTimeFormat, CultureInfo.InvariantCulture)) Quote(sb, ltc[..n]);
+        else Quote(sb, u.ltc.ToString(DateTimeFormat, CultureInfo.InvariantCulture));
         Int(sb, "tta", u.tta);
         Str(sb, "kv", u.kv);
         Str(sb, "kt", u.kt);
@@ -86,13 +95,13 @@ public static class ProfileJson
         switch (v)
         {
             case null: sb.Append("null"); break;
-            case int i: sb.Append(i.ToString(CultureInfo.InvariantCulture)); break;
+            case int i: Number(sb, i); break;
             case bool b: sb.Append(b ? "true" : "false"); break;
             case string s: Quote(sb, s); break;
             case RawJsonValue raw: sb.Append(raw.Json); break;
-            case long l: sb.Append(l.ToString(CultureInfo.InvariantCulture)); break;
-            case float f when float.IsFinite(f): sb.Append(f.ToString("R", CultureInfo.InvariantCulture)); break;
-            case double d when double.IsFinite(d): sb.Append(d.ToString("R", CultureInfo.InvariantCulture)); break;
+            case long l: Number(sb, l); break;
+            case float f when float.IsFinite(f): Number(sb, f); break;
+            case double d when double.IsFinite(d): Number(sb, d); break;
             default: Quote(sb, Convert.ToString(v, CultureInfo.InvariantCulture) ?? ""); break;
         }
     }
@@ -107,7 +116,7 @@ public static class ProfileJson
     private static void Int(StringBuilder sb, string name, int value, bool first = false)
     {
         Name(sb, name, first);
-        sb.Append(value.ToString(CultureInfo.InvariantCulture));
+        Number(sb, value);
     }
 
     private static void Str(StringBuilder sb, string name, string? value)
@@ -124,7 +133,7 @@ public static class ProfileJson
             for (int i = 0; i < list.Count; i++)
             {
                 if (i > 0) sb.Append(',');
-                sb.Append(list[i].ToString(CultureInfo.InvariantCulture));
+                Number(sb, list[i]);
             }
         sb.Append(']');
     }
@@ -133,7 +142,10 @@ public static class ProfileJson
     /// A JSON string: \" \\ \n \r \t \f \b, and \uXXXX (upper-case) for anything else below 32 or above 126. A surrogate
     /// without its partner (a name cut inside an emoji) is written as U+FFFD, so the text is always valid.
     /// </summary>
-    public static void Quote(StringBuilder sb, string s)
+    public static void Quote(StringBuilder sb, string s) => Quote(sb, s.AsSpan());
+
+    /// <inheritdoc cref="Quote(StringBuilder, string)"/>
+    public static void Quote(StringBuilder sb, ReadOnlySpan<char> s)
     {
         sb.Append('"');
         for (int i = 0; i < s.Length; i++)
@@ -167,7 +179,18 @@ public static class ProfileJson
         sb.Append('"');
     }
 
-    private static void Unit(StringBuilder sb, char c) => sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+    private static void Unit(StringBuilder sb, char c)
+    {
+        Span<char> hex = stackalloc char[4];
+        ((int)c).TryFormat(hex, out _, "X4", CultureInfo.InvariantCulture);
+        sb.Append("\\u").Append(hex);
+    }
+
+    // numbers formatted on the stack and appended: the builder's own number appends box in unoptimised code
+    private static void Number(StringBuilder sb, int v) { Span<char> t = stackalloc char[16]; v.TryFormat(t, out int n, default, CultureInfo.InvariantCulture); sb.Append(t[..n]); }
+    private static void Number(StringBuilder sb, long v) { Span<char> t = stackalloc char[24]; v.TryFormat(t, out int n, default, CultureInfo.InvariantCulture); sb.Append(t[..n]); }
+    private static void Number(StringBuilder sb, float v) { Span<char> t = stackalloc char[32]; v.TryFormat(t, out int n, "R", CultureInfo.InvariantCulture); sb.Append(t[..n]); }
+    private static void Number(StringBuilder sb, double v) { Span<char> t = stackalloc char[40]; v.TryFormat(t, out int n, "R", CultureInfo.InvariantCulture); sb.Append(t[..n]); }
 
     // ---------------- reading ----------------
 

@@ -71,6 +71,10 @@ public sealed partial class ProfileManager : Component
         {
             m_LocalProfile = loaded;
             m_LocalProfile.LoadLocalProfile();
+            // the stored text in the form later saves overwrite in place, when it is what a save would write now
+            // (so the first save during play makes nothing new); a text that differs is left until the next save
+            var text = m_LocalProfile.SaveText();
+            if (text.Equals(Preferences.GetString(key, "").AsSpan())) Preferences.SetString(key, text);
         }
         Log.Debug("cash load =============================== " + m_LocalProfile.cash.ToString(CultureInfo.InvariantCulture));
     }

@@ -57,6 +57,10 @@ public class ButtonSlideAnimation : Component
         };
     }
 
+    /// <summary>Makes the slide's sound source now (the results panel asks at load, so the run's end makes none).</summary>
+    public void Prepare() =>
+        slidingAudioSource ??= RunSounds.SceneSource(TrafkoProperties.Instance.labelSlideAudioClip, 0.25f, loop: false);
+
     /// <summary>Starts the slide (the results panel broadcasts it by name).</summary>
     public void Animate()
     {

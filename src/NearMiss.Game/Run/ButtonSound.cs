@@ -12,6 +12,9 @@ public class ButtonSound : Component
     public AudioClip? clickSound;
     private Action? _click;
 
+    // the click handler is made with the component (the scene's build), not when a panel first shown mid-run wakes
+    public ButtonSound() => _click = Click;
+
     protected override void Awake() => Bind();
 
     /// <summary>Adds the sound to the button's clicks once (again after something cleared them).</summary>

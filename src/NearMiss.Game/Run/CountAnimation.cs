@@ -46,6 +46,10 @@ public class CountAnimation : Component
     }
 
     /// <summary>Starts counting (the slide animation on this object calls it when it lands).</summary>
+    /// <summary>Makes the count's sound source now (the results panel asks at load, so the run's end makes none).</summary>
+    public void Prepare() =>
+        countingAudioSource ??= RunSounds.SceneSource(TrafkoProperties.Instance.countingPointsAudioClip, 0.25f, loop: true);
+
     public void Count()
     {
         countingAudioSource ??= RunSounds.SceneSource(TrafkoProperties.Instance.countingPointsAudioClip, 0.25f, loop: true);

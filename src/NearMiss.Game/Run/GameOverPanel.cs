@@ -128,6 +128,14 @@ public class GameOverPanel : Component
         gameObject.PrepareMessage("GetNumber", true);
         videoMoneyRewarded?.PrepareMessage("Animate", true);
         videoMoneyRewarded?.PrepareMessage("GetNumber", true);
+        // and the labels' slide and count sounds are made now, not when the run ends
+        foreach (var slide in GetComponentsInChildren<ButtonSlideAnimation>(true)) slide.Prepare();
+        foreach (var count in GetComponentsInChildren<CountAnimation>(true)) count.Prepare();
+        if (videoMoneyRewarded != null)
+        {
+            foreach (var slide in videoMoneyRewarded.GetComponentsInChildren<ButtonSlideAnimation>(true)) slide.Prepare();
+            foreach (var count in videoMoneyRewarded.GetComponentsInChildren<CountAnimation>(true)) count.Prepare();
+        }
     }
 
     private void OnPlayerDied(PlayerHandler player)
@@ -138,6 +146,9 @@ public class GameOverPanel : Component
         StartRoutine(Results(player));
     }
 
+    // the waits hold only their length: one of each serves every run
+    private static readonly WaitForSecondsRealtime s_figuresWait = new(FiguresDelay), s_offerWait = new(OfferDelay);
+
     private IEnumerator Results(PlayerHandler player)
     {
         SetCampaignVerdict();
@@ -145,7 +156,7 @@ public class GameOverPanel : Component
         ShowReason(player.endReason);
         // the figures come up when the run controller's look at the wreck is over and the scene has frozen
         var run = GamePlayHandler.Instance;
-        if (run == null) yield return new WaitForSecondsRealtime(FiguresDelay);
+        if (run == null) yield return s_figuresWait;
         else while (run.IsAlive && !run.gameOverFrozen) yield return null;
 
         ShowFigures(player);
@@ -154,7 +165,7 @@ public class GameOverPanel : Component
         BroadcastMessage("GetNumber");
         StartCounting(m_Window);
 
-        yield return new WaitForSecondsRealtime(OfferDelay);
+        yield return s_offerWait;
         if (x2Offer != null) x2Offer.SetActive(AdsManager.Instance.IsRewardVideoLoaded());
         // the run's recording is kept by now (it ends with the frame that paid the run)
         if (m_BtnReplay != null) m_BtnReplay.SetActive(InstantReplay.Available);

@@ -318,9 +318,11 @@ public class PlayerHandler : Component
         EndGame();
     }
 
+    private static readonly WaitForSeconds s_reviveWait = new(1f);
+
     private IEnumerator ReviveRoutine()
     {
-        yield return new WaitForSeconds(1f);
+        yield return s_reviveWait;
         var run = GamePlayHandler.Instance;
         if (run == null) { EndGame(); yield break; }
         run.ShowReviveOption(Revive, EndGame);

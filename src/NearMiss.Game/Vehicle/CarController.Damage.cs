@@ -54,6 +54,9 @@ public partial class CarController
     {
         if (deformableMeshFilters.Length == 0) deformableMeshFilters = FindDeformableMeshes();
         LoadOriginalMeshData();
+        // the car's own copies of the meshes that can dent are made now, while the scene loads, not at the first hit
+        for (int i = 0; i < deformableMeshFilters.Length; i++)
+            if (deformableMeshFilters[i] is { sharedMesh: not null } f && f.IsAlive) OwnMesh(i);
 
         var sparks = VPXSettings.contactParticles;
         if (sparks == null || maximumContactSparkle <= 0 || allContactParticles == null) return;

@@ -151,6 +151,10 @@ public sealed class GameObject
 
     // ---------- messages ----------
     /// <summary>Calls the named method on every enabled-or-not component of this object (skipped when inactive).</summary>
+    // the call a message makes, made with the type (when the first object is), not at the first message of a run
+    private static readonly Func<Component, string, object?, bool> s_send = static (cc, n, v) => MessageCache.Send(cc, n, v);
+    static GameObject() { }
+
     public void SendMessage(string methodName, object? value = null)
     {
         if (!activeInHierarchy) return;
@@ -159,7 +163,7 @@ public sealed class GameObject
         {
             var c = list[i];
             if (c._destroyed) continue;
-            Engine.Require.Guard(c, methodName, static (cc, n, v) => MessageCache.Send(cc, n, v), methodName, value);
+            Engine.Require.Guard(c, methodName, s_send, methodName, value);
         }
     }
 

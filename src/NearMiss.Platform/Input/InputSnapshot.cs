@@ -13,7 +13,7 @@ public sealed class InputSnapshot
     public float PadLeftX, PadLeftY, PadRightX, PadRightY, PadLeftTrigger, PadRightTrigger;
     public bool PadAvailable;
     /// <summary>Characters typed this frame (text fields).</summary>
-    public readonly List<char> Typed = new();
+    public readonly List<char> Typed = new(64); // room for the most a frame reads, so a key press grows nothing
 
     public void Clear()
     {

@@ -231,7 +231,11 @@ public sealed partial class PhysicsWorld
             b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero;
             b.SetActivationState(true);
         }
-        else b = _world.CreateRigidBody();
+        else
+        {
+            b = _world.CreateRigidBody();
+            MakeBodyRoom(b);
+        }
         b.Tag = e;
         b.Damping = (0f, 0f);
         b.Friction = 0.4f;

@@ -51,6 +51,20 @@ public sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter, INa
         engine.ComponentDisabled += OnComponentDisabled;
         engine.ComponentDestroyed += OnComponentDisabled;
         ShrinkPairTable();
+        WarmCollisionScratch();
+        MakeWorldRoom();
+    }
+
+    /// <summary>
+    /// Jitter2's deep-penetration solver makes its scratch buffers (~35 KB, per thread) the first time two shapes sink
+    /// into each other; one query on two overlapping boxes here makes them on the loop thread while the scene loads.
+    /// </summary>
+    private static void WarmCollisionScratch()
+    {
+        var a = new Jitter2.Collision.Shapes.BoxShape(1f);
+        var b = new Jitter2.Collision.Shapes.BoxShape(1f);
+        var at = new JVector(0.5f, 0f, 0f);
+        NarrowPhase.Collision(a, b, JQuaternion.Identity, at, out _, out _, out _, out _);
     }
 
     public int Order => -100;

@@ -23,25 +23,25 @@ public static class AtomicFile
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
-        string full = FinalTarget(Path.GetFullPath(path));
-        if (IsSpecialFile(full))
+        string full = Path.GetFullPath(path);
+        // a plain file (the usual case) is neither a link to follow nor a device: told without making anything
+        bool plain = IsPlainFile(full);
+        if (!plain) full = FinalTarget(full);
+        if (!plain && IsSpecialFile(full))
         {
             // a device or pipe (a report sent to /dev/null or a FIFO) is written to, never renamed over
             using var device = new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
             device.Write(bytes);
             return;
         }
-        string dir = Path.GetDirectoryName(full)!;
+        var (dir, tmp) = FolderAndTemporary(full);
         CreateFolder(dir);
-        string tmp = TemporaryPath(full);
         bool unix = !OperatingSystem.IsWindows();
         UnixFileMode mode = UserOnlyFile;
         if (unix && File.Exists(full)) mode = File.GetUnixFileMode(full);
         try
         {
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-            if (unix) options.UnixCreateMode = UserOnlyFile;
-            using (var fs = new FileStream(tmp, options))
+            using (var fs = new FileStream(tmp, WriteOptions(unix)))
             {
                 fs.Write(bytes);
                 fs.Flush(true);
@@ -56,6 +56,31 @@ public static class AtomicFile
             throw;
         }
         SyncDirectory(dir);
+    }
+
+    // the last target's folder and temporary name, and the options of the temporary's stream (no buffer: one write),
+    // so that saving the same file again makes no new strings or objects; per thread, as callers may be on any
+    [ThreadStatic] private static string? t_full, t_dir, t_tmp;
+    [ThreadStatic] private static FileStreamOptions? t_options;
+    [ThreadStatic] private static byte[]? t_status;
+
+    private static (string dir, string tmp) FolderAndTemporary(string full)
+    {
+        if (t_full != full)
+        {
+            t_dir = Path.GetDirectoryName(full)!;
+            t_tmp = TemporaryPath(full);
+            t_full = full;
+        }
+        return (t_dir!, t_tmp!);
+    }
+
+    private static FileStreamOptions WriteOptions(bool unix)
+    {
+        if (t_options != null) return t_options;
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
+        if (unix) options.UnixCreateMode = UserOnlyFile;
+        return t_options = options;
     }
 
     /// <summary>Creates a folder (and its parents) user-only on Unix; an existing folder keeps its mode.</summary>
@@ -81,10 +106,22 @@ public static class AtomicFile
         try
         {
             // the runtime's own stat shim: its record starts with flags and the mode, the same on every Unix
-            var status = new byte[256];
+            var status = t_status ??= new byte[256];
             if (SystemStat(full, status) != 0) return false;
             int type = BitConverter.ToInt32(status, 4) & 0xF000;
             return type != 0x8000 && type != 0x4000;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    /// <summary>Whether the path names a regular file itself (not a link, folder, device or pipe); false where unknown.</summary>
+    private static bool IsPlainFile(string full)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        try
+        {
+            var status = t_status ??= new byte[256];
+            return SystemLStat(full, status) == 0 && (BitConverter.ToInt32(status, 4) & 0xF000) == 0x8000;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
     }
@@ -172,4 +209,6 @@ public static class AtomicFile
     [DllImport("libc", SetLastError = true)] private static extern int close(int fd);
     [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", SetLastError = true)]
     private static extern int SystemStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] status);
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_LStat", SetLastError = true)]
+    private static extern int SystemLStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] status);
 }

@@ -78,39 +78,88 @@ internal static class PreferenceFile
         return float.IsFinite(f) && (f != 0f || d == 0.0) ? f : null;
     }
 
+    /// <summary>
+    /// A string value set from a builder (<see cref="PreferenceStore.SetString(string, StringBuilder)"/>): its characters
+    /// are overwritten in place when the key is set again, so a text saved over and over (the profile) is not made anew
+    /// each time. The string form is made when it is first read after a change.
+    /// </summary>
+    internal sealed class TextValue(int capacity)
+    {
+        private char[] _chars = new char[Math.Max(16, capacity)];
+        private string? _string;
+        public int Length { get; private set; }
+        public ReadOnlySpan<char> Span => _chars.AsSpan(0, Length);
+        public override string ToString() => _string ??= new string(Span);
+
+        public bool Fits(StringBuilder text) => text.Length <= _chars.Length;
+
+        /// <summary>Takes the builder's text; the caller checked it <see cref="Fits"/>.</summary>
+        public void Take(StringBuilder text)
+        {
+            text.CopyTo(0, _chars.AsSpan(), text.Length);
+            Length = text.Length;
+            _string = null;
+        }
+
+        public bool SameText(StringBuilder text) => text.Equals(Span);
+    }
+
+    /// <summary>What a save writes with, kept by the store so that saving again makes nothing new.</summary>
+    internal sealed class Writer
+    {
+        public readonly ArrayBufferWriter<byte> Bytes = new(4096);
+        public char[] Chars = new char[1024];
+    }
+
     /// <summary>The file's bytes for these members.</summary>
     public static byte[] Write(IReadOnlyList<string> order, IReadOnlyDictionary<string, object> values, IReadOnlyDictionary<string, byte[]> rawNames)
     {
-        var buffer = new ArrayBufferWriter<byte>(256);
+        var w = new Writer();
+        Write(w, order, values, rawNames);
+        return w.Bytes.WrittenSpan.ToArray();
+    }
+
+    /// <summary>The file's bytes for these members, into <paramref name="w"/>'s byte buffer (emptied first).</summary>
+    public static void Write(Writer w, IReadOnlyList<string> order, IReadOnlyDictionary<string, object> values, IReadOnlyDictionary<string, byte[]> rawNames)
+    {
+        var buffer = w.Bytes;
+        buffer.ResetWrittenCount();
         Ascii(buffer, "{\n");
-        var sb = new StringBuilder(64);
         for (int i = 0; i < order.Count; i++)
         {
             string k = order[i];
             Ascii(buffer, "  ");
             if (rawNames.TryGetValue(k, out var rawName)) { Ascii(buffer, "\""); buffer.Write(rawName); Ascii(buffer, "\""); }
-            else Text(buffer, sb, k);
+            else Text(w, k);
             Ascii(buffer, ": ");
             switch (values[k])
             {
-                case int n: Ascii(buffer, n.ToString(CultureInfo.InvariantCulture)); break;
-                case float f: Ascii(buffer, FormatFloat(f)); break;
-                case string s: Text(buffer, sb, s); break;
+                case int n: Format(buffer, n); break;
+                case float f: FormatFloat(buffer, f); break;
+                case string str: Text(w, str); break;
+                case TextValue t: Text(w, t.Span); break;
                 case Raw r: buffer.Write(r.Json); break;
             }
             if (i < order.Count - 1) Ascii(buffer, ",");
             Ascii(buffer, "\n");
         }
         Ascii(buffer, "}\n");
-        return buffer.WrittenSpan.ToArray();
     }
 
-    internal static string FormatFloat(float f)
+    private static void FormatFloat(ArrayBufferWriter<byte> buffer, float f)
     {
-        if (float.IsNaN(f) || float.IsInfinity(f)) return "0.0";
-        string s = f.ToString("R", CultureInfo.InvariantCulture);
-        if (s.IndexOfAny(['.', 'E', 'e']) < 0) s += ".0";
-        return s;
+        if (float.IsNaN(f) || float.IsInfinity(f)) { Ascii(buffer, "0.0"); return; }
+        var span = buffer.GetSpan(32);
+        f.TryFormat(span, out int n, "R", CultureInfo.InvariantCulture);
+        if (span[..n].IndexOfAny((byte)'.', (byte)'E', (byte)'e') < 0) { span[n++] = (byte)'.'; span[n++] = (byte)'0'; }
+        buffer.Advance(n);
+    }
+
+    private static void Format(ArrayBufferWriter<byte> buffer, int n)
+    {
+        var span = buffer.GetSpan(16);
+        n.TryFormat(span, out int written, default, CultureInfo.InvariantCulture);
+        buffer.Advance(written);
     }
 
     private static void Ascii(ArrayBufferWriter<byte> buffer, string s)
@@ -120,36 +169,51 @@ internal static class PreferenceFile
         buffer.Advance(s.Length);
     }
 
-    private static void Text(ArrayBufferWriter<byte> buffer, StringBuilder sb, string s)
+    /// <summary>A JSON string of the text, quoted into the writer's characters and then encoded as UTF-8.</summary>
+    private static void Text(Writer w, ReadOnlySpan<char> s)
     {
-        sb.Clear();
-        Quote(sb, s);
-        string quoted = sb.ToString();
-        var span = buffer.GetSpan(Utf8.GetMaxByteCount(quoted.Length));
-        buffer.Advance(Utf8.GetBytes(quoted, span));
+        int length = QuotedLength(s);
+        if (w.Chars.Length < length) w.Chars = new char[Math.Max(length * 2, w.Chars.Length * 2)];
+        var quoted = w.Chars.AsSpan(0, Quote(w.Chars, s));
+        var span = w.Bytes.GetSpan(Utf8.GetByteCount(quoted));
+        w.Bytes.Advance(Utf8.GetBytes(quoted, span));
     }
 
-    private static void Quote(StringBuilder sb, string s)
+    private static int QuotedLength(ReadOnlySpan<char> s)
     {
-        sb.Append('"');
+        int n = 2;
+        foreach (char c in s) n += c is '"' or '\\' or '\n' or '\r' or '\t' or '\b' or '\f' ? 2 : c < 0x20 ? 6 : 1;
+        return n;
+    }
+
+    private static int Quote(Span<char> d, ReadOnlySpan<char> s)
+    {
+        int n = 0;
+        d[n++] = '"';
         foreach (char c in s)
         {
             switch (c)
             {
-                case '"': sb.Append("\\\""); break;
-                case '\\': sb.Append("\\\\"); break;
-                case '\n': sb.Append("\\n"); break;
-                case '\r': sb.Append("\\r"); break;
-                case '\t': sb.Append("\\t"); break;
-                case '\b': sb.Append("\\b"); break;
-                case '\f': sb.Append("\\f"); break;
+                case '"': d[n++] = '\\'; d[n++] = '"'; break;
+                case '\\': d[n++] = '\\'; d[n++] = '\\'; break;
+                case '\n': d[n++] = '\\'; d[n++] = 'n'; break;
+                case '\r': d[n++] = '\\'; d[n++] = 'r'; break;
+                case '\t': d[n++] = '\\'; d[n++] = 't'; break;
+                case '\b': d[n++] = '\\'; d[n++] = 'b'; break;
+                case '\f': d[n++] = '\\'; d[n++] = 'f'; break;
                 default:
-                    if (c < 0x20) sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
-                    else sb.Append(c);
+                    if (c < 0x20)
+                    {
+                        d[n++] = '\\'; d[n++] = 'u';
+                        ((int)c).TryFormat(d[n..], out int hex, "X4", CultureInfo.InvariantCulture);
+                        n += hex;
+                    }
+                    else d[n++] = c;
                     break;
             }
         }
-        sb.Append('"');
+        d[n++] = '"';
+        return n;
     }
 
     /// <summary>

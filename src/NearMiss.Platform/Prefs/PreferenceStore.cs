@@ -19,6 +19,7 @@ public sealed class PreferenceStore
     // names that are not valid Unicode, kept as their bytes so they are written back as they were
     private readonly Dictionary<string, byte[]> _rawNames = new();
     private bool _dirty;
+    private readonly PreferenceFile.Writer _writer = new();
 
     public string Directory { get; }
     public string FilePath { get; }
@@ -46,7 +47,7 @@ public sealed class PreferenceStore
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     /// <summary>The key holds a string (possibly one read with undecodable characters replaced).</summary>
-    public bool IsString(string key) => _values.TryGetValue(key, out var v) && (v is string || v is PreferenceFile.Raw { Text: not null });
+    public bool IsString(string key) => _values.TryGetValue(key, out var v) && (v is string || v is PreferenceFile.TextValue || v is PreferenceFile.Raw { Text: not null });
 
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(key, out var v) ? v switch { int i => i, float f => (int)f, _ => defaultValue } : defaultValue;
@@ -55,11 +56,36 @@ public sealed class PreferenceStore
         _values.TryGetValue(key, out var v) ? v switch { float f => f, int i => i, _ => defaultValue } : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var v) ? v switch { string s => s, PreferenceFile.Raw { Text: { } t } => t, _ => defaultValue } : defaultValue;
+        _values.TryGetValue(key, out var v) ? v switch { string s => s, PreferenceFile.TextValue t => t.ToString(), PreferenceFile.Raw { Text: { } t } => t, _ => defaultValue } : defaultValue;
 
     public void SetInt(string key, int value) => Set(key, value);
     public void SetFloat(string key, float value) => Set(key, value);
     public void SetString(string key, string value) => Set(key, value ?? "");
+
+    /// <summary>
+    /// Sets a string from a builder's text. A key set this way before keeps its characters' buffer, and the same text
+    /// again changes nothing, so a text saved again and again (the profile) makes no new string each time.
+    /// </summary>
+    public void SetString(string key, StringBuilder value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (_values.TryGetValue(key, out var v) && v is PreferenceFile.TextValue t && _sandbox == null && t.Fits(value))
+        {
+            // a sandbox's kept copy shares this value: it is only ever replaced while one is open
+            if (t.SameText(value)) return;
+            t.Take(value);
+            _rawNames.Remove(key);
+            _dirty = true;
+            return;
+        }
+        var fresh = new PreferenceFile.TextValue(value.Length + value.Length / 2 + 256);
+        fresh.Take(value);
+        bool dirty = _dirty;
+        bool same = v is string s && value.Equals(s.AsSpan()) && !_rawNames.ContainsKey(key);
+        Set(key, fresh);
+        if (same) _dirty = dirty; // the same text in a reusable form: nothing to write
+
+    }
 
     private void Set(string key, object value)
     {
@@ -121,7 +147,8 @@ public sealed class PreferenceStore
         if (Blocked != SaveBlock.None || _sandbox != null) return;
         try
         {
-            AtomicFile.WriteAllBytes(FilePath, ToBytes());
+            PreferenceFile.Write(_writer, _order, _values, _rawNames);
+            AtomicFile.WriteAllBytes(FilePath, _writer.Bytes.WrittenSpan);
             _dirty = false;
             SaveCount++;
         }
@@ -132,9 +159,7 @@ public sealed class PreferenceStore
     }
 
     /// <summary>The file's text: one JSON object, keys in insertion order.</summary>
-    public string ToJson() => Encoding.UTF8.GetString(ToBytes());
-
-    private byte[] ToBytes() => PreferenceFile.Write(_order, _values, _rawNames);
+    public string ToJson() => Encoding.UTF8.GetString(PreferenceFile.Write(_order, _values, _rawNames));
 
     /// <summary>The same keys, in the same order, with the same values (members kept as read compare by their bytes).</summary>
     public bool SameContent(PreferenceStore other)
@@ -155,6 +180,9 @@ public sealed class PreferenceStore
         (int x, int y) => x == y,
         (float x, float y) => BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y),
         (string x, string y) => x == y,
+        (PreferenceFile.TextValue x, PreferenceFile.TextValue y) => x.Span.SequenceEqual(y.Span),
+        (string x, PreferenceFile.TextValue y) => x.AsSpan().SequenceEqual(y.Span),
+        (PreferenceFile.TextValue x, string y) => x.Span.SequenceEqual(y),
         (PreferenceFile.Raw x, PreferenceFile.Raw y) => x.SameAs(y),
         _ => false,
     };

@@ -12,6 +12,8 @@ public static class Preferences
     public static void SetInt(string key, int value) => S.SetInt(key, value);
     public static void SetFloat(string key, float value) => S.SetFloat(key, value);
     public static void SetString(string key, string value) => S.SetString(key, value);
+    /// <summary>A string from a builder's text; setting the key so again reuses its buffer (see <see cref="PreferenceStore.SetString(string, System.Text.StringBuilder)"/>).</summary>
+    public static void SetString(string key, System.Text.StringBuilder value) => S.SetString(key, value);
     /// <summary>The key holds a string (not a number or a value of another shape kept as read).</summary>
     public static bool IsString(string key) => S.IsString(key);
     /// <summary>Moves a key's value, of whatever kind and exactly as stored, to another key.</summary>

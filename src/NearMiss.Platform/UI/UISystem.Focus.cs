@@ -9,6 +9,13 @@ namespace NearMiss.Platform.UI;
 
 public sealed partial class UISystem
 {
+    // the event calls, made with the system (a lambda is otherwise made at its first use, mid-run)
+    private readonly Action<ICancelHandler, BaseEventData> _onCancel = static (h, e) => h.OnCancel(e);
+    private readonly Action<IDeselectHandler, BaseEventData> _onDeselect = static (h, e) => h.OnDeselect(e);
+    private readonly Action<IMoveHandler, AxisEventData> _onMove = static (h, e) => h.OnMove(e);
+    private readonly Action<ISelectHandler, BaseEventData> _onSelect = static (h, e) => h.OnSelect(e);
+    private readonly Action<ISubmitHandler, BaseEventData> _onSubmit = static (h, e) => h.OnSubmit(e);
+
     private GameObject? _selected;
     private bool _selecting;
     private readonly BaseEventData _keyData = new();
@@ -63,12 +70,12 @@ public sealed partial class UISystem
         {
             var old = _selected;
             _keyData.Reset();
-            if (old != null && !old.IsDestroyed) Execute<IDeselectHandler, BaseEventData>(old, _keyData, static (h, e) => h.OnDeselect(e));
+            if (old != null && !old.IsDestroyed) Execute<IDeselectHandler, BaseEventData>(old, _keyData, _onDeselect);
             _selected = go;
             selectionFromNavigation = go != null && fromNavigation;
             _keyData.Reset();
             _keyData.selectedObject = go;
-            if (go != null) Execute<ISelectHandler, BaseEventData>(go, _keyData, static (h, e) => h.OnSelect(e));
+            if (go != null) Execute<ISelectHandler, BaseEventData>(go, _keyData, _onSelect);
         }
         finally { _selecting = false; }
     }
@@ -111,7 +118,7 @@ public sealed partial class UISystem
                 _axisData.Reset();
                 _axisData.moveDir = dir;
                 _axisData.selectedObject = sel;
-                Execute<IMoveHandler, AxisEventData>(sel, _axisData, static (h, e) => h.OnMove(e));
+                Execute<IMoveHandler, AxisEventData>(sel, _axisData, _onMove);
                 if (!_axisData.used)
                 {
                     var from = sel.GetComponent<Selectable>();
@@ -133,7 +140,7 @@ public sealed partial class UISystem
             _keyData.Reset();
             _keyData.selectedObject = sel;
             submittedThisFrame = true;
-            Execute<ISubmitHandler, BaseEventData>(sel, _keyData, static (h, e) => h.OnSubmit(e));
+            Execute<ISubmitHandler, BaseEventData>(sel, _keyData, _onSubmit);
         }
 
         if (input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.JoystickButton1))
@@ -143,7 +150,7 @@ public sealed partial class UISystem
             {
                 _keyData.Reset();
                 _keyData.selectedObject = sel;
-                Execute<ICancelHandler, BaseEventData>(sel, _keyData, static (h, e) => h.OnCancel(e));
+                Execute<ICancelHandler, BaseEventData>(sel, _keyData, _onCancel);
             }
             backPressedThisFrame = true;
             onBack.Invoke();

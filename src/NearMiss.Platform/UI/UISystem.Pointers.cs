@@ -7,6 +7,18 @@ namespace NearMiss.Platform.UI;
 
 public sealed partial class UISystem
 {
+    // the event calls, made with the system (a lambda is otherwise made at its first use, mid-run)
+    private readonly Action<IBeginDragHandler, PointerEventData> _onBeginDrag = static (h, e) => h.OnBeginDrag(e);
+    private readonly Action<IDragHandler, PointerEventData> _onDrag = static (h, e) => h.OnDrag(e);
+    private readonly Action<IEndDragHandler, PointerEventData> _onEndDrag = static (h, e) => h.OnEndDrag(e);
+    private readonly Action<IInitializePotentialDragHandler, PointerEventData> _onInitializePotentialDrag = static (h, e) => h.OnInitializePotentialDrag(e);
+    private readonly Action<IPointerClickHandler, PointerEventData> _onPointerClick = static (h, e) => h.OnPointerClick(e);
+    private readonly Action<IPointerDownHandler, PointerEventData> _onPointerDown = static (h, e) => h.OnPointerDown(e);
+    private readonly Action<IPointerEnterHandler, PointerEventData> _onPointerEnter = static (h, e) => h.OnPointerEnter(e);
+    private readonly Action<IPointerExitHandler, PointerEventData> _onPointerExit = static (h, e) => h.OnPointerExit(e);
+    private readonly Action<IPointerUpHandler, PointerEventData> _onPointerUp = static (h, e) => h.OnPointerUp(e);
+    private readonly Action<IScrollHandler, PointerEventData> _onScroll = static (h, e) => h.OnScroll(e);
+
     /// <summary>The pointer id of the mouse (touches use their own ids, 0 and up).</summary>
     public const int MousePointerId = -1;
     /// <summary>Pixels a press must move before it becomes a drag.</summary>
@@ -115,7 +127,7 @@ public sealed partial class UISystem
         if (scroll != 0f && hit != null)
         {
             d.Reset();
-            ExecuteUp<IScrollHandler, PointerEventData>(hit, d, static (h, e) => h.OnScroll(e));
+            ExecuteUp<IScrollHandler, PointerEventData>(hit, d, _onScroll);
         }
     }
 
@@ -134,13 +146,13 @@ public sealed partial class UISystem
         var selectTarget = FindUp<ISelectHandler>(hit);
         if (selectTarget != _selected) SetSelectedGameObject(null, false);
 
-        GameObject? press = ExecuteUp<IPointerDownHandler, PointerEventData>(hit, d, static (h, e) => h.OnPointerDown(e));
+        GameObject? press = ExecuteUp<IPointerDownHandler, PointerEventData>(hit, d, _onPointerDown);
         press ??= FindUp<IPointerClickHandler>(hit);
         d.pointerPress = press;
         d.rawPointerPress = hit;
         d.pointerDrag = FindUp<IDragHandler>(hit);
         if (d.pointerDrag != null)
-            Execute<IInitializePotentialDragHandler, PointerEventData>(d.pointerDrag, d, static (h, e) => h.OnInitializePotentialDrag(e));
+            Execute<IInitializePotentialDragHandler, PointerEventData>(d.pointerDrag, d, _onInitializePotentialDrag);
     }
 
     private void Held(PointerState p)
@@ -155,18 +167,18 @@ public sealed partial class UISystem
             if (!d.useDragThreshold || moved)
             {
                 d.dragging = true;
-                Execute<IBeginDragHandler, PointerEventData>(drag, d, static (h, e) => h.OnBeginDrag(e));
+                Execute<IBeginDragHandler, PointerEventData>(drag, d, _onBeginDrag);
                 if (d.pointerPress != null && d.pointerPress != drag)
                 {
                     // the press turned into a drag of something else (a list scrolled): no click
-                    Execute<IPointerUpHandler, PointerEventData>(d.pointerPress, d, static (h, e) => h.OnPointerUp(e));
+                    Execute<IPointerUpHandler, PointerEventData>(d.pointerPress, d, _onPointerUp);
                     d.eligibleForClick = false;
                     d.pointerPress = null;
                 }
             }
         }
         if (d.dragging && d.delta != Vector2.Zero && d.pointerDrag != null)
-            Execute<IDragHandler, PointerEventData>(d.pointerDrag, d, static (h, e) => h.OnDrag(e));
+            Execute<IDragHandler, PointerEventData>(d.pointerDrag, d, _onDrag);
     }
 
     private void Release(PointerState p, GameObject? hit)
@@ -175,12 +187,12 @@ public sealed partial class UISystem
         d.Reset();
         d.pressed = false;
         var press = d.pointerPress;
-        if (press != null) Execute<IPointerUpHandler, PointerEventData>(press, d, static (h, e) => h.OnPointerUp(e));
+        if (press != null) Execute<IPointerUpHandler, PointerEventData>(press, d, _onPointerUp);
         var clickTarget = FindUp<IPointerClickHandler>(hit);
         if (press != null && press == clickTarget && d.eligibleForClick)
-            Execute<IPointerClickHandler, PointerEventData>(clickTarget, d, static (h, e) => h.OnPointerClick(e));
+            Execute<IPointerClickHandler, PointerEventData>(clickTarget, d, _onPointerClick);
         if (d.dragging && d.pointerDrag != null)
-            Execute<IEndDragHandler, PointerEventData>(d.pointerDrag, d, static (h, e) => h.OnEndDrag(e));
+            Execute<IEndDragHandler, PointerEventData>(d.pointerDrag, d, _onEndDrag);
         d.dragging = false;
         d.pointerPress = null; d.rawPointerPress = null; d.pointerDrag = null;
         d.eligibleForClick = false;
@@ -199,14 +211,14 @@ public sealed partial class UISystem
         {
             var old = p.hovered[i];
             if (!next.Contains(old) && !old.IsDestroyed)
-                Execute<IPointerExitHandler, PointerEventData>(old, d, static (h, e) => h.OnPointerExit(e));
+                Execute<IPointerExitHandler, PointerEventData>(old, d, _onPointerExit);
         }
         d.pointerEnter = target;
         for (int i = next.Count - 1; i >= 0; i--)
         {
             var n = next[i];
             if (!p.hovered.Contains(n))
-                Execute<IPointerEnterHandler, PointerEventData>(n, d, static (h, e) => h.OnPointerEnter(e));
+                Execute<IPointerEnterHandler, PointerEventData>(n, d, _onPointerEnter);
         }
         p.scratch = p.hovered;
         p.hovered = next;

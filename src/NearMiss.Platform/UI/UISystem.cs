@@ -18,8 +18,9 @@ namespace NearMiss.Platform.UI;
 public sealed partial class UISystem : IEngineSystem
 {
     private readonly IPlatformBackend? _platform;
-    private readonly List<Canvas> _canvases = new();
-    private readonly List<Selectable> _selectables = new();
+    // room for a scene's canvases and controls, so a panel first shown mid-run (the results) grows no list
+    private readonly List<Canvas> _canvases = new(32);
+    private readonly List<Selectable> _selectables = new(256);
     private readonly UIDrawContext _ctx = new();
     private float _uiScale = 1f;
 

@@ -32,6 +32,37 @@ public class PreferenceTests
     }
 
     [Fact]
+    public void TextFromBuilder_WritesWhatAStringWould_AndASandboxKeepsItsCopy()
+    {
+        string a = HeadlessRunner.TempDataDirectory(), b = HeadlessRunner.TempDataDirectory();
+        const string text = "{\"x\":\"é\\u0001 \\\"\"}\n\t\u0002\uD83D\uDE00";
+        var byString = new PreferenceStore(a);
+        var byBuilder = new PreferenceStore(b);
+        byString.SetString("p", "old"); byBuilder.SetString("p", new System.Text.StringBuilder("old"));
+        byString.SetInt("n", 1); byBuilder.SetInt("n", 1);
+        byString.SetString("p", text);
+        var sb = new System.Text.StringBuilder();
+        byBuilder.SetString("p", sb.Append(text)); // overwrites the builder-set value in place
+        byString.Save(); byBuilder.Save();
+        Assert.Equal(File.ReadAllBytes(Path.Combine(a, "prefs.json")), File.ReadAllBytes(Path.Combine(b, "prefs.json")));
+        Assert.Equal(text, byBuilder.GetString("p"));
+        Assert.True(byBuilder.IsString("p"));
+        Assert.True(byString.SameContent(byBuilder));
+        Assert.Equal(text, new PreferenceStore(b).GetString("p"));
+
+        // the same text again is no change; a change inside a sandbox is dropped at its end
+        byBuilder.SetString("p", sb);
+        Assert.False(byBuilder.IsDirty);
+        byBuilder.BeginSandbox();
+        byBuilder.SetString("p", sb.Clear().Append("replayed"));
+        Assert.Equal("replayed", byBuilder.GetString("p"));
+        byBuilder.EndSandbox();
+        Assert.Equal(text, byBuilder.GetString("p"));
+        byBuilder.SetString("p", sb.Clear().Append("later"));
+        Assert.Equal("later", byBuilder.GetString("p"));
+    }
+
+    [Fact]
     public void CorruptFile_IsKeptAside_AndStoreStartsEmpty()
     {
         string dir = HeadlessRunner.TempDataDirectory();

@@ -21,6 +21,7 @@ public sealed class CommandChannel : IFrameScript
 {
     /// <summary>Seconds of game time between two keyframes and between two ghost samples.</summary>
     public const float KeyframeSeconds = 1f, GhostSeconds = 0.1f;
+    private const int ReservedSeconds = 600;
 
     private readonly Engine _engine;
     private readonly Replay _replay;
@@ -94,7 +95,11 @@ public sealed class CommandChannel : IFrameScript
         else
         {
             var replay = new Replay();
-            replay.Reserve(60 * 200);
+            // room for ten minutes at 60 frames a second (~1 MB, made with the scene), so a long run's recording does
+            // not grow mid-run; a longer one grows as it needs
+            replay.Reserve(60 * ReservedSeconds);
+            replay.keyframes.EnsureCapacity((int)(ReservedSeconds / KeyframeSeconds) + 1);
+            replay.ghost.EnsureCapacity((int)(ReservedSeconds / GhostSeconds) + 1);
             var gm = GameManager.Instance;
             bool record = gm.playMode is PlayMode.ENDLESS or PlayMode.CAMPAIGN;
             channel = new CommandChannel(engine, replay, playback: false, recording: record);

@@ -54,7 +54,9 @@ public sealed class HouseAdService : Component
         // a stream of its own, so advert timing never moves a run's draws
         _random = new Rng((engine?.Options.Seed ?? 1UL) ^ 0xAD5_0F_F1CEUL);
         _screen = HouseAdScreen.Build(transform);
-        PromoCatalogue.PaintInBackground();
+        // a program that shows nothing paints no pictures ahead (~12 MB on a worker, still going as a run starts);
+        // an advert shown all the same paints its own
+        if (engine is not { Options.NothingShown: true }) PromoCatalogue.PaintInBackground();
     }
 
     protected override void OnDestroy() => PersistentManager.Release(this, ref s_instance, ref s_engine);

@@ -25,6 +25,9 @@ internal sealed class RaylibInput : IInputBackend
 
     private static readonly KeyCode[] s_ours = BuildReverseMap();
 
+    // the tables above are made with the backend (at start-up), not at the first key press of a run
+    static RaylibInput() { }
+
     private static KeyCode[] BuildReverseMap()
     {
         var map = new KeyCode[512];
