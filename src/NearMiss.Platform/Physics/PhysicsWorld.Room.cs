@@ -20,6 +20,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Room in the world's own collections, spare islands in its pool and the helper's search lists.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Jitter2's members are looked up by name; one not found (a trimmed build, another library version) leaves that list to grow as it needs")]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.NonPublicFields, "Jitter2.DataStructures.ShardedDictionary`2", "Jitter2")]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.All, "Jitter2.World.CcdQuery", "Jitter2")]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.NonPublicMethods | DynamicallyAccessedMemberTypes.PublicMethods, "Jitter2.DataStructures.SlimBag`1", "Jitter2")]
     private void MakeWorldRoom()
     {
         try
@@ -104,6 +107,23 @@ public sealed partial class PhysicsWorld
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Jitter2's members are looked up by name; one not found (a trimmed build, another library version) leaves that list to grow as it needs")]
     private static void Ensure(object? collection, int n)
     {
+        // the library's public kinds by name first: a native build keeps no reflection data for their methods
+        switch (collection)
+        {
+            case null: return;
+            case List<Arbiter> l: l.EnsureCapacity(n); return;
+            case HashSet<Arbiter> h: h.EnsureCapacity(n); return;
+            case List<RigidBody> l: l.EnsureCapacity(n); return;
+            case HashSet<RigidBody> h: h.EnsureCapacity(n); return;
+            case Queue<RigidBody> q: q.EnsureCapacity(n); return;
+            case Queue<int> q: q.EnsureCapacity(n); return;
+            case Stack<Arbiter> st: st.EnsureCapacity(n); return;
+            case Dictionary<ArbiterKey, Arbiter> d: d.EnsureCapacity(n); return;
+            case Dictionary<int, int> d: d.EnsureCapacity(n); return;
+            case Stack<(Island, bool)> st: st.EnsureCapacity(n); return;
+            case List<Jitter2.Collision.Shapes.RigidBodyShape> l: l.EnsureCapacity(n); return;
+            case HashSet<Jitter2.Dynamics.Constraints.Constraint> h: h.EnsureCapacity(n); return;
+        }
         var t = collection?.GetType();
         if (t == null || !t.IsGenericType) return;
         var def = t.GetGenericTypeDefinition();
