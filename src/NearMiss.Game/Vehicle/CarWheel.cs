@@ -83,13 +83,13 @@ public sealed class CarWheel : Component
         var settings = VPXSettings;
         if (!settings.dontUseSkidmarks)
         {
-            skidmarks = FindObjectOfType<Skidmarks>();
+            skidmarks = SceneSkidmarks();
             if (skidmarks == null)
             {
                 GameObject go = settings.skidmarksManager != null
                     ? Instantiate(settings.skidmarksManager, Vector3.Zero, Quaternion.Identity)
                     : new GameObject("VPX_Skidmarks");
-                skidmarks = go.GetComponent<Skidmarks>() ?? go.AddComponent<Skidmarks>();
+                skidmarks = Remember(go.GetComponent<Skidmarks>() ?? go.AddComponent<Skidmarks>());
             }
         }
 
@@ -111,7 +111,28 @@ public sealed class CarWheel : Component
         w.sidewaysFriction = sidewaysFrictionCurve;
 
         CreateSkidSound(settings);
-        if (!settings.dontUseAnyParticleEffects) CreateDust();
+    }
+
+    // the layer the last wheel found or made, and the engine it belongs to (tests run engines side by side)
+    [ThreadStatic] private static Skidmarks? t_skidmarks;
+    [ThreadStatic] private static Engine? t_skidmarksEngine;
+
+    /// <summary>
+    /// The scene's skid-mark layer: the one the last wheel found or made while it lives, else a search of the scene.
+    /// Every wheel of every car asks, and a search walks every object: the garage's fifteen cars searched for ~25 ms.
+    /// </summary>
+    private static Skidmarks? SceneSkidmarks()
+    {
+        var known = t_skidmarks;
+        if (known != null && t_skidmarksEngine == Engine.Current && known.IsAlive && known.gameObject.activeInHierarchy && !known.gameObject.IsMarkedForDestroy) return known;
+        return Remember(FindObjectOfType<Skidmarks>());
+    }
+
+    private static Skidmarks? Remember(Skidmarks? layer)
+    {
+        t_skidmarks = layer;
+        t_skidmarksEngine = layer != null ? Engine.Current : null;
+        return layer;
     }
 
     private void CreateSkidSound(VehicleSettings settings)
@@ -157,6 +178,13 @@ public sealed class CarWheel : Component
 
     protected override void Start()
     {
+        // the dust comes with the car's first frame on the road, not with the car: a garage's hidden show cars
+        // never need theirs, and a race's car is spawned in the same frame as the traffic
+        if (wheelCollider != null && allWheelParticles.Count == 0 && !VPXSettings.dontUseAnyParticleEffects)
+        {
+            try { CreateDust(); }
+            catch (Exception e) { Log.Error($"{name}: wheel set-up failed: {e.Message}"); }
+        }
         allWheelColliders.Clear();
         if (carController == null) return;
         var all = carController.allWheelColliders;

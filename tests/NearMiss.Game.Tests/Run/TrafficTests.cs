@@ -5,6 +5,7 @@ using NearMiss.Game.Scenes;
 using NearMiss.Game.Shared;
 using NearMiss.Platform.Core;
 using NearMiss.Platform.Physics;
+using NearMiss.Platform.Rendering;
 
 namespace NearMiss.Game.Tests.Run;
 
@@ -196,5 +197,34 @@ public class TrafficTests
         // asking again while a change is under way does nothing; asking when straight picks a side
         car.ChangeLines();
         Assert.NotEqual(ChangingLines.Straight, car.changingLines);
+    }
+
+    [Fact]
+    public void CopiesOfAKind_ShareTheFirstCopysMeshes_AndLookTheSame()
+    {
+        using var world = new RunWorld();
+        var pool = StartDriving(world, PlayMode.ENDLESS, Mode.OneWay);
+        var byKind = new Dictionary<string, List<TrafficCar>>();
+        foreach (var car in pool._trafficCars)
+        {
+            if (!byKind.TryGetValue(car.name, out var list)) byKind[car.name] = list = new List<TrafficCar>();
+            list.Add(car);
+        }
+        Assert.Equal(TrafficCarTemplates.Entries.Length, byKind.Count);
+        foreach (var (kind, copies) in byKind)
+        {
+            Assert.Equal(2, copies.Count);
+            var a = copies[0].GetComponentsInChildren<MeshRenderer>(true);
+            var b = copies[1].GetComponentsInChildren<MeshRenderer>(true);
+            Assert.Equal(a.Length, b.Length);
+            for (int i = 0; i < a.Length; i++)
+            {
+                Assert.Equal(a[i].name, b[i].name);
+                // one mesh for both, each copy with its own renderer
+                Assert.Same(a[i].GetComponent<MeshFilter>()!.sharedMesh, b[i].GetComponent<MeshFilter>()!.sharedMesh);
+                Assert.NotSame(a[i], b[i]);
+            }
+            Assert.Contains(a, r => r.name == "Far Look");
+        }
     }
 }

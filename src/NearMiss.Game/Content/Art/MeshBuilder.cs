@@ -413,6 +413,8 @@ public sealed class MeshBuilder
         int start = _v.Count;
         var c0 = color;
         var v = mesh.vertices; var n = mesh.normals; var c = mesh.colors; var uv = mesh.uv;
+        // a merged mesh is appended from whole parts: room for each part at once, not by doubling
+        Reserve(v.Length, mesh.triangles.Length);
         for (int i = 0; i < v.Length; i++)
         {
             var vc = i < c.Length ? c[i] : Color.white;
@@ -421,6 +423,15 @@ public sealed class MeshBuilder
         }
         color = c0;
         foreach (var t in mesh.triangles) _t.Add(start + t);
+    }
+
+    private void Reserve(int vertices, int indices)
+    {
+        _v.EnsureCapacity(_v.Count + vertices);
+        _n.EnsureCapacity(_n.Count + vertices);
+        _c.EnsureCapacity(_c.Count + vertices);
+        _uv.EnsureCapacity(_uv.Count + vertices);
+        _t.EnsureCapacity(_t.Count + indices);
     }
 
     /// <summary>Scales the colours of the vertices added since <paramref name="fromVertex"/> (soft shading of lower parts).</summary>

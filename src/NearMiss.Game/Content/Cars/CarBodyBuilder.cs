@@ -60,19 +60,29 @@ public static class CarBodyBuilder
         model.root = root;
         model.chassis = ContentObjects.Child(root.transform, "Chassis");
 
-        var body = new MeshBuilder();
-        var trim = new MeshBuilder();
-        var glass = new MeshBuilder();
-        LowerBody(body, f);
-        Cabin(body, glass, f);
-        Trim(trim, glass, f);
-        Extras(body, trim, glass, f);
+        // the three are lofted together; a build that reuses its meshes (MeshReuse) lofts nothing
+        MeshBuilder? body = null, trim = null, glass = null;
+        void Loft()
+        {
+            if (body != null) return;
+            body = new MeshBuilder();
+            trim = new MeshBuilder();
+            glass = new MeshBuilder();
+            LowerBody(body, f);
+            Cabin(body, glass, f);
+            Trim(trim, glass, f);
+            Extras(body, trim, glass, f);
+        }
+        string bodyName = s.name + " Body", trimName = s.name + " Trim", glassName = s.name + " Glass";
+        var bodyMesh = MeshReuse.Make(bodyName, () => { Loft(); return body!.ToMesh(bodyName); });
+        var trimMesh = MeshReuse.Make(trimName, () => { Loft(); return trim!.ToMesh(trimName); });
+        var glassMesh = MeshReuse.Make(glassName, () => { Loft(); return glass!.ToMesh(glassName); });
 
-        model.bodyRenderer = ContentObjects.AddMesh(model.chassis.transform, "Body", body.ToMesh(s.name + " Body"), ContentMaterials.Paint(s.paint));
+        model.bodyRenderer = ContentObjects.AddMesh(model.chassis.transform, "Body", bodyMesh, ContentMaterials.Paint(s.paint));
         model.materialIndex = 0;
-        ContentObjects.AddMesh(model.chassis.transform, "Trim", trim.ToMesh(s.name + " Trim"), ContentMaterials.Satin);
-        ContentObjects.AddMesh(model.chassis.transform, "Glass", glass.ToMesh(s.name + " Glass"), ContentMaterials.Gloss);
-        int tris = body.TriangleCount + trim.TriangleCount + glass.TriangleCount;
+        ContentObjects.AddMesh(model.chassis.transform, "Trim", trimMesh, ContentMaterials.Satin);
+        ContentObjects.AddMesh(model.chassis.transform, "Glass", glassMesh, ContentMaterials.Gloss);
+        int tris = bodyMesh.TriangleCount + trimMesh.TriangleCount + glassMesh.TriangleCount;
 
         tris += Lamps(model, f, litLamps);
         tris += Wheels(model, f, rim ?? s.rim);
@@ -417,12 +427,12 @@ public static class CarBodyBuilder
 
     // ---- lamps ----
 
-    private static Mesh LampMesh(Vector3 size)
+    private static Mesh LampMesh(Vector3 size) => MeshReuse.Make("Lamp", () =>
     {
         var b = new MeshBuilder { color = Color.white };
         b.AddBox(Vector3.Zero, size);
         return b.ToMesh("Lamp");
-    }
+    });
 
     private static CarLamp AddLamp(CarModel m, string name, LampKind kind, Vector3 pos, Vector3 size, bool front, Color lens, Color glow, bool lit)
     {

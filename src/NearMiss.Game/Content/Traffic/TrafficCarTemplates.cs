@@ -51,7 +51,9 @@ public static class TrafficCarTemplates
             for (int i = 0; i < s_kinds.Length; i++)
             {
                 var kind = s_kinds[i];
-                list[i] = new TrafficCars { trafficCar = Template.FromRoot(kind.name, go => Build(go, kind)), frequence = 1 };
+                // every copy of a kind, in every race of the process, shares the first copy's meshes
+                var meshes = new MeshReuse();
+                list[i] = new TrafficCars { trafficCar = Template.FromRoot(kind.name, go => { using (MeshReuse.Use(meshes)) Build(go, kind); }), frequence = 1 };
             }
             return s_entries = list;
         }

@@ -36,17 +36,22 @@ public sealed class TrafficFarLook : Component
             if (w != null && w.GetComponent<MeshRenderer>() is { } r) parts.Add(r);
         if (parts.Count == 0) return null;
         var root = model.root.transform;
-        Matrix4x4.Invert(root.localToWorldMatrix, out var toRoot);
-        var mb = new MeshBuilder();
-        foreach (var r in parts)
+        string farName = model.name + " Far";
+        var farMesh = MeshReuse.Make(farName, () =>
         {
-            var mesh = r.GetComponent<MeshFilter>()?.sharedMesh;
-            if (mesh == null) continue;
-            mb.Transform = r.transform.localToWorldMatrix * toRoot;
-            // the material's colour (the paint) goes into the vertices
-            mb.Append(mesh, r.sharedMaterial.color);
-        }
-        var farRenderer = ContentObjects.AddMesh(root, "Far Look", mb.ToMesh(model.name + " Far"), s_far);
+            Matrix4x4.Invert(root.localToWorldMatrix, out var toRoot);
+            var mb = new MeshBuilder();
+            foreach (var r in parts)
+            {
+                var mesh = r.GetComponent<MeshFilter>()?.sharedMesh;
+                if (mesh == null) continue;
+                mb.Transform = r.transform.localToWorldMatrix * toRoot;
+                // the material's colour (the paint) goes into the vertices
+                mb.Append(mesh, r.sharedMaterial.color);
+            }
+            return mb.ToMesh(farName);
+        });
+        var farRenderer = ContentObjects.AddMesh(root, "Far Look", farMesh, s_far);
         farRenderer.enabled = false;
         return (TrafficFarLook)host.AddComponent(new TrafficFarLook { far = farRenderer, near = parts.ToArray() });
     }

@@ -36,11 +36,15 @@ public static class TrafficVisuals
         var fa = a.renderer.GetComponent<MeshFilter>();
         var fb = b.renderer.GetComponent<MeshFilter>();
         if (fa?.sharedMesh == null || fb?.sharedMesh == null || a.renderer == b.renderer) return;
-        var mb = new MeshBuilder();
-        mb.Append(fa.sharedMesh, Color.white);
-        mb.Transform = RelativeTo(a.renderer.transform, b.renderer.transform);
-        mb.Append(fb.sharedMesh, Color.white);
-        fa.sharedMesh = mb.ToMesh(fa.sharedMesh.name);
+        Mesh lensA = fa.sharedMesh, lensB = fb.sharedMesh;
+        fa.sharedMesh = MeshReuse.Make(lensA.name, () =>
+        {
+            var mb = new MeshBuilder();
+            mb.Append(lensA, Color.white);
+            mb.Transform = RelativeTo(a.renderer.transform, b.renderer.transform);
+            mb.Append(lensB, Color.white);
+            return mb.ToMesh(lensA.name);
+        });
         b.renderer.enabled = false;
         b.renderer = a.renderer;
     }
@@ -51,17 +55,22 @@ public static class TrafficVisuals
         if (model.reverseLamps.Length == 0 || model.chassis == null) return;
         var glass = model.chassis.transform.Find("Glass")?.GetComponent<MeshFilter>();
         if (glass?.sharedMesh == null) return;
-        var mb = new MeshBuilder();
-        mb.Append(glass.sharedMesh, Color.white);
+        var baked = new List<MeshRenderer>(model.reverseLamps.Length);
         foreach (var l in model.reverseLamps)
+            if (l.renderer.GetComponent<MeshFilter>()?.sharedMesh != null && l.renderer.enabled) baked.Add(l.renderer);
+        var own = glass.sharedMesh;
+        glass.sharedMesh = MeshReuse.Make(own.name, () =>
         {
-            var f = l.renderer.GetComponent<MeshFilter>();
-            if (f?.sharedMesh == null || !l.renderer.enabled) continue;
-            mb.Transform = RelativeTo(glass.transform, l.renderer.transform);
-            mb.Append(f.sharedMesh, l.renderer.sharedMaterial.color);
-            l.renderer.enabled = false;
-        }
-        glass.sharedMesh = mb.ToMesh(glass.sharedMesh.name);
+            var mb = new MeshBuilder();
+            mb.Append(own, Color.white);
+            foreach (var r in baked)
+            {
+                mb.Transform = RelativeTo(glass.transform, r.transform);
+                mb.Append(r.GetComponent<MeshFilter>()!.sharedMesh!, r.sharedMaterial.color);
+            }
+            return mb.ToMesh(own.name);
+        });
+        foreach (var r in baked) r.enabled = false;
     }
 
     /// <summary>Maps points of <paramref name="part"/>'s frame into <paramref name="frame"/>'s.</summary>
