@@ -30,9 +30,9 @@ internal sealed class RaylibGpuTexture
             }
             else Raylib.UpdateTexture(_tex, p);
         }
-        _mipmaps = t.Smooth;
+        _mipmaps = t.Smooth && t.Mipmaps;
         if (_mipmaps) Raylib.GenTextureMipmaps(ref _tex);
-        Raylib.SetTextureFilter(_tex, t.Smooth ? TextureFilter.Trilinear : TextureFilter.Point);
+        Raylib.SetTextureFilter(_tex, !t.Smooth ? TextureFilter.Point : _mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(_tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         _version = t.Version;
         return _tex.Id;
