@@ -13,6 +13,12 @@ public sealed class Texture2D
     public bool Repeat { get; set; } = true;
     /// <summary>Bilinear filtering with mipmaps (true) or nearest (false).</summary>
     public bool Smooth { get; set; } = true;
+    /// <summary>
+    /// Smooth: filtered through a chain of smaller copies (for textures seen shrunk, e.g. a road at a distance). Off for
+    /// a texture that is only ever drawn enlarged (a sky gradient of a few texels): the picture is the same, and a
+    /// software GL driver waited for the frame's drawing to finish each time it met such a narrow chain.
+    /// </summary>
+    public bool Mipmaps { get; set; } = true;
     public int Version { get; private set; }
     public object? GpuHandle { get; set; }
     /// <summary>The render texture this picture belongs to (its pixels live on the GPU only), or null.</summary>

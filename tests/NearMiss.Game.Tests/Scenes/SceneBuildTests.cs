@@ -114,7 +114,48 @@ public class TrafficTemplateTests
             Assert.All(look.near, r => Assert.Equal(!far, r.enabled));
         }
         Assert.Equal(7, look.near.Length);
+        AssertFarWheelsShowOnlyTheirOuterSide(look);
         GameObject.Destroy(cam);
         GameObject.Destroy(go);
+    }
+
+    /// <summary>
+    /// The far mesh keeps every wheel's tread and outer face and leaves out the inner side (hidden by the body),
+    /// a large share of the car's triangles.
+    /// </summary>
+    private static void AssertFarWheelsShowOnlyTheirOuterSide(NearMiss.Game.Content.Traffic.TrafficFarLook look)
+    {
+        var far = look.far!.mesh!;
+        Matrix4x4.Invert(look.far.transform.localToWorldMatrix, out var toRoot);
+        int nearTris = look.near.Sum(r => r.mesh!.triangles.Length / 3);
+        Assert.True(far.triangles.Length / 3 < nearTris * 0.8f, $"far {far.triangles.Length / 3} of {nearTris} near triangles");
+        int wheels = 0;
+        foreach (var w in look.near.Where(r => r.gameObject.name.StartsWith("Wheel", StringComparison.Ordinal)))
+        {
+            wheels++;
+            var toWheelRoot = w.transform.localToWorldMatrix * toRoot;
+            var box = w.mesh!.bounds.Transformed(toWheelRoot);
+            // faces on the box's own sides count as inside
+            box = new NearMiss.Platform.Numerics.Bounds(box.center, box.size + new Vector3(0.02f));
+            var inward = box.center.X < 0f ? Vector3.UnitX : -Vector3.UnitX;
+            (int inner, int outer) Faces(Vector3[] v, int[] t, Matrix4x4 m, bool inBox)
+            {
+                int i = 0, o = 0;
+                for (int k = 0; k + 2 < t.Length; k += 3)
+                {
+                    Vector3 a = Vector3.Transform(v[t[k]], m), b = Vector3.Transform(v[t[k + 1]], m), c = Vector3.Transform(v[t[k + 2]], m);
+                    if (inBox && !box.Contains((a + b + c) / 3f)) continue;
+                    float d = Vector3.Dot(NearMiss.Game.Content.Art.MeshBuilder.FaceNormal(a, b, c), inward);
+                    if (d > 0.5f) i++; else if (d < -0.5f) o++;
+                }
+                return (i, o);
+            }
+            var near = Faces(w.mesh.vertices, w.mesh.triangles, toWheelRoot, false);
+            var kept = Faces(far.vertices, far.triangles, Matrix4x4.Identity, true);
+            Assert.True(near.inner > 0);
+            Assert.Equal(0, kept.inner);
+            Assert.True(kept.outer >= near.outer, $"outer faces {kept.outer} of {near.outer}");
+        }
+        Assert.Equal(4, wheels);
     }
 }

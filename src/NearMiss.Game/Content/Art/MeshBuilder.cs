@@ -434,6 +434,37 @@ public sealed class MeshBuilder
         _t.EnsureCapacity(_t.Count + indices);
     }
 
+    /// <summary>
+    /// As <see cref="Append(Mesh, Color)"/>, leaving out the triangles whose face, through this builder's transform,
+    /// turns towards <paramref name="hidden"/> (a unit direction; within 60° of it) and the vertices only they use:
+    /// the inner faces of a wheel, which the car's own body hides.
+    /// </summary>
+    public void Append(Mesh mesh, Color tint, Vector3 hidden)
+    {
+        var v = mesh.vertices; var n = mesh.normals; var c = mesh.colors; var uv = mesh.uv; var tri = mesh.triangles;
+        var map = new int[v.Length];
+        Array.Fill(map, -1);
+        var c0 = color;
+        for (int i = 0; i + 2 < tri.Length; i += 3)
+        {
+            int a = tri[i], b = tri[i + 1], d = tri[i + 2];
+            if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)d >= (uint)v.Length) continue;
+            var face = FaceNormal(Vector3.Transform(v[a], Transform), Vector3.Transform(v[b], Transform), Vector3.Transform(v[d], Transform));
+            if (Vector3.Dot(face, hidden) > 0.5f) continue;
+            foreach (int k in (ReadOnlySpan<int>)[a, b, d])
+            {
+                if (map[k] < 0)
+                {
+                    var vc = k < c.Length ? c[k] : Color.white;
+                    color = new Color(vc.r * tint.r, vc.g * tint.g, vc.b * tint.b, vc.a * tint.a);
+                    map[k] = AddVertex(v[k], k < n.Length ? n[k] : Vector3.UnitY, k < uv.Length ? uv[k] : Vector2.Zero);
+                }
+                _t.Add(map[k]);
+            }
+        }
+        color = c0;
+    }
+
     /// <summary>Scales the colours of the vertices added since <paramref name="fromVertex"/> (soft shading of lower parts).</summary>
     public void Tint(int fromVertex, Color factor)
     {

@@ -75,7 +75,8 @@ public static class RaceDressing
             if (s_skies[i] is { } m) return m;
             var p = LookPalette.For(look);
             const int rows = 128;
-            var t = new Texture2D(2, rows) { name = "Sky " + look, Repeat = false };
+            // always seen enlarged: no smaller copies
+            var t = new Texture2D(2, rows) { name = "Sky " + look, Repeat = false, Mipmaps = false };
             for (int y = 0; y < rows; y++)
             {
                 // row 0 is straight up; the rows run with the sine of the elevation, half way is the horizon

@@ -11,7 +11,8 @@ namespace NearMiss.Game.Content.Traffic;
 /// A traffic car seen from afar: its body, trim, glass and still wheels as one mesh in one material, drawn instead of
 /// the separate near parts once the car is farther than <see cref="FarDistance"/> from the main camera. The lamps
 /// stay as they are, so distant lights still shine and blink. At that distance the wheels' spin and the finishes'
-/// different shine are a few pixels.
+/// different shine are a few pixels; the wheels' inner sides, behind the body, are left out (about 40% of their triangles,
+/// which the software rasteriser would still set up).
 /// </summary>
 [PictureOnly]
 public sealed class TrafficFarLook : Component
@@ -32,6 +33,7 @@ public sealed class TrafficFarLook : Component
         var parts = new List<MeshRenderer>();
         foreach (var name in new[] { "Body", "Trim", "Glass" })
             if (model.chassis.transform.Find(name)?.GetComponent<MeshRenderer>() is { } r) parts.Add(r);
+        int bodyParts = parts.Count;
         foreach (var w in model.Wheels)
             if (w != null && w.GetComponent<MeshRenderer>() is { } r) parts.Add(r);
         if (parts.Count == 0) return null;
@@ -41,13 +43,18 @@ public sealed class TrafficFarLook : Component
         {
             Matrix4x4.Invert(root.localToWorldMatrix, out var toRoot);
             var mb = new MeshBuilder();
-            foreach (var r in parts)
+            for (int i = 0; i < parts.Count; i++)
             {
+                var r = parts[i];
                 var mesh = r.GetComponent<MeshFilter>()?.sharedMesh;
                 if (mesh == null) continue;
                 mb.Transform = r.transform.localToWorldMatrix * toRoot;
                 // the material's colour (the paint) goes into the vertices
-                mb.Append(mesh, r.sharedMaterial.color);
+                if (i < bodyParts) { mb.Append(mesh, r.sharedMaterial.color); continue; }
+                // a wheel's inner sidewall and rim face the other wheel, behind the body: from afar only the tyre and
+                // the outer face show, and about 40% of the wheel's triangles go
+                float side = Vector3.Transform(Vector3.Zero, mb.Transform).X;
+                mb.Append(mesh, r.sharedMaterial.color, side < 0f ? Vector3.UnitX : -Vector3.UnitX);
             }
             return mb.ToMesh(farName);
         });

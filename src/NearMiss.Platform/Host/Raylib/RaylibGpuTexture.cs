@@ -20,7 +20,8 @@ internal sealed class RaylibGpuTexture
     public unsafe uint Sync(Texture2D t)
     {
         if (_tex.Id != 0 && _version == t.Version) return _tex.Id;
-        if (t.Smooth)
+        bool mipmaps = t.Smooth && t.Mipmaps;
+        if (mipmaps)
         {
             // the levels are made here and go up with the picture (see MipChain); a changed picture goes up anew
             if (_tex.Id != 0) Release();
@@ -44,7 +45,7 @@ internal sealed class RaylibGpuTexture
             }
         }
         if (_tex.Id == 0) { Log.Error($"texture '{t.name}' could not be uploaded"); _version = t.Version; return 0; }
-        Raylib.SetTextureFilter(_tex, t.Smooth ? TextureFilter.Trilinear : TextureFilter.Point);
+        Raylib.SetTextureFilter(_tex, !t.Smooth ? TextureFilter.Point : mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(_tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         _version = t.Version;
         return _tex.Id;
