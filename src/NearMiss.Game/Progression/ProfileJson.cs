@@ -187,10 +187,10 @@ public static class ProfileJson
     }
 
     // numbers formatted on the stack and appended: the builder's own number appends box in unoptimised code
-    private static void Number(StringBuilder sb, int v) { Span<char> t = stackalloc char[16]; v.TryFormat(t, out int n, default, CultureInfo.InvariantCulture); sb.Append(t[..n]); }
-    private static void Number(StringBuilder sb, long v) { Span<char> t = stackalloc char[24]; v.TryFormat(t, out int n, default, CultureInfo.InvariantCulture); sb.Append(t[..n]); }
-    private static void Number(StringBuilder sb, float v) { Span<char> t = stackalloc char[32]; v.TryFormat(t, out int n, "R", CultureInfo.InvariantCulture); sb.Append(t[..n]); }
-    private static void Number(StringBuilder sb, double v) { Span<char> t = stackalloc char[40]; v.TryFormat(t, out int n, "R", CultureInfo.InvariantCulture); sb.Append(t[..n]); }
+    // formatted into the builder, with no text of their own
+    private static void Number<T>(StringBuilder sb, T v) where T : ISpanFormattable => sb.Append(CultureInfo.InvariantCulture, $"{v}");
+    private static void Number(StringBuilder sb, float v) => sb.Append(CultureInfo.InvariantCulture, $"{v:R}");
+    private static void Number(StringBuilder sb, double v) => sb.Append(CultureInfo.InvariantCulture, $"{v:R}");
 
     // ---------------- reading ----------------
 
